@@ -1,0 +1,34 @@
+namespace Shell.Common;
+
+/// <summary>Component that becomes the single instance of its type when it is created.</summary>
+public abstract class SingletonBehaviour<T> : Component where T : SingletonBehaviour<T>
+{
+    public static T Instance { get; private set; }
+
+    public static bool Exists => Instance != null;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this))
+            throw new InvalidOperationException($"Only one instance of {typeof(T).Name} may exist.");
+        Instance = (T)this;
+        Log.Debug("这个是panel" + PanelName());
+        OnSingletonAwake();
+    }
+
+    protected virtual void OnSingletonAwake() { }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+            Log.Debug("关闭是panel" + PanelName());
+        }
+        OnSingletonDestroy();
+    }
+
+    protected virtual void OnSingletonDestroy() { }
+
+    private string PanelName() => (SceneObject?.Name ?? "").Replace("(Clone)", "");
+}

@@ -1,0 +1,208 @@
+namespace Shell.Platform;
+
+/// <summary>A named node of the scene: active flags, layer, a transform and its components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> components = new(4);
+    private bool activeSelf = true;
+
+    public string Name { get; set; }
+    public int Layer { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; private set; }
+    public RectTransform RectTransform => Transform as RectTransform;
+    public Engine Engine { get; }
+
+    /// <summary>True once the object was kept across scene loads.</summary>
+    public bool Persistent { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy { get; private set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public SceneObject(string name = "SceneObject", bool rect = false) : this(Engine.Current, name, rect) { }
+
+    public SceneObject(Engine engine, string name, bool rect = false)
+    {
+        Engine = engine ?? throw new InvalidOperationException("No engine is running.");
+        Name = name;
+        Transform = rect ? new RectTransform() : new Transform();
+        Transform.Attach(this);
+        components.Add(Transform);
+        ActiveInHierarchy = true;
+        Engine.AddRoot(this);
+    }
+
+    public override string ToString() => Name;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            for (int i = 0; i < components.Count; i++) components[i].OnObjectActivated();
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++) components[i].OnObjectDeactivated();
+        }
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Adds a component made elsewhere (templates build them by type name).</summary>
+    public Component AddComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException("The object was destroyed.");
+        if (c is Shell.Platform.RectTransform rt && Transform is not Shell.Platform.RectTransform)
+        {
+            // A rectangle transform takes the place of the plain one, keeping the hierarchy.
+            var old = Transform;
+            rt.Attach(this);
+            rt.TakeHierarchyFrom(old);
+            components[0] = rt;
+            Transform = rt;
+            old.IsDestroyed = true;
+            return rt;
+        }
+        if (c is Shell.Platform.Transform) return Transform;
+        c.Attach(this);
+        components.Add(c);
+        c.OnAdded();
+        return c;
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public Component GetComponent(Type type)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (type.IsInstanceOfType(components[i]) && !components[i].IsDestroyed) return components[i];
+        return null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public List<T> GetComponents<T>(List<T> into = null) where T : class
+    {
+        into ??= new List<T>();
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) into.Add(t);
+        return into;
+    }
+
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.ChildList)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T> into = null) where T : class
+    {
+        into ??= new List<T>();
+        if (!includeInactive && !ActiveInHierarchy) return into;
+        GetComponents(into);
+        foreach (var child in Transform.ChildList) child.SceneObject.GetComponentsInChildren(includeInactive, into);
+        return into;
+    }
+
+    /// <summary>Delivers a text to the operation of that name on every component that accepts messages.</summary>
+    public bool SendMessage(string operation, string text)
+    {
+        bool handled = false;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IMessageReceiver r && !components[i].IsDestroyed && r.ReceiveMessage(operation, text))
+                handled = true;
+        return handled;
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        // Children first, then own components, like a tree being torn down from the leaves.
+        var children = Transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyNow();
+        for (int i = components.Count - 1; i >= 1; i--) components[i].DestroyNow();
+        Transform.DetachFromParentForDestroy();
+        Transform.IsDestroyed = true;
+        IsDestroyed = true;
+        Engine.RemoveRoot(this);
+    }
+
+    /// <summary>Finds a root object of the active scene (or a kept one) by name; "a/b" walks down children.</summary>
+    public static SceneObject Find(string path) => Engine.Current?.Find(path);
+
+    /// <summary>Copies an object tree. Components are copied field by field, then may remap references.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform parent = null)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>();
+        var copy = original.CloneTree(map, parent);
+        foreach (var pair in map)
+            if (pair.Value is Component c) c.OnCloned(map);
+        return copy;
+    }
+
+    private SceneObject CloneTree(Dictionary<EngineObject, EngineObject> map, Transform parent)
+    {
+        var copy = new SceneObject(Engine, parent == null ? Name + "(Clone)" : Name, Transform is Shell.Platform.RectTransform);
+        map[this] = copy;
+        copy.Layer = Layer;
+        copy.Tag = Tag;
+        copy.activeSelf = activeSelf;
+        Transform.CopyTo(copy.Transform);
+        map[Transform] = copy.Transform;
+        if (parent != null) copy.Transform.SetParent(parent, false);
+        copy.RefreshActiveFromScratch();
+        for (int i = 1; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            var cc = c.CloneForCopy();
+            map[c] = cc;
+            copy.AddComponent(cc);
+        }
+        foreach (var child in Transform.ChildList.ToArray())
+            child.SceneObject.CloneTree(map, copy.Transform);
+        return copy;
+    }
+
+    private void RefreshActiveFromScratch()
+    {
+        var parent = Transform.Parent;
+        ActiveInHierarchy = activeSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
+    }
+}
+
+/// <summary>A component that takes named text messages (the engine's message facility).</summary>
+public interface IMessageReceiver
+{
+    /// <returns>true when the operation exists on this component.</returns>
+    bool ReceiveMessage(string operation, string text);
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Shell.Platform;
+
+/// <summary>Position, rotation (Euler degrees), scale and the parent/children hierarchy of a scene object.</summary>
+public class Transform : Component
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Vector3 localEuler;
+    private Vector3 localScale = Vector3.One;
+
+    public Transform Parent { get; private set; }
+    internal List<Transform> ChildList => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public virtual Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalEulerAngles { get => localEuler; set => localEuler = value; }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    public Quaternion LocalRotation
+    {
+        get => EulerToQuaternion(localEuler);
+        set => localEuler = QuaternionToEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+
+    public Vector3 Position
+    {
+        get => Parent == null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.LocalToWorld);
+        set
+        {
+            if (Parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? LocalRotation : Parent.Rotation * LocalRotation;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => QuaternionToEuler(Rotation); set => Rotation = EulerToQuaternion(value); }
+
+    public Vector3 LossyScale => Parent == null ? localScale : localScale * Parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(p, inv);
+    }
+
+    public void SetParent(Transform parent, bool keepWorldPosition = true)
+    {
+        if (parent == this) throw new InvalidOperationException("An object cannot be its own parent.");
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become a child of its own descendant.");
+        if (parent == Parent) return;
+        var worldPos = Position;
+        var worldRot = Rotation;
+        if (Parent != null) Parent.children.Remove(this);
+        else SceneObject.Engine.RemoveRoot(SceneObject);
+        Parent = parent;
+        if (parent != null) parent.children.Add(this);
+        else SceneObject.Engine.AddRoot(SceneObject);
+        if (keepWorldPosition)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        OnParentChanged();
+        SceneObject.RefreshActive();
+    }
+
+    protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex() => Parent == null ? SceneObject.Engine.RootIndex(SceneObject) : Parent.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a "child/grandchild" path of names.</summary>
+    public Transform Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform next = null;
+            foreach (var c in t.children)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    internal void TakeHierarchyFrom(Transform old)
+    {
+        localPosition = old.localPosition;
+        localEuler = old.localEuler;
+        localScale = old.localScale;
+        Parent = old.Parent;
+        if (Parent != null) Parent.children[Parent.children.IndexOf(old)] = this;
+        children.AddRange(old.children);
+        foreach (var c in children) c.Parent = this;
+        old.children.Clear();
+        old.Parent = null;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (Parent != null) { Parent.children.Remove(this); Parent = null; }
+    }
+
+    internal virtual void CopyTo(Transform target)
+    {
+        target.localPosition = localPosition;
+        target.localEuler = localEuler;
+        target.localScale = localScale;
+    }
+
+    public static Quaternion EulerToQuaternion(Vector3 deg)
+    {
+        const float r = MathF.PI / 180f;
+        // Rotation order Z, then X, then Y (roll, pitch, yaw).
+        return Quaternion.CreateFromYawPitchRoll(deg.Y * r, deg.X * r, deg.Z * r);
+    }
+
+    public static Vector3 QuaternionToEuler(Quaternion q)
+    {
+        const float d = 180f / MathF.PI;
+        float sinp = 2f * (q.W * q.X - q.Y * q.Z);
+        float x = MathF.Abs(sinp) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinp) : MathF.Asin(sinp);
+        float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        static float Norm(float a) { a %= 360f; return a < 0 ? a + 360f : a; }
+        return new Vector3(Norm(x * d), Norm(y * d), Norm(z * d));
+    }
+}
