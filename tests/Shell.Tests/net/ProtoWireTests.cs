@@ -82,6 +82,8 @@ public sealed class ProtoWireTests : IDisposable
         Assert.Equal(0, p.RecvLen);
         p.ReceiveAll();                    // nothing more on the socket: returns at once
         Assert.Single(h.MessagesFor(7));
+        Assert.Equal(0, p.DoCheckConnectBack());
+        Assert.Equal(0, p.RecvCount);      // a connect check restarts the count even while it waits
     }
 
     [Theory]
