@@ -28,6 +28,7 @@ public sealed partial class Engine : IDisposable
     public StoragePaths Paths { get; }
     public SystemInfo System { get; }
     public Settings Settings { get; }
+    public ShaderLibrary Shaders { get; } = new();
     public string ActiveSceneName { get; private set; } = "Start";
 
     public bool IsQuitting { get; private set; }
