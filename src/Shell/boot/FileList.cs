@@ -21,7 +21,7 @@ public static class FileList
             if (!SafePath.IsSafeRelative(path))
             {
                 var msg = "refused path in " + listName + ": " + path;
-                Log.Warn(msg);
+                Log.Error(msg);
                 ApmReporter.Error(msg, reportCode);
                 continue;
             }
