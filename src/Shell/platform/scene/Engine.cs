@@ -28,6 +28,7 @@ public sealed partial class Engine : IDisposable
     public StoragePaths Paths { get; }
     public SystemInfo System { get; }
     public Settings Settings { get; }
+    public ShaderLibrary Shaders { get; } = new();
     public string ActiveSceneName { get; private set; } = "Start";
 
     public bool IsQuitting { get; private set; }
@@ -52,14 +53,14 @@ public sealed partial class Engine : IDisposable
     public IReadOnlyList<SceneObject> Roots => roots;
     public int LiveUpdateCount => updates.Count;
 
-    /// <summary>Runs one frame: time, main-loop work, fixed steps, starts, frame step, sequences, late step, destroys.</summary>
+    /// <summary>Runs one frame: time, main-loop work, starts, fixed steps, frame step, sequences, late step, destroys.</summary>
     public void Tick()
     {
         if (IsDisposed) return;
         Clock.BeginFrame();
         MainThread.Drain();
-        while (Clock.NextFixedStep()) fixedUpdates.ForEach(runFixed);
         RunPendingStarts();
+        while (Clock.NextFixedStep()) fixedUpdates.ForEach(runFixed);
         updates.ForEach(runUpdate);
         Sequences.RunFrame();
         lateUpdates.ForEach(runLate);
