@@ -16,10 +16,10 @@ public static class GameSetting
 
     public static void Init()
     {
-        LAYER_VALUE_UI = LayerNames.NameToLayer(LAYER_NAME_UI);
-        LAYER_MASK_UI = LayerNames.MaskOf(LAYER_VALUE_UI);
-        LAYER_VALUE_DEFAULT = LayerNames.NameToLayer(LAYER_NAME_DEFAULT);
-        LAYER_MASK_DEFAULT = LayerNames.MaskOf(LAYER_VALUE_DEFAULT);
+        LAYER_VALUE_UI = Layers.NameToLayer(LAYER_NAME_UI);
+        LAYER_MASK_UI = Layers.Mask(LAYER_VALUE_UI);
+        LAYER_VALUE_DEFAULT = Layers.NameToLayer(LAYER_NAME_DEFAULT);
+        LAYER_MASK_DEFAULT = Layers.Mask(LAYER_VALUE_DEFAULT);
         LAYER_MASK_HERO = 256;
     }
 
