@@ -35,6 +35,7 @@ public sealed class BootState : IDisposable
     {
         FirstUtil.Reset();
         FirstResource.Reset();
+        FirstLang.Reset();
         GameDefine.Reset();
         GameSetting.Reset();
         ApmReporter.Reset();
