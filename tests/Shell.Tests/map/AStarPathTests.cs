@@ -31,6 +31,24 @@ public class AStarPathTests
         Assert.Equal("4,2", Show(finder.GetPath(C(0, 0), C(4, 2), SeekStatus.auto_run)));
     }
 
+    [Theory]
+    [InlineData(0, 0, 4, 2, SeekStatus.auto_run, true)]   // passes (1,1) (2,1) (3,2); the wall end is not tested
+    [InlineData(0, 0, 4, 1, SeekStatus.auto_run, true)]   // passes (1,0) (2,1) (3,1), beside the wall (2,0)
+    [InlineData(0, 0, 4, 0, SeekStatus.auto_run, false)]  // through the wall (2,0)
+    [InlineData(0, 2, 4, 2, SeekStatus.run, true)]        // blue (1,2) is free while steering
+    [InlineData(0, 2, 4, 2, SeekStatus.auto_run, false)]
+    [InlineData(4, 2, 0, 0, SeekStatus.auto_run, false)]  // the wall start is tested
+    [InlineData(3, 0, 3, 2, SeekStatus.auto_run, true)]   // vertical
+    [InlineData(0, 1, 2, 0, SeekStatus.auto_run, true)]   // (2,0) is the end, not tested
+    public void Line_test_walks_the_digital_line_and_skips_the_end(int sx, int sy, int ex, int ey, SeekStatus status, bool clear)
+    {
+        var finder = Finder(
+            "00100",
+            "00000",
+            "02001");
+        Assert.Equal(clear, finder.IsLineClear(C(sx, sy), C(ex, ey), status));
+    }
+
     [Fact]
     public void Wall_end_behind_an_obstacle_is_never_entered()
     {
