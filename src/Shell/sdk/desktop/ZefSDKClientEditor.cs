@@ -59,6 +59,8 @@ public class ZefSDKClientEditor : ZefClient
         }
     }
 
+    internal ZefSDKClientEditorImpl Impl => impl;
+
     public override bool isSupport(string apiName) => apiName != null && apis.ContainsKey(apiName);
 
     /// <summary>Answers are handed to the invoker directly; no callback object is needed.</summary>

@@ -27,6 +27,7 @@ public sealed class ZefInvoker
         }
     }
 
+    internal ZefClient Client => _client;
     internal int PendingCount => _backs.Count;
     internal bool IsPending(string id) => id != null && _backs.ContainsKey(id);
 
