@@ -29,8 +29,10 @@ public static class WindowHost
         }
         Raylib.SetTargetFPS(60);
         int code;
+        var audio = RaylibAudioOutput.TryOpen();
         using (var engine = new Engine(options.ToEngineOptions()))
         {
+            if (audio != null) engine.Audio.Output = audio;
             ClientSetup.Start(engine, options);
             using var cancel = new CancelOnSignal(engine);
             int frames = 0;
@@ -50,6 +52,7 @@ public static class WindowHost
             engine.Shutdown();
             code = engine.ExitCode;
         }
+        audio?.Dispose();
         Raylib.CloseWindow();
         return code;
     }
