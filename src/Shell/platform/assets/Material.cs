@@ -1,0 +1,35 @@
+namespace Shell.Platform;
+
+/// <summary>A shader with its textures, colours and numbers.</summary>
+public sealed class Material : Asset
+{
+    public Material(Shader shader) { Shader = shader; Name = shader?.Name ?? ""; }
+
+    public Material(Material source)
+    {
+        Name = source.Name;
+        Shader = source.Shader;
+        RenderQueueOverride = source.RenderQueueOverride;
+        foreach (var p in source.Textures) Textures[p.Key] = p.Value;
+        foreach (var p in source.Colors) Colors[p.Key] = p.Value;
+        foreach (var p in source.Floats) Floats[p.Key] = p.Value;
+    }
+
+    public Shader Shader { get; set; }
+    public Dictionary<string, Texture2D> Textures { get; } = new();
+    public Dictionary<string, Color> Colors { get; } = new();
+    public Dictionary<string, float> Floats { get; } = new();
+
+    /// <summary>-1 means the shader's queue.</summary>
+    public int RenderQueueOverride { get; set; } = -1;
+    public int RenderQueue { get => RenderQueueOverride >= 0 ? RenderQueueOverride : Shader?.RenderQueue ?? 3000; set => RenderQueueOverride = value; }
+
+    public Texture2D MainTexture { get => GetTexture("_MainTex"); set => Textures["_MainTex"] = value; }
+    public Texture2D GetTexture(string name) => Textures.TryGetValue(name, out var t) ? t : null;
+    public void SetTexture(string name, Texture2D t) => Textures[name] = t;
+    public Color GetColor(string name) => Colors.TryGetValue(name, out var c) ? c : Color.White;
+    public void SetColor(string name, Color c) => Colors[name] = c;
+    public float GetFloat(string name) => Floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetFloat(string name, float f) => Floats[name] = f;
+    public bool HasProperty(string name) => Textures.ContainsKey(name) || Colors.ContainsKey(name) || Floats.ContainsKey(name);
+}
