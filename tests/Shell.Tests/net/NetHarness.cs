@@ -30,6 +30,7 @@ internal sealed class NetHarness : IDisposable
     public NetHarness(bool withServer = true)
     {
         Log.Reset();
+        RecordMsg.Reset();
         Log.IsGmShowLog = true;
         echo = EngineConsole.Echo;
         EngineConsole.Echo = false;
@@ -60,6 +61,7 @@ internal sealed class NetHarness : IDisposable
         GameMessageListener.Listener = null;
         CProto.SetKey(null);
         EngineConsole.Echo = echo;
+        RecordMsg.Reset();
         Log.Reset();
         try { Directory.Delete(dataDir, true); }
         catch (IOException) { }
