@@ -3,7 +3,7 @@ using Shell.Map;
 
 namespace Bench.Map;
 
-/// <summary>One path search between random connected cells of a grid with 30 % walls.</summary>
+/// <summary>Path search between random connected cells of a grid with 30 % walls.</summary>
 [MemoryDiagnoser]
 public class AStarSearchBenchmarks
 {
@@ -12,7 +12,7 @@ public class AStarSearchBenchmarks
 
     private AStar finder;
     private (MapCell start, MapCell end)[] pairs;
-    private int next;
+    private const int Pairs = 64;
 
     [GlobalSetup]
     public void Setup()
@@ -20,16 +20,17 @@ public class AStarSearchBenchmarks
         var grid = new WalledGrid(Size, 0.30, 1234);
         finder = new AStar();
         if (!finder.LoadText(grid.Text)) throw new InvalidOperationException("grid refused");
-        pairs = grid.ReachablePairs(64);
+        pairs = grid.ReachablePairs(Pairs);
         // The first search on a grid size allocates the node array and the heap buffer.
         finder.GetPath(pairs[0].start, pairs[0].end, SeekStatus.auto_run);
     }
 
-    [Benchmark]
+    /// <summary>All pairs in turn; figures are per search.</summary>
+    [Benchmark(OperationsPerInvoke = Pairs)]
     public int Search()
     {
-        var (start, end) = pairs[next];
-        next = (next + 1) % pairs.Length;
-        return finder.GetPath(start, end, SeekStatus.auto_run)?.Count ?? -1;
+        int waypoints = 0;
+        foreach (var (start, end) in pairs) waypoints += finder.GetPath(start, end, SeekStatus.auto_run)?.Count ?? 0;
+        return waypoints;
     }
 }
