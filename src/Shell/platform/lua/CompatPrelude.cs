@@ -95,10 +95,10 @@ if math.ldexp == nil then
 end
 if math.frexp == nil then
   function math.frexp(x)
-    if x == 0 or x ~= x or x == math.huge or x == -math.huge then return x, 0 end
+    if x == 0 or x ~= x or x == math.huge or x == -math.huge then return x + 0.0, 0 end
     local a = math.abs(x)
     local e = math.floor(math.log(a, 2)) + 1
-    local m = a / math.ldexp(1.0, e)
+    local m = math.ldexp(a + 0.0, -e)
     if m >= 1 then m = m / 2; e = e + 1 elseif m < 0.5 then m = m * 2; e = e - 1 end
     if x < 0 then m = -m end
     return m, tointeger(e)
