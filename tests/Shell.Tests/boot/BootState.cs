@@ -1,3 +1,4 @@
+using Client;
 using Shell.Boot;
 
 namespace Shell.Tests.Boot;
@@ -36,6 +37,8 @@ public sealed class BootState : IDisposable
         FirstUtil.Reset();
         FirstResource.Reset();
         FirstLang.Reset();
+        ApmRequest.ResetForTests();
+        RecordMsg.Reset();
         GameDefine.Reset();
         GameSetting.Reset();
         ApmReporter.Reset();
@@ -43,8 +46,15 @@ public sealed class BootState : IDisposable
         Global.ResetInstance();
     }
 
+    public static void WaitReportsSent()
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (ApmRequest.Pending > 0 && DateTime.UtcNow < until) Thread.Sleep(2);
+    }
+
     public void Dispose()
     {
+        WaitReportsSent();
         EngineConsole.MessageReceived -= OnMessage;
         ResetAll();
         EngineConsole.Echo = echo;
