@@ -90,6 +90,9 @@ public class ZefJsonReadTests
     [InlineData("{\"a\":")]
     [InlineData("{not json}")]
     [InlineData("{\"a\":1}}")]
+    [InlineData("{\"a\":\"\\ud800\"}")]
+    [InlineData("{\"a\":1,}")]
+    [InlineData("{\"a\":1 /* c */}")]
     [InlineData(null)]
     public void Empty_or_malformed_objects_leave_the_entity_unchanged(string text)
     {

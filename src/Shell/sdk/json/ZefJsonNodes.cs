@@ -34,8 +34,9 @@ internal static class ZefJsonNodes
             if (reader.Read()) throw new JsonException("text after the JSON value");
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Invalid UTF-16 escapes surface as InvalidOperationException from the reader.
             node = null;
             ZefJsonImpl.LogErr("ZefJson parse err (" + text.Length + " chars): " + e.Message);
             return false;
