@@ -236,4 +236,23 @@ public sealed class DesktopSdkTests : IDisposable
         Assert.False(holder.SendMessage("Other", "{}"));
         Assert.Equal(new[] { -2 }, got);
     }
+
+    [Fact]
+    public void Native_answers_from_another_thread_arrive_on_the_next_frame()
+    {
+        var got = new List<(int, int)>();
+        var p = new ZefParam();
+        ZefSDK.invoke("share", p, (c, _, _) => got.Add((c, Environment.CurrentManagedThreadId)));
+        var answer = "{\"_id_\":\"" + p.get("_id_") + "\",\"code\":1}";
+        var worker = new Thread(() => NativeMessages.Send("ZefBackObj:ZefSDK.ZefSDKClient", "OnCallbackZef", answer));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+        Assert.Empty(got);
+        driver.Step();
+        Assert.Equal(new[] { (1, Environment.CurrentManagedThreadId) }, got);
+
+        NativeMessages.Send("NoSuchObject", "OnCallbackZef", answer);
+        driver.Step();
+        Assert.Contains(state.Lines, l => l.Type == LogType.Warning && l.Text.Contains("NoSuchObject", StringComparison.Ordinal));
+    }
 }
