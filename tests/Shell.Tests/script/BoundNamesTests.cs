@@ -77,6 +77,8 @@ public sealed class BoundNamesTests : IDisposable
         var root = new SceneObject("root", rect: true);
         var child = new SceneObject("child", rect: true);
         child.Transform.SetParent(root.Transform);
+        var tex = new Texture2D(2, 2);
+        var shader = new Shader("UI/Default");
         var samples = new Dictionary<string, object>
         {
             ["SceneObject"] = root, ["Transform"] = root.Transform, ["RectTransform"] = root.RectTransform,
@@ -84,7 +86,11 @@ public sealed class BoundNamesTests : IDisposable
             ["List_String"] = new List<string> { "a" }, ["List_Vector3"] = new List<System.Numerics.Vector3>(),
             ["Vector3"] = System.Numerics.Vector3.One, ["Vector2"] = System.Numerics.Vector2.One,
             ["Quaternion"] = System.Numerics.Quaternion.Identity, ["Color"] = Color.White, ["Rect"] = new Rect(0, 0, 1, 1),
+            ["Asset"] = tex, ["Texture2D"] = tex, ["Shader"] = shader, ["Material"] = new Material(shader),
+            ["Sprite"] = new Sprite("s", tex, new Rect(0, 0, 2, 2), System.Numerics.Vector2.Zero), ["SpriteAtlas"] = new SpriteAtlas("a", tex),
+            ["TextAsset"] = new TextAsset("t", "text"), ["KeyValue"] = new KeyValue<object, object, object, object>(), ["MyPos"] = root.AddComponent<MyPos>(),
         };
+        Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))
         {
             env.SetGlobal("it", samples[t.Name]);
