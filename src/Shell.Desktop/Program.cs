@@ -4,7 +4,45 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Shell.Desktop: the host is being built.");
-        return 0;
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine("try --help");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        DemoLauncher demo = null;
+        try
+        {
+            if (options.Package == null && !options.DemoUi)
+            {
+                demo = new DemoLauncher();
+                if (!demo.Prepare(out var demoError))
+                {
+                    Console.Error.WriteLine("error: " + demoError);
+                    return 2;
+                }
+                options.Package = demo.PackageDir;
+                options.UpdateUrl ??= demo.UpdateUrl;
+                if (demo.GameServer != null) options.Extra["game-server"] = demo.GameServer;
+                if (demo.ReportUrl != null) options.Extra["report-url"] = demo.ReportUrl;
+                if (demo.ResolverUrl != null) options.Extra["resolver-url"] = demo.ResolverUrl;
+            }
+            return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("fatal: " + e);
+            return 1;
+        }
+        finally
+        {
+            demo?.Dispose();
+        }
     }
 }

@@ -4,5 +4,12 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Timed command runs first; everything else goes to the benchmark switcher.
+        if (args.Length > 0 && args[0] == "astar") { Map.AStarRun.Run(args[1..]); return 0; }
+        if (Net.NetCommands.TryRun(args, out int code)) return code;
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

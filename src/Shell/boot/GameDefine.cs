@@ -40,6 +40,28 @@ public static class GameDefine
     public static bool TOLVY_IOS => false;
     public static bool TOLVY_STANDALONE => false;
 
+    /// <summary>Fills the game definitions from a "gameDefine.txt" text; an empty text changes nothing.</summary>
+    public static void Init(string txt)
+    {
+        if (string.IsNullOrEmpty(txt)) return;
+        var config = new TxtConfig();
+        config.Load(txt);
+        if (config.Analyze())
+        {
+            GameName = config.GetString("productName", "");
+            SERVERLIST_URL = FirstResource.SelectServerList(config.GetString("serverlist_url", ""));
+            isActiveSDK = config.GetString("isAc", "") != SwitchCode;
+            isShowLog = config.GetString("isShowLog", "") == SwitchCode;
+            FEEDBACK_TIP = config.GetString("feedbackTip", "");
+            WelcomeWord = config.GetString("WelcomeWord", "");
+            tempAgentId = config.GetInt("agentid", 1);
+            MixCodePre = config.GetString("mixCodePre", "");
+            resType = config.GetInt("resType", 0);
+        }
+        config.dispose();
+        Log.Debug("GameDefineisActiveSDK=" + (isActiveSDK ? "True" : "False"));
+    }
+
     /// <summary>Back to the defaults (tests, a restart of the boot).</summary>
     public static void Reset()
     {

@@ -35,7 +35,9 @@ public static class Log
     public static void Debug(string message, params object[] args)
     {
         bool show = IsShowLog;
-        bool fileOpen = OpenLogFileStream();
+        OpenLogFileStream();
+        // A file opened earlier stays in use even after logging is switched off.
+        bool fileOpen = logFileStream != null;
         if (!show && !IsGmShowLog && !fileOpen) return;
         if (args != null && args.Length > 0)
         {

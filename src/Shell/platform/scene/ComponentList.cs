@@ -41,7 +41,7 @@ internal sealed class ComponentList
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
-            if (c == null || !c.Live) continue;
+            if (c == null || !c.Live || !c.Started) continue; // no frame step before Start
             try { step(c); }
             catch (Exception e) { EngineConsole.Exception(e); }
         }

@@ -29,6 +29,7 @@ public sealed partial class Engine : IDisposable
     public SystemInfo System { get; }
     public Settings Settings { get; }
     public ShaderLibrary Shaders { get; } = new();
+    public AudioSystem Audio { get; }
     public string ActiveSceneName { get; private set; } = "Start";
 
     public bool IsQuitting { get; private set; }
@@ -46,6 +47,7 @@ public sealed partial class Engine : IDisposable
         Paths = new StoragePaths(Options);
         System = new SystemInfo(Options, Paths);
         Settings = new Settings(Path.Combine(Paths.PersistentDataPath, "settings.json"));
+        Audio = new AudioSystem(Path.Combine(Paths.PackageRoot, Application.PlatformFolder) + Path.DirectorySeparatorChar);
         current?.Dispose();
         current = this;
     }
@@ -53,17 +55,18 @@ public sealed partial class Engine : IDisposable
     public IReadOnlyList<SceneObject> Roots => roots;
     public int LiveUpdateCount => updates.Count;
 
-    /// <summary>Runs one frame: time, main-loop work, fixed steps, starts, frame step, sequences, late step, destroys.</summary>
+    /// <summary>Runs one frame: time, main-loop work, starts, fixed steps, frame step, sequences, late step, destroys.</summary>
     public void Tick()
     {
         if (IsDisposed) return;
         Clock.BeginFrame();
         MainThread.Drain();
-        while (Clock.NextFixedStep()) fixedUpdates.ForEach(runFixed);
         RunPendingStarts();
+        while (Clock.NextFixedStep()) fixedUpdates.ForEach(runFixed);
         updates.ForEach(runUpdate);
         Sequences.RunFrame();
         lateUpdates.ForEach(runLate);
+        Audio.Update(Clock.UnscaledDeltaTime);
         FlushDestroyQueue();
         updates.Compact();
         lateUpdates.Compact();

@@ -33,7 +33,8 @@ public sealed class SystemInfo
     public long MemoryBytes => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
 
     /// <summary>The system language as a culture name ("zh-CN", "en-US"); --lang overrides.</summary>
-    public string Language => string.IsNullOrEmpty(options.Language) ? CultureInfo.CurrentUICulture.Name : options.Language;
+    public string Language => !string.IsNullOrEmpty(options.Language) ? options.Language
+        : string.IsNullOrEmpty(CultureInfo.CurrentUICulture.Name) ? "en" : CultureInfo.CurrentUICulture.Name;
 
     public NetworkKind Network => options.Network?.ToLowerInvariant() switch
     {

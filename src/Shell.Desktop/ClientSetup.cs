@@ -1,0 +1,31 @@
+using Shell.Boot;
+
+namespace Shell.Desktop;
+
+/// <summary>Builds the start scene of the client in a fresh engine; shared by the window and headless hosts.</summary>
+public static class ClientSetup
+{
+    public static void Start(Engine engine, HostOptions options)
+    {
+        EngineConsole.HookUnhandledExceptions();
+        if (options.Log) GameDefine.isShowLog = true;
+        engine.LoadScene("Start", e =>
+        {
+            var boot = new SceneObject(e, "Boot");
+            boot.AddComponent<BootBanner>();
+        });
+    }
+}
+
+/// <summary>Says what the client is running on; the first lines of every run.</summary>
+public sealed class BootBanner : Component
+{
+    protected override void Start()
+    {
+        var paths = Engine.Paths;
+        EngineConsole.Info("client started: " + Engine.System.OperatingSystem);
+        EngineConsole.Info("package: " + paths.PackageRoot);
+        EngineConsole.Info("data: " + paths.PersistentDataPath);
+        EngineConsole.Info($"language: {Engine.System.Language}, network: {Engine.System.Network}");
+    }
+}

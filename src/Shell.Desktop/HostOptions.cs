@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Shell.Desktop;
+
+/// <summary>The client's command line.</summary>
+public sealed class HostOptions
+{
+    public bool Headless;
+    public int Frames;
+    public string Package;
+    public string DataDir;
+    public string Lang;
+    public string Network = "lan";
+    public string Screenshot;
+    public string UpdateUrl;
+    public bool Log;
+    public bool Help;
+    public bool DemoUi;
+    public int Width = 1280;
+    public int Height = 720;
+    public readonly Dictionary<string, string> Extra = new();
+
+    public const string Usage =
+@"Shell.Desktop: the game client shell.
+
+usage: Shell.Desktop [options]
+  --headless          run without a window (never touches the graphics library)
+  --frames N          stop after N frames
+  --package DIR       folder of packaged files (read-only)
+  --data-dir DIR      persistent data folder (default: the user's data folder)
+  --update-url URL    update address pattern (""{0}"" included) in place of the packaged one
+  --lang CODE         system language, e.g. zh-CN or en
+  --network KIND      lan (default) or carrier (simulates a mobile network)
+  --screenshot FILE   write a PNG of the window after the last frame
+  --size WxH          window size (default 1280x720)
+  --log               switch file logging on from the start
+  --demo-ui           show the demo screen
+  --help              this text";
+
+    /// <summary>Parses the arguments; on a mistake returns null and sets the error text.</summary>
+    public static HostOptions Parse(string[] args, out string error)
+    {
+        error = null;
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--frames":
+                        if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
+                            throw new FormatException("--frames needs a positive whole number");
+                        break;
+                    case "--package": o.Package = Next(); break;
+                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--update-url": o.UpdateUrl = Next(); break;
+                    case "--lang": o.Lang = Next(); break;
+                    case "--network":
+                        o.Network = Next().ToLowerInvariant();
+                        if (o.Network is not ("lan" or "carrier")) throw new FormatException("--network is lan or carrier");
+                        break;
+                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--size":
+                        var parts = Next().Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)
+                            throw new FormatException("--size is WIDTHxHEIGHT, at least 64x64");
+                        break;
+                    case "--log": o.Log = true; break;
+                    case "--demo-ui": o.DemoUi = true; break;
+                    case "--help": case "-h": o.Help = true; break;
+                    default:
+                        if (a.StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                            o.Extra[a[2..]] = args[++i];
+                        else throw new FormatException($"unknown option {a}");
+                        break;
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    public EngineOptions ToEngineOptions()
+    {
+        var e = new EngineOptions
+        {
+            PackageRoot = Package,
+            DataDir = DataDir,
+            Language = Lang,
+            Network = Network,
+            UpdateUrl = UpdateUrl,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+            Headless = Headless,
+        };
+        foreach (var (k, v) in Extra) e.Extra[k] = v;
+        return e;
+    }
+}

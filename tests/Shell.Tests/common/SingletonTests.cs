@@ -1,0 +1,86 @@
+using Shell.Boot;
+
+namespace Shell.Tests.Common;
+
+public class SingletonTests : IDisposable
+{
+    private readonly TempDir dir = new();
+    private readonly HeadlessDriver driver;
+    private readonly ConsoleCapture capture = new();
+
+    public SingletonTests()
+    {
+        driver = new HeadlessDriver(new EngineOptions { DataDir = dir.Path });
+        GameDefine.isShowLog = true;
+        Log.LOG_FILE_COUNT = 0;
+    }
+
+    public void Dispose()
+    {
+        capture.Dispose();
+        driver.Dispose();
+        GameDefine.Reset();
+        Log.Reset();
+        Plain.ResetInstance();
+        dir.Dispose();
+    }
+
+    private sealed class Plain : Singleton<Plain>
+    {
+        public static int Inits;
+        protected override void Init() => Inits++;
+    }
+
+    private sealed class Panel : SingletonBehaviour<Panel> { }
+
+    private sealed class Spawned : SingletonSpawningBehaviour<Spawned> { }
+
+    [Fact]
+    public void Plain_instance_is_created_once_on_first_access_even_from_many_threads()
+    {
+        Plain.ResetInstance();
+        Plain.Inits = 0;
+        Assert.False(Plain.Exists);
+        var seen = new Plain[16];
+        Parallel.For(0, seen.Length, i => seen[i] = Plain.Instance);
+        Assert.True(Plain.Exists);
+        Assert.Equal(1, Plain.Inits);
+        Assert.All(seen, s => Assert.Same(Plain.Instance, s));
+    }
+
+    [Fact]
+    public void Behaviour_instance_logs_its_panel_name_and_refuses_a_second_one()
+    {
+        var o = new SceneObject("MainController(Clone)");
+        var first = o.AddComponent<Panel>();
+        Assert.Same(first, Panel.Instance);
+        Assert.True(capture.Any("这个是panelMainController"));
+        Assert.False(capture.Any("(Clone)"));
+
+        using (var c2 = new ConsoleCapture())
+        {
+            new SceneObject("other").AddComponent<Panel>();
+            Assert.True(c2.Lines.Any(l => l.Type == LogType.Exception && l.Text.Contains(nameof(Panel))));
+        }
+        Assert.Same(first, Panel.Instance);
+
+        EngineObject.DestroyImmediate(o);
+        Assert.False(Panel.Exists);
+        Assert.True(capture.Any("关闭是panelMainController"));
+    }
+
+    [Fact]
+    public void Spawning_instance_creates_a_kept_object_once_and_none_while_quitting()
+    {
+        var a = Spawned.Instance;
+        Assert.Same(a, Spawned.Instance);
+        var holder = SceneObject.Find("Singleton Spawned");
+        Assert.NotNull(holder);
+        Assert.True(holder.Persistent);
+        driver.Engine.LoadScene("Other");
+        Assert.Same(a, Spawned.Instance);
+
+        driver.Engine.Shutdown();
+        Assert.Null(Spawned.Instance);
+    }
+}

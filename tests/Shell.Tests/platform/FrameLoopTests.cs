@@ -1,0 +1,235 @@
+namespace Shell.Tests.Platform;
+
+public class FrameLoopTests : IDisposable
+{
+    private readonly TempDir dir = new();
+    private readonly HeadlessDriver driver;
+    private static readonly List<string> Calls = new();
+
+    public FrameLoopTests()
+    {
+        Calls.Clear();
+        driver = new HeadlessDriver(new EngineOptions { DataDir = dir.Path });
+    }
+
+    public void Dispose()
+    {
+        driver.Dispose();
+        dir.Dispose();
+    }
+
+    private sealed class Probe : Component
+    {
+        public string Tag = "p";
+        public Action OnUpdate;
+        protected override void Awake() => Calls.Add(Tag + ":awake");
+        protected override void OnEnable() => Calls.Add(Tag + ":enable");
+        protected override void Start() => Calls.Add(Tag + ":start");
+        protected internal override void Update() { Calls.Add(Tag + ":update"); OnUpdate?.Invoke(); }
+        protected internal override void LateUpdate() => Calls.Add(Tag + ":late");
+        protected override void OnDisable() => Calls.Add(Tag + ":disable");
+        protected override void OnDestroy() => Calls.Add(Tag + ":destroy");
+        protected internal override void OnApplicationPause(bool paused) => Calls.Add(Tag + ":pause " + paused);
+        protected internal override void OnApplicationQuit() => Calls.Add(Tag + ":quit");
+    }
+
+    private sealed class FixedProbe : Component
+    {
+        public int Count;
+        protected internal override void FixedUpdate() => Count++;
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_order_and_start_comes_before_the_first_frame_step()
+    {
+        var o = new SceneObject("o");
+        o.AddComponent<Probe>();
+        Assert.Equal(new[] { "p:awake", "p:enable" }, Calls);
+        driver.Step();
+        driver.Step();
+        Assert.Equal(new[] { "p:awake", "p:enable", "p:start", "p:update", "p:late", "p:update", "p:late" }, Calls);
+    }
+
+    [Fact]
+    public void Inactive_objects_create_components_only_when_activated_and_children_follow_the_parent()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        parent.SetActive(false);
+        child.AddComponent<Probe>();
+        driver.Step();
+        Assert.Empty(Calls);
+        Assert.False(child.ActiveInHierarchy);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "p:awake", "p:enable" }, Calls);
+        driver.Step();
+        Assert.Contains("p:update", Calls);
+        Calls.Clear();
+        parent.SetActive(false);
+        driver.Step();
+        Assert.Equal(new[] { "p:disable" }, Calls);
+    }
+
+    [Fact]
+    public void Disabled_component_skips_frame_steps_and_start_waits_until_enabled()
+    {
+        var p = new SceneObject("o").AddComponent<Probe>();
+        p.Enabled = false;
+        driver.Step(3);
+        Assert.DoesNotContain("p:start", Calls);
+        p.Enabled = true;
+        driver.Step();
+        Assert.Equal(new[] { "p:awake", "p:enable", "p:disable", "p:enable", "p:start", "p:update", "p:late" }, Calls);
+    }
+
+    [Fact]
+    public void Component_added_during_a_frame_step_starts_on_the_next_frame()
+    {
+        var host = new SceneObject("host").AddComponent<Probe>();
+        host.Tag = "a";
+        host.OnUpdate = () =>
+        {
+            host.OnUpdate = null;
+            var b = host.SceneObject.AddComponent<Probe>();
+            b.Tag = "b";
+        };
+        driver.Step();
+        // Tags are set after creation, so creation lines carry the default tag.
+        Assert.Equal(new[] { "p:awake", "p:enable", "a:start", "a:update", "p:awake", "p:enable", "a:late" }, Calls);
+        Calls.Clear();
+        driver.Step();
+        Assert.Equal(new[] { "b:start", "a:update", "b:update", "a:late", "b:late" }, Calls);
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_children_go_with_the_parent()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var pp = parent.AddComponent<Probe>(); pp.Tag = "parent";
+        var cp = child.AddComponent<Probe>(); cp.Tag = "child";
+        driver.Step();
+        Calls.Clear();
+        pp.OnUpdate = () => EngineObject.Destroy(parent);
+        driver.Step();
+        // Still alive during the frame: both updated and late-updated, then torn down leaves first.
+        Assert.Equal(new[] { "parent:update", "child:update", "parent:late", "child:late", "child:disable", "child:destroy", "parent:disable", "parent:destroy" }, Calls);
+        Assert.True(parent == null);
+        Assert.True(cp == null);
+        Assert.Null(SceneObject.Find("parent"));
+        Calls.Clear();
+        driver.Step();
+        Assert.Empty(Calls);
+    }
+
+    [Fact]
+    public void Destroy_immediate_takes_effect_at_once()
+    {
+        var o = new SceneObject("o");
+        var p = o.AddComponent<Probe>();
+        EngineObject.DestroyImmediate(p);
+        Assert.True(p == null);
+        Assert.Null(o.GetComponent<Probe>());
+        Assert.Equal(new[] { "p:awake", "p:enable", "p:disable", "p:destroy" }, Calls);
+        Assert.False(o == null);
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_game_time()
+    {
+        var f = new SceneObject("o").AddComponent<FixedProbe>();
+        driver.Step(0.1f);           // five fixed steps of 0.02 s
+        Assert.Equal(5, f.Count);
+        driver.Engine.Clock.TimeScale = 0;
+        driver.Step(0.1f);
+        Assert.Equal(5, f.Count);
+    }
+
+    [Fact]
+    public void Clock_scales_game_time_but_not_unscaled_time_and_clamps_long_frames()
+    {
+        var clock = driver.Engine.Clock;
+        clock.TimeScale = 0.5f;
+        driver.Step(0.1f);
+        Assert.Equal(0.05, clock.Time, 5);
+        Assert.Equal(0.1, clock.UnscaledTime, 5);
+        Assert.Equal(1, clock.FrameCount);
+        driver.Step(5f); // a stall is clamped to the maximum frame time
+        Assert.Equal(clock.MaximumDeltaTime, clock.UnscaledDeltaTime, 5);
+        Assert.Equal(5.1, clock.RealtimeSinceStartup, 5);
+    }
+
+    [Fact]
+    public void Pause_and_quit_reach_live_components_and_quit_callbacks_run()
+    {
+        new SceneObject("o").AddComponent<Probe>();
+        bool callback = false;
+        driver.Engine.OnQuit(() => callback = true);
+        driver.Step();
+        Calls.Clear();
+        driver.Engine.SetPaused(true);
+        driver.Engine.Shutdown();
+        Assert.Equal(new[] { "p:pause True", "p:quit", "p:disable", "p:destroy" }, Calls);
+        Assert.True(callback);
+        Assert.True(driver.Engine.IsQuitting);
+    }
+
+    [Fact]
+    public void Scene_load_keeps_only_objects_kept_across_loads()
+    {
+        var kept = new SceneObject("kept");
+        driver.Engine.KeepAcrossSceneLoads(kept);
+        new SceneObject("gone");
+        driver.Engine.LoadScene("Next", e => new SceneObject(e, "fresh", false));
+        Assert.NotNull(SceneObject.Find("kept"));
+        Assert.Null(SceneObject.Find("gone"));
+        Assert.NotNull(SceneObject.Find("fresh"));
+        Assert.Equal("Next", driver.Engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_with_components_and_names_the_root_clone()
+    {
+        var root = new SceneObject("panel", rect: true);
+        var child = new SceneObject("label", rect: true);
+        child.Transform.SetParent(root.Transform, false);
+        child.SetActive(false);
+        root.AddComponent<Probe>().Tag = "orig";
+        child.RectTransform.SizeDelta = new System.Numerics.Vector2(30, 40);
+        var copy = SceneObject.Instantiate(root);
+        Assert.Equal("panel(Clone)", copy.Name);
+        Assert.Equal("orig", copy.GetComponent<Probe>().Tag);
+        var copiedChild = copy.Transform.Find("label");
+        Assert.NotNull(copiedChild);
+        Assert.False(copiedChild.SceneObject.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(30, 40), ((RectTransform)copiedChild).SizeDelta);
+        Assert.NotSame(root.GetComponent<Probe>(), copy.GetComponent<Probe>());
+    }
+
+    [Fact]
+    public void Main_thread_work_posted_from_another_thread_runs_in_the_next_frame()
+    {
+        int seenOn = -1;
+        int mainThread = Environment.CurrentManagedThreadId;
+        Task.Run(() => driver.Engine.MainThread.Post(() => seenOn = Environment.CurrentManagedThreadId)).Wait();
+        Assert.Equal(-1, seenOn);
+        driver.Step();
+        Assert.Equal(mainThread, seenOn);
+    }
+
+    [Fact]
+    public void A_failing_component_is_logged_and_the_others_keep_running()
+    {
+        using var capture = new ConsoleCapture();
+        var bad = new SceneObject("bad").AddComponent<Probe>();
+        bad.Tag = "bad";
+        bad.OnUpdate = () => throw new InvalidOperationException("boom");
+        var good = new SceneObject("good").AddComponent<Probe>();
+        good.Tag = "good";
+        driver.Step(2);
+        Assert.Equal(2, Calls.Count(c => c == "good:update"));
+        Assert.True(capture.Lines.Count(l => l.Type == LogType.Exception && l.Text.Contains("boom")) == 2);
+    }
+}

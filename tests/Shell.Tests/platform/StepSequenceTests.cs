@@ -1,0 +1,137 @@
+using System.Collections;
+
+namespace Shell.Tests.Platform;
+
+public class StepSequenceTests : IDisposable
+{
+    private readonly TempDir dir = new();
+    private readonly HeadlessDriver driver;
+    private readonly Host host;
+
+    public StepSequenceTests()
+    {
+        driver = new HeadlessDriver(new EngineOptions { DataDir = dir.Path });
+        host = new SceneObject("host").AddComponent<Host>();
+        driver.Step();
+    }
+
+    public void Dispose()
+    {
+        driver.Dispose();
+        dir.Dispose();
+    }
+
+    private sealed class Host : Component { }
+
+    private sealed class FakeRequest : IStepWait
+    {
+        public bool IsDone { get; set; }
+    }
+
+    private static IEnumerator Record(List<string> log, string name, params object[] waits)
+    {
+        log.Add(name + ":0");
+        for (int i = 0; i < waits.Length; i++)
+        {
+            yield return waits[i];
+            log.Add(name + ":" + (i + 1) + "@" + Time.frameCount);
+        }
+    }
+
+    [Fact]
+    public void Runs_to_the_first_wait_at_once_and_resumes_on_the_next_frame()
+    {
+        var log = new List<string>();
+        int frame = Time.frameCount;
+        host.StartSequence(Record(log, "s", null, null));
+        Assert.Equal(new[] { "s:0" }, log);
+        driver.Step();
+        driver.Step();
+        Assert.Equal(new[] { "s:0", $"s:1@{frame + 1}", $"s:2@{frame + 2}" }, log);
+    }
+
+    [Fact]
+    public void Waits_for_game_seconds_and_several_sequences_wait_independently()
+    {
+        var log = new List<string>();
+        var a = host.StartSequence(Record(log, "a", new WaitSeconds(0.5f)));
+        var b = host.StartSequence(Record(log, "b", new WaitSeconds(0.2f)));
+        driver.Step(0.1f);
+        Assert.Equal(2, log.Count);
+        driver.Step(0.15f);           // t = 0.25
+        Assert.Contains(log, l => l.StartsWith("b:1"));
+        Assert.DoesNotContain(log, l => l.StartsWith("a:1"));
+        driver.Engine.Clock.TimeScale = 0.5f;
+        driver.Step(0.3f);            // game time 0.40
+        Assert.False(a.IsDone);
+        driver.Step(0.3f);            // game time 0.55
+        Assert.True(a.IsDone);
+        Assert.True(b.IsDone);
+    }
+
+    [Fact]
+    public void Waits_for_a_request_and_for_another_sequence()
+    {
+        var log = new List<string>();
+        var request = new FakeRequest();
+        var first = host.StartSequence(Record(log, "req", request));
+        var second = host.StartSequence(Record(log, "after", first));
+        driver.Step(5);
+        Assert.Equal(new[] { "req:0", "after:0" }, log);
+        request.IsDone = true;
+        driver.Step(2);
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+        Assert.Equal(new[] { "req:0", "after:0", "req:1@" + (Time.frameCount - 1), "after:1@" + (Time.frameCount - 1) }, log);
+    }
+
+    [Fact]
+    public void Cancel_stops_one_sequence_and_stop_all_stops_the_component_sequences()
+    {
+        var log = new List<string>();
+        var s1 = host.StartSequence(Record(log, "x", null, null, null));
+        var s2 = host.StartSequence(Record(log, "y", null, null, null));
+        driver.Step();
+        host.StopSequence(s1);
+        driver.Step();
+        Assert.Single(log, l => l.StartsWith("x:") && l != "x:0");
+        Assert.Equal(3, log.Count(l => l.StartsWith("y:")));
+        host.StopAllSequences();
+        driver.Step(3);
+        Assert.True(s2.Cancelled);
+        Assert.Equal(3, log.Count(l => l.StartsWith("y:")));
+    }
+
+    [Fact]
+    public void Sequences_end_with_their_component_or_when_the_object_is_deactivated()
+    {
+        var log = new List<string>();
+        var other = new SceneObject("other").AddComponent<Host>();
+        var s1 = host.StartSequence(Record(log, "h", null, null, null));
+        var s2 = other.StartSequence(Record(log, "o", null, null, null));
+        EngineObject.Destroy(host.SceneObject); // at the end of this frame: one more step still runs
+        other.SceneObject.SetActive(false);
+        driver.Step(3);
+        Assert.True(s1.Cancelled);
+        Assert.True(s2.Cancelled);
+        Assert.Equal(new[] { "h:0", "o:0", "h:1@" + (Time.frameCount - 2) }, log);
+    }
+
+    [Fact]
+    public void Nested_steps_run_inline_and_a_throwing_sequence_is_logged_and_ended()
+    {
+        using var capture = new ConsoleCapture();
+        var log = new List<string>();
+        IEnumerator Outer()
+        {
+            yield return Record(log, "inner", new object[] { null });
+            log.Add("outer done");
+            throw new InvalidOperationException("sequence failed");
+        }
+        var s = host.StartSequence(Outer());
+        driver.Step(3);
+        Assert.Equal(new[] { "inner:0", $"inner:1@{Time.frameCount - 2}", "outer done" }, log);
+        Assert.True(s.IsDone);
+        Assert.True(capture.Any("sequence failed"));
+    }
+}
