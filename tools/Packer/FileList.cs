@@ -1,4 +1,5 @@
 using System.Text;
+using Shell.Common;
 
 namespace Packer;
 
@@ -9,7 +10,7 @@ public static class FileList
     {
         var sb = new StringBuilder();
         foreach (var (path, data) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
-            sb.Append(path).Append('\t').Append(PackerCrc32.ToText(PackerCrc32.Compute(data))).Append('\t').Append(SizeUnits(data.Length)).Append('\n');
+            sb.Append(path).Append('\t').Append(Crc32.ToText(Crc32.Compute(data))).Append('\t').Append(SizeUnits(data.Length)).Append('\n');
         return sb.ToString();
     }
 

@@ -78,9 +78,10 @@ public static class PackBuilder
     {
         var name = path.StartsWith(ContentBuilder.Platform + "/", StringComparison.Ordinal) ? path[(ContentBuilder.Platform.Length + 1)..] : path;
         if (name.EndsWith(".ab", StringComparison.Ordinal)) name = name[..^3];
-        var p = pattern.Trim().ToLowerInvariant();
-        if (p.EndsWith(".ab", StringComparison.Ordinal)) p = p[..^3];
-        return p.EndsWith('*') ? name.StartsWith(p[..^1], StringComparison.Ordinal) : name == p;
+        var p = pattern.Trim();
+        if (p.EndsWith(".ab", StringComparison.OrdinalIgnoreCase)) p = p[..^3];
+        // Bundle names are lower case but the manifest is named after the platform folder.
+        return p.EndsWith('*') ? name.StartsWith(p[..^1], StringComparison.OrdinalIgnoreCase) : string.Equals(name, p, StringComparison.OrdinalIgnoreCase);
     }
 
     private static SortedDictionary<string, byte[]> CollectPackageFiles(SourceView source, PackSettings settings)
