@@ -105,6 +105,7 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
 
     protected override void OnSingletonDestroy()
     {
+        if (luaEnv == null) return; // a refused second instance never had an environment
         onDestroyFunc?.Invoke();
         updateFunc = null;
         onDestroyFunc = null;

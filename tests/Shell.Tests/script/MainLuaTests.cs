@@ -174,6 +174,43 @@ public sealed class MainLuaTests : IDisposable
     }
 
     [Fact]
+    public void Pause_and_sdk_callbacks_reach_their_globals_and_a_second_host_is_refused()
+    {
+        var control = Boot("""
+            function ApplicationPause(p) GameDefine.GameName = GameDefine.GameName .. (p and 'P' or 'R') end
+            function AndroidCallBack(t) GameDefine.GameName = GameDefine.GameName .. 'a' .. t end
+            function IosCallBack(t) GameDefine.GameName = GameDefine.GameName .. 'i' .. t end
+            """);
+        driver.Engine.SetPaused(true);
+        driver.Engine.SetPaused(false);
+        control.mainLua.AndroidCallBack("{}");
+        control.mainLua.IosCallBack("1");
+        Assert.Equal("PRa{}i1", Trace);
+        var second = new SceneObject("other").AddComponent<MainLua>();
+        Assert.NotSame(second, MainLua.Instance);
+        Assert.Null(second.luaEnv);
+        EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.True(MainLua.Exists);
+        Assert.Empty(Lines("DestroyGame failed"));
+    }
+
+    [Fact]
+    public void Exit_app_falls_back_to_quitting_when_ending_the_process_fails()
+    {
+        var previous = LuaCallCSharpUtil.EndProcess;
+        LuaCallCSharpUtil.EndProcess = _ => throw new InvalidOperationException("not allowed here");
+        try
+        {
+            Boot("function FirstInit() LuaCallCSharpUtil.ExitApp() end");
+            Assert.True(driver.Engine.QuitRequested);
+        }
+        finally
+        {
+            LuaCallCSharpUtil.EndProcess = previous;
+        }
+    }
+
+    [Fact]
     public void The_tick_every_100_frames_releases_objects_scripts_dropped()
     {
         var control = Boot("""
