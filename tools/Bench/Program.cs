@@ -4,5 +4,12 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Timed runs that BenchmarkDotNet cannot express take a command word; everything else goes to the switcher.
+        if (args.Length > 0 && args[0] == "download") return Boot.DownloadBench.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "serve-release") return Boot.DownloadBench.Serve(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
