@@ -191,6 +191,7 @@ public sealed partial class UpdateWork
         }
 
         var committed = new HashSet<string>(StringComparer.Ordinal);
+        var madeDirs = new HashSet<string>(StringComparer.Ordinal);
         string failedPath = null;
         foreach (var path in downloadList)
         {
@@ -198,8 +199,10 @@ public sealed partial class UpdateWork
             {
                 var from = SafePath.Resolve(FirstUtil.TmpDir, path) ?? throw new IOException("path leaves its directory: " + path);
                 var to = SafePath.Resolve(outDir, path) ?? throw new IOException("path leaves its directory: " + path);
+                var dir = Path.GetDirectoryName(to);
+                if (dir != null && madeDirs.Add(dir)) Directory.CreateDirectory(dir);
                 // The file was written whole into the temporary directory; a rename puts it in place at once.
-                AtomicFile.Commit(from, to);
+                File.Move(from, to, true);
                 committed.Add(path);
             }
             catch (Exception e)
@@ -259,9 +262,9 @@ public sealed partial class UpdateWork
         var before = sdBeforeUpdate;
         bool Keep(string path)
         {
+            if (committed != null && committed.Contains(path)) return true;
             var file = SafePath.Resolve(outDir, path);
             if (file == null || !File.Exists(file)) return false;
-            if (committed != null && committed.Contains(path)) return true;
             var crc = sd[path];
             if (before != null && before.TryGetValue(path, out var old) && old == crc) return true;
             return CrcOfFile(file) == crc;

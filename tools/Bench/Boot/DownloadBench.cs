@@ -43,20 +43,29 @@ public static class DownloadBench
             string pattern = externalPattern ?? $"http://127.0.0.1:{port}/{{0}}/";
             try
             {
-                // Warm both sides once with a small fetch so start-up costs are not measured.
-                var curl = TimeCurl(pattern, version, paths, Path.Combine(work, "curl"));
-                var client = TimeClient(pattern, version, work, fps);
+                // Rounds alternate curl and the client; medians are printed (the first client round also pays for JIT).
+                int rounds = Math.Max(1, Arg(args, "--rounds", 3));
+                var curlTimes = new List<double>();
+                var clientRuns = new List<(double seconds, double cpuMs, bool ok)>();
+                for (int r = 0; r < rounds; r++)
+                {
+                    curlTimes.Add(TimeCurl(pattern, version, paths, Path.Combine(work, "curl" + r)));
+                    clientRuns.Add(TimeClient(pattern, version, Path.Combine(work, "client" + r), fps));
+                }
+                double curl = Median(curlTimes);
+                var client = clientRuns.OrderBy(c => c.seconds).ElementAt(clientRuns.Count / 2);
                 double mibTotal = totalBytes / 1048576.0;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "release: {0} files, {1:F1} MiB; frame rate: {2}", paths.Count, mibTotal, fps == 0 ? "uncapped" : fps + " fps"));
+                    "release: {0} files, {1:F1} MiB; frame rate: {2}; rounds: {3} (medians)", paths.Count, mibTotal, fps == 0 ? "uncapped" : fps + " fps", rounds));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "client: {0:F2} s, {1:F1} MiB/s, CPU {2:F2} ms/MiB", client.seconds, mibTotal / client.seconds, client.cpuMs / mibTotal));
+                    "client: {0:F2} s, {1:F1} MiB/s, CPU {2:F2} ms/MiB (first round {3:F2} s)", client.seconds, mibTotal / client.seconds, client.cpuMs / mibTotal, clientRuns[0].seconds));
                 if (curl > 0)
                 {
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "curl (5 parallel): {0:F2} s, {1:F1} MiB/s", curl, mibTotal / curl));
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio client/curl: {0:F2} (goal >= 0.8)", curl / client.seconds));
                 }
-                return client.ok ? 0 : 1;
+                if (clientRuns.Any(c => !c.ok)) return 1;
+                return 0;
             }
             finally
             {
@@ -150,6 +159,7 @@ public static class DownloadBench
 
     private static (double seconds, double cpuMs, bool ok) TimeClient(string pattern, string version, string work, int fps)
     {
+        Directory.CreateDirectory(work);
         var package = Path.Combine(work, "package");
         var data = Path.Combine(work, "data");
         Directory.CreateDirectory(package);
@@ -157,13 +167,19 @@ public static class DownloadBench
         File.WriteAllText(Path.Combine(package, "gameDefine.txt"), "id=bench\nplatform=Android\nupdate_url=" + pattern + "\n");
         File.WriteAllText(Path.Combine(package, "filelist.txt"), "");
         EngineConsole.Echo = false;
+        FirstUtil.Reset();
+        FirstResource.Reset();
+        FirstLang.Reset();
+        GameDefine.Reset();
+        ApmReporter.Reset();
         FirstUtil.IsShowLog = false;
         using var engine = new Engine(new EngineOptions { PackageRoot = package, DataDir = data });
         var proc = Process.GetCurrentProcess();
         var cpuStart = proc.TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         bool handedOver = false;
-        UpdateWork.HandOverStarted += () => handedOver = true;
+        Action onHandOver = () => handedOver = true;
+        UpdateWork.HandOverStarted += onHandOver;
         var work2 = BootScene.Build(engine, false);
         double frame = fps > 0 ? 1.0 / fps : 0;
         double next = 0;
@@ -186,12 +202,19 @@ public static class DownloadBench
             }
         }
         watch.Stop();
+        UpdateWork.HandOverStarted -= onHandOver;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "phases: first file request {0:F2} s, last {1:F2} s, end {2:F2} s, frames {3}, gen2 GCs {4}",
             firstRequest, lastRequest, watch.Elapsed.TotalSeconds, ticks, GC.CollectionCount(2)));
         proc.Refresh();
         var cpu = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds;
         if (work2.halted) Console.WriteLine("client halted: " + work2.shownText);
         return (watch.Elapsed.TotalSeconds, cpu, handedOver);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
     }
 
     private static int Arg(string[] args, string name, int fallback)
