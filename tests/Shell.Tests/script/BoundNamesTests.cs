@@ -1,5 +1,6 @@
 using Shell.Boot;
 using Shell.Platform.Lua;
+using Shell.Resources;
 using Shell.Script;
 
 namespace Shell.Tests.Script;
