@@ -1,6 +1,7 @@
 using Shell.Resources;
 using Shell.Boot;
 using Shell.Platform.Lua;
+using Shell.Resources;
 using Shell.Script;
 
 namespace Shell.Tests.Script;
