@@ -17,7 +17,7 @@ public sealed class CatalogueFixture : IDisposable
     public string Data => Path.Combine(Root, "data");
     public string OutDir => Path.Combine(Data, "out");
     public readonly HeadlessDriver Driver;
-    public readonly TinyHttpServer Server = new();
+    public readonly ResourceServer Server = new();
     public readonly BootState State = new();
 
     public readonly Dictionary<string, string> App = new(), Sd = new(), Remote = new();
@@ -48,7 +48,7 @@ public sealed class CatalogueFixture : IDisposable
 
     public ResourceManager Rm => ResourceManager.Instance;
 
-    private (int, byte[]) Serve(TinyHttpServer.Request request)
+    private async Task<(int, byte[])> Serve(ResourceServer.Request request)
     {
         // "/res/{version}/Android/{bundle}"
         var target = request.Target;
@@ -61,8 +61,8 @@ public sealed class CatalogueFixture : IDisposable
         lock (Fetched) MaxInFlight = Math.Max(MaxInFlight, now);
         try
         {
-            if (Held.TryGetValue(name, out var gate)) gate.Wait(10_000);
-            else Thread.Sleep(15);
+            if (Held.TryGetValue(name, out var gate)) await Task.Run(() => gate.Wait(10_000));
+            else await Task.Delay(15);
             if (FailNext.TryGetValue(name, out var left) && left > 0)
             {
                 FailNext[name] = left - 1;
