@@ -31,6 +31,25 @@ public class StartupTests
     }
 
     [Fact]
+    public void PackagedFilesAreDecodedWithThePackageKey()
+    {
+        using var f = new CatalogueFixture { PackageXor = 0x5A };
+        FirstUtil.XorKey = 0x5A;
+        f.AddPackage("k/dep.ab", CatalogueFixture.Simple("k/dep.ab"));
+        f.AddPackage("k/keyed.ab", CatalogueFixture.Simple("k/keyed.ab", "decoded"), "k/dep.ab");
+        f.WritePackageText("gameDefine.txt", "productName=Keyed\n");
+        var rm = f.Start();
+        Assert.Equal("Keyed", GameDefine.GameName);
+        Assert.Equal("return 'LuaStart'", LuaScriptTable.LuaDic["LuaStart"]);
+        Assert.Equal(new[] { "k/dep.ab" }, rm.manifest.GetAllDependencies("k/keyed.ab"));
+        var c = new Calls();
+        rm.LoadAsset("k/keyed", c.Callback, 0);
+        Assert.True(f.StepUntil(() => c.Count > 0));
+        Assert.Equal("decoded", ((TextAsset)c.Obj).Text);
+        Assert.IsType<AssetBundle>(rm.haveLoadDic["k/dep.ab"]);
+    }
+
+    [Fact]
     public void AMissingScriptBundleKeepsTheCatalogueFromBecomingReady()
     {
         using var f = new CatalogueFixture();
