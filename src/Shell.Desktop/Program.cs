@@ -16,14 +16,33 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        DemoLauncher demo = null;
         try
         {
+            if (options.Package == null && !options.DemoUi)
+            {
+                demo = new DemoLauncher();
+                if (!demo.Prepare(out var demoError))
+                {
+                    Console.Error.WriteLine("error: " + demoError);
+                    return 2;
+                }
+                options.Package = demo.PackageDir;
+                options.UpdateUrl ??= demo.UpdateUrl;
+                if (demo.GameServer != null) options.Extra["game-server"] = demo.GameServer;
+                if (demo.ReportUrl != null) options.Extra["report-url"] = demo.ReportUrl;
+                if (demo.ResolverUrl != null) options.Extra["resolver-url"] = demo.ResolverUrl;
+            }
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine("fatal: " + e);
             return 1;
+        }
+        finally
+        {
+            demo?.Dispose();
         }
     }
 }

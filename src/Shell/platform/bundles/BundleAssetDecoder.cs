@@ -5,9 +5,9 @@ using System.Text.Json;
 namespace Shell.Platform;
 
 /// <summary>Turns an entry's stored bytes into the engine object of its kind.</summary>
-internal static class BundleAssetDecoder
+public static class BundleAssetDecoder
 {
-    public static Asset Decode(BundleEntry e, byte[] bytes, AssetBundle owner) => e.Kind switch
+    internal static Asset Decode(BundleEntry e, byte[] bytes, AssetBundle owner) => e.Kind switch
     {
         AssetKind.Text or AssetKind.Bytes => new TextAsset(e.Name, bytes),
         AssetKind.Texture => Texture2D.FromEncoded(e.Name, bytes) ?? throw new InvalidDataException("not an image"),

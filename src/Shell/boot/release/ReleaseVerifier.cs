@@ -1,0 +1,77 @@
+using System.Text;
+
+namespace Shell.Boot;
+
+/// <summary>
+/// The client's side of signed releases. With a "release.pub" in the package, a release's lists and
+/// files are used only when its manifest is signed by that key and covers them. Without one, updates
+/// run unverified, as older packages expect, and that is logged once per start.
+/// </summary>
+public sealed class ReleaseVerifier
+{
+    private readonly byte[] publicKey;
+
+    private ReleaseVerifier(byte[] publicKey) { this.publicKey = publicKey; }
+
+    /// <summary>Whether this package asks for verification.</summary>
+    public bool Enabled => publicKey != null;
+
+    /// <summary>The manifest of the version the start-up verified; null until then.</summary>
+    public ReleaseManifest Verified { get; private set; }
+
+    /// <summary>From the package's "release.pub" text (null or empty: no verification).</summary>
+    public static ReleaseVerifier FromPublicKeyText(string text, out string error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Warn("release.pub not in the package: updates are not verified");
+            EngineConsole.Warning("release.pub not in the package: updates are not verified");
+            return new ReleaseVerifier(null);
+        }
+        var key = ReleaseSignature.ParseKeyText(text);
+        if (key == null)
+        {
+            error = "release.pub is not a public key";
+            return null;
+        }
+        return new ReleaseVerifier(key);
+    }
+
+    /// <summary>Checks the fetched manifest and signature for version V; on success they become the verified release.</summary>
+    public bool VerifyRelease(byte[] manifestBytes, byte[] signatureBytes, string version, out string error)
+    {
+        error = null;
+        if (!Enabled) return true;
+        if (manifestBytes == null || manifestBytes.Length == 0) { error = "release.json missing"; return false; }
+        if (signatureBytes == null || signatureBytes.Length == 0) { error = "release.sig missing"; return false; }
+        var sig = ReleaseSignature.ParseSignatureText(Encoding.ASCII.GetString(signatureBytes));
+        if (sig == null) { error = "release.sig is not a signature"; return false; }
+        if (!ReleaseSignature.Verify(manifestBytes, sig, publicKey)) { error = "release signature does not match the release key"; return false; }
+        var manifest = ReleaseManifest.Parse(manifestBytes, out error);
+        if (manifest == null) return false;
+        if (manifest.Version != version) { error = $"release manifest is for version {manifest.Version}, not {version}"; return false; }
+        Verified = manifest;
+        return true;
+    }
+
+    /// <summary>Every path of a list must be in the verified manifest.</summary>
+    public bool CoversAll(IEnumerable<string> paths, out string missing)
+    {
+        missing = null;
+        if (!Enabled) return true;
+        if (Verified == null) { missing = "(no verified release)"; return false; }
+        foreach (var p in paths)
+            if (!Verified.Covers(p)) { missing = p; return false; }
+        return true;
+    }
+
+    /// <summary>A downloaded file must match the verified manifest before it is committed.</summary>
+    public bool CheckFile(string path, ReadOnlySpan<byte> content, out string reason)
+    {
+        reason = null;
+        if (!Enabled) return true;
+        if (Verified == null) { reason = "no verified release"; return false; }
+        return Verified.Matches(path, content, out reason);
+    }
+}

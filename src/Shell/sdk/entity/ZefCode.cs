@@ -1,0 +1,6 @@
+namespace Shell.Sdk;
+
+public static class ZefCode
+{
+    public static bool isSucc(int code) => code == 1;
+}

@@ -1,0 +1,153 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Client;
+
+namespace DevServer.Game;
+
+/// <summary>
+/// Development game server: session handshakes, resume by guid, checked and unscrambled client
+/// frames, ping answered with pong, and messages relayed to every session of the sender's room.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    public const string DefaultRoom = "lobby";
+
+    /// <summary>A message payload of a 0 byte then this text and a room name moves the session to that room.</summary>
+    public const string JoinCommand = "join ";
+
+    private const byte Buff = 3;
+    private static readonly byte[] JoinBytes = Encoding.ASCII.GetBytes(JoinCommand);
+
+    private readonly ConcurrentDictionary<string, GameSession> sessions = new();
+    private readonly ConcurrentDictionary<string, GameRoom> rooms = new();
+    private readonly ConcurrentDictionary<long, GameConnection> connections = new();
+    private readonly Action<string> log;
+    private readonly object roomGate = new();
+    private Socket listener;
+    private CancellationTokenSource stop;
+    private long nextId;
+    private long relayed;
+
+    public GameServer(NetKey key, Action<string> log = null)
+    {
+        Codec = new ClientFrameCodec(key);
+        this.log = log ?? (line => Console.WriteLine("game server: " + line));
+    }
+
+    /// <summary>Reads the shared key file; throws when it is unusable.</summary>
+    public static GameServer FromKeyFile(string path, Action<string> log = null) =>
+        new(NetKey.Parse(File.ReadAllText(path)), log);
+
+    public ClientFrameCodec Codec { get; }
+    public int Port { get; private set; }
+    public int SessionCount => sessions.Count;
+    public int ConnectionCount => connections.Count;
+    public long RelayedFrames => Interlocked.Read(ref relayed);
+
+    /// <summary>Listens on the address (port 0 picks a free one) and returns the bound port.</summary>
+    public int Start(IPAddress address, int port)
+    {
+        if (listener != null) throw new InvalidOperationException("already started");
+        stop = new CancellationTokenSource();
+        listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(address, port));
+        listener.Listen(4096);
+        Port = ((IPEndPoint)listener.LocalEndPoint).Port;
+        _ = Task.Run(AcceptLoop);
+        return Port;
+    }
+
+    public void Stop()
+    {
+        if (listener == null) return;
+        stop.Cancel();
+        listener.Dispose();
+        listener = null;
+        DropConnections();
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Closes every client connection and keeps the sessions, as a lost network would.</summary>
+    public void DropConnections()
+    {
+        foreach (var c in connections.Values) c.Close("dropped by the server");
+    }
+
+    internal void Log(string line)
+    {
+        try { log(line); }
+        catch (Exception) { /* a failing log sink must not take the server down */ }
+    }
+
+    private async Task AcceptLoop()
+    {
+        var token = stop.Token;
+        var l = listener;
+        while (!token.IsCancellationRequested)
+        {
+            Socket s;
+            try
+            {
+                s = await l.AcceptAsync(token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                Log("accept failed: " + e.SocketErrorCode);
+                continue;
+            }
+            s.NoDelay = true;
+            var c = new GameConnection(this, s, Interlocked.Increment(ref nextId));
+            connections[c.Id] = c;
+            c.Start();
+        }
+    }
+
+    internal void Forget(GameConnection c) => connections.TryRemove(c.Id, out _);
+
+    internal void Register(GameSession s) => sessions[s.GuidText] = s;
+
+    internal GameSession FindSession(byte[] guid) => sessions.TryGetValue(Convert.ToHexString(guid), out var s) ? s : null;
+
+    internal void Join(GameSession s, string roomName)
+    {
+        lock (roomGate)
+        {
+            s.Room?.Remove(s);
+            var room = rooms.GetOrAdd(roomName, n => new GameRoom(n));
+            room.Add(s);
+            s.Room = room;
+        }
+    }
+
+    internal void OnMessage(GameSession from, byte[] payload)
+    {
+        if (payload.Length > JoinCommand.Length && payload[0] == 0 &&
+            payload.AsSpan(1, JoinCommand.Length).SequenceEqual(JoinBytes))
+        {
+            string room = Encoding.UTF8.GetString(payload, 1 + JoinCommand.Length, payload.Length - 1 - JoinCommand.Length);
+            Join(from, room);
+            return;
+        }
+        var members = from.Room?.Members;
+        if (members == null) return;
+        if (payload.Length + 1 > ushort.MaxValue)
+        {
+            Log("message of " + payload.Length + " bytes too long to relay");
+            return;
+        }
+        var frame = new byte[payload.Length + 3];
+        frame[0] = (byte)((payload.Length + 1) >> 8);
+        frame[1] = (byte)(payload.Length + 1);
+        frame[2] = Buff;
+        payload.CopyTo(frame, 3);
+        foreach (var m in members) m.Deliver(frame);
+        Interlocked.Add(ref relayed, members.Length);
+    }
+}
