@@ -58,6 +58,12 @@ internal static class ScriptBindings
         b.Class<MyPos>("MyPos")
             .Prop("distance", p => p.distance, (p, v) => p.distance = v);
 
+        b.Static("Log")
+            .Static("Debug", Overloads.Action<string>(Log.Debug))
+            .Static("Warn", Overloads.Action<string>(Log.Warn))
+            .Static("Record", Overloads.Action<string>(Log.Record))
+            .Static("Error", Overloads.Action<string>(Log.Error));
+
         BindGameDefine(b);
     }
 
