@@ -92,6 +92,9 @@ public sealed partial class UpdateWork
         });
     }
 
+    /// <summary>Same as <see cref="FirstUtil.ReleaseAndExit"/>, for the views that hold the boot driver.</summary>
+    public static void ReleaseAndExit(bool isRemoveOut) => FirstUtil.ReleaseAndExit(isRemoveOut);
+
     /// <summary>Sequence D: game font, loading background, loading view.</summary>
     private IEnumerator LoadFirstAssets()
     {
