@@ -85,7 +85,7 @@ public sealed unsafe partial class LuaStack
             case Rect r: Push(r); return;
             case byte[] bytes: L.PushBuffer(bytes); return;
             case LuaFunctionRef f: f.PushSelf(this); return;
-            case Delegate d when d.Target is LuaFunctionRef lf: lf.PushSelf(this); return;
+            case Delegate d when Env.ScriptFunctionOf(d) is { } lf: lf.PushSelf(this); return;
         }
         PushHandle(o);
     }
