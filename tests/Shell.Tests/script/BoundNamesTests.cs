@@ -22,7 +22,7 @@ public sealed class BoundNamesTests : IDisposable
     [Theory]
     [InlineData("TransformUtil", "SetX SetY SetZ SetRotationX SetRotationY SetRotationZ RotateX RotateY SetScaleX SetScaleY SetScaleZ MoveX MoveY MoveZ")]
     [InlineData("RectTransformUtil", "SetX SetY MoveX MoveY SizeX SizeY")]
-    [InlineData("LuaCallCSharpUtil", "ExitApp")]
+    [InlineData("LuaCallCSharpUtil", "ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
     [InlineData("ProtoLayer", "Destroy")]
     [InlineData("ZefSDK", "invoke isSupport")]
     [InlineData("ZefParam", "listToString")]
