@@ -92,7 +92,7 @@ public sealed unsafe partial class LuaStack
         if (h == null) return null;
         return h->Tag switch
         {
-            ValueTag.Object => Env.Handles.Get(*(int*)(h + 1)),
+            ValueTag.Object => Env.Handles.Get(((int*)(h + 1))[0], ((int*)(h + 1))[1]),
             ValueTag.Vector2 => *(Vector2*)(h + 1),
             ValueTag.Vector3 => *(Vector3*)(h + 1),
             ValueTag.Quaternion => *(Quaternion*)(h + 1),
