@@ -43,10 +43,8 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         _androidCallBack = luaEnv.GetFunction<AndroidCallBackD>("AndroidCallBack");
         // Not one of the seven: scripts that want console commands define "SendClientCmd".
         sendClientCmdFunc = luaEnv.GetFunction<SendClientCmdD>("SendClientCmd");
-        // Game messages and native SDK answers come here from now on.
+        // Game messages come here from now on; the SDK's native receivers call this instance directly.
         GameMessageListener.Listener = ListenerToc;
-        NativeCallbacks.AndroidCallBack = AndroidCallBack;
-        NativeCallbacks.IosCallBack = IosCallBack;
     }
 
     /// <summary>The loader: takes the text stored under exactly this name out of the table.</summary>
@@ -111,8 +109,6 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     {
         if (luaEnv == null) return; // a refused second instance never had an environment
         if (GameMessageListener.Listener == ListenerToc) GameMessageListener.Listener = null;
-        if (NativeCallbacks.AndroidCallBack == AndroidCallBack) NativeCallbacks.AndroidCallBack = null;
-        if (NativeCallbacks.IosCallBack == IosCallBack) NativeCallbacks.IosCallBack = null;
         onDestroyFunc?.Invoke();
         updateFunc = null;
         onDestroyFunc = null;

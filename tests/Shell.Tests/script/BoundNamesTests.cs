@@ -1,3 +1,4 @@
+using Shell.Resources;
 using Shell.Boot;
 using Shell.Platform.Lua;
 using Shell.Resources;

@@ -46,7 +46,6 @@ public sealed class MainLuaTests : IDisposable
         FirstResource.Reset();
         GameSetting.Reset();
         RecordMsg.Reset();
-        NativeCallbacks.Reset();
         GameMessageListener.Listener = null;
         AStar.ResetInstance();
         MainLua.LuaDic = new LuaDic();
@@ -197,7 +196,7 @@ public sealed class MainLuaTests : IDisposable
             """);
         driver.Engine.SetPaused(true);
         driver.Engine.SetPaused(false);
-        NativeCallbacks.AndroidCallBack("{}");
+        control.mainLua.AndroidCallBack("{}");
         control.mainLua.IosCallBack("1");
         Assert.Equal("PRa{}i1", Trace);
         var second = new SceneObject("other").AddComponent<MainLua>();
@@ -209,7 +208,7 @@ public sealed class MainLuaTests : IDisposable
         Assert.NotNull(GameMessageListener.Listener);
         EngineObject.DestroyImmediate(control.SceneObject);
         Assert.Null(GameMessageListener.Listener);
-        Assert.Null(NativeCallbacks.AndroidCallBack);
+        Assert.False(MainLua.Exists);
     }
 
     [Fact]
