@@ -34,17 +34,21 @@ public static class WindowHost
         {
             if (audio != null) engine.Audio.Output = audio;
             ClientSetup.Start(engine, options);
+            using var ui = new Render.UIRenderer();
+            if (options.DemoUi) Render.DemoUiScreen.Build(engine);
             using var cancel = new CancelOnSignal(engine);
             int frames = 0;
             while (!engine.QuitRequested)
             {
                 if (Raylib.WindowShouldClose()) { engine.Quit(0); break; }
+                ui.FeedMouse(engine);
                 engine.Tick();
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 32, 255));
-                DrawConsole(lines, options.Height);
+                ui.Draw(engine);
+                if (!options.DemoUi) DrawConsole(lines, options.Height);
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;

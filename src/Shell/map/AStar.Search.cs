@@ -105,18 +105,23 @@ public sealed partial class AStar
             float currentG = next._status == PathNodeStatus.none ? float.MaxValue : next._g;
             int toEnd = Math.Abs(ex - nx) + Math.Abs(ey - ny);
 
+            float ddx = nx - parent._pos._x, ddy = ny - parent._pos._y;
+            float shortcutG = parent._g + MathF.Sqrt(ddx * ddx + ddy * ddy);
+            float ordinaryG = node._g + stepCost;
+            if (cell.blockType == (int)BlockType.blue && toEnd > BlueFreeDistance) ordinaryG += BlueCost;
+            // The line test only picks which candidate counts; when neither improves N, skip it.
+            if (!(shortcutG < currentG) && !(ordinaryG < currentG)) continue;
+
             PathNode newParent;
             float g;
             if (IsLineClear(parent._pos, cell, SeekStatus.auto_run))
             {
-                float ddx = nx - parent._pos._x, ddy = ny - parent._pos._y;
-                g = parent._g + MathF.Sqrt(ddx * ddx + ddy * ddy);
+                g = shortcutG;
                 newParent = parent;
             }
             else
             {
-                g = node._g + stepCost;
-                if (cell.blockType == (int)BlockType.blue && toEnd > BlueFreeDistance) g += BlueCost;
+                g = ordinaryG;
                 newParent = node;
             }
             if (!(g < currentG)) continue;

@@ -16,6 +16,7 @@ internal sealed class NetHarness : IDisposable
     private readonly string dataDir;
     private readonly bool echo;
     private readonly List<Action> pumps = new();
+    private readonly List<SocketLayer> layers = new();
     private readonly object gate = new();
     private readonly List<string> console = new();
     private readonly List<string> serverLog = new();
@@ -54,6 +55,7 @@ internal sealed class NetHarness : IDisposable
 
     public void Dispose()
     {
+        foreach (var l in layers) l.Close();
         Server?.Stop();
         Driver.Dispose();
         EngineConsole.MessageReceived -= OnConsole;
@@ -83,16 +85,11 @@ internal sealed class NetHarness : IDisposable
 
     public bool Until(Func<bool> condition) => Driver.StepUntilReal(condition, Limit);
 
-    /// <summary>Runs the layer's per-frame update (and the receive loop when asked) every frame.</summary>
-    public void Pump(SocketLayer layer) => pumps.Add(layer.Update);
-
-    public void Pump(ProtoLayer p, bool receive)
+    /// <summary>Runs the layer's per-frame update every frame; the layer is closed with the harness.</summary>
+    public void Pump(SocketLayer layer)
     {
-        pumps.Add(() =>
-        {
-            p.client.Update();
-            if (receive) p.ReceiveAll();
-        });
+        layers.Add(layer);
+        pumps.Add(layer.Update);
     }
 
     /// <summary>TCP connect through the layer's callback; asserts success.</summary>
@@ -109,7 +106,7 @@ internal sealed class NetHarness : IDisposable
     public ProtoLayer Open(byte tag)
     {
         var p = new ProtoLayer(tag);
-        pumps.Add(p.client.Update);
+        Pump(p.client);
         ConnectTcp(p, Port);
         p.DoConnect();
         int r = 0;

@@ -14,9 +14,13 @@ public sealed class NetKeyTests
         Assert.True(key.Modulus > 0);
 
         var output = new StringWriter();
-        using var server = GameServerHost.Start(TestKeys.DemoKeyFile(), 0, output);
+        using var server = GameServerHost.StartFromArgs(new[] { "--release", "x", GameServerHost.KeyOption, TestKeys.DemoKeyFile() }, output);
         Assert.NotNull(server);
         Assert.Equal("game server: 127.0.0.1:" + server.Port, output.ToString().Trim());
+
+        var refused = new StringWriter();
+        Assert.Null(GameServerHost.StartFromArgs(new[] { GameServerHost.KeyOption, TestKeys.DemoKeyFile() + ".missing" }, refused));
+        Assert.StartsWith("game server: key file", refused.ToString());
     }
 
     private static string Entries(int count) => "key=" + string.Join(",", Enumerable.Range(0, count));

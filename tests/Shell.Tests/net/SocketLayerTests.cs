@@ -100,4 +100,20 @@ public sealed class SocketLayerTests : IDisposable
         Assert.Equal(AddressFamily.InterNetwork, family);
         Assert.Equal(9, ep.Port);
     }
+
+    [Fact]
+    public void Closing_while_connecting_reports_a_failed_attempt_once()
+    {
+        using var peer = new RawPeer();
+        var s = new SocketLayer(6);
+        h.Pump(s);
+        var results = new List<bool>();
+        s.SetConnectCallback(results.Add);
+        s.Connect("127.0.0.1", peer.Port, false);
+        s.Close();
+        Assert.True(h.Until(() => results.Count == 1));
+        h.Driver.Step(3);
+        Assert.Equal(new[] { false }, results);
+        Assert.False(s.ConnectedSimple);
+    }
 }

@@ -21,7 +21,8 @@ public sealed class LuaEnvTests : IDisposable
             .Static("Collect", Overloads.Action(() => { GC.Collect(); GC.WaitForPendingFinalizers(); }))
             .Static("Pick", Overloads.Func<int, string>(i => "int"))
             .Static("Pick", Overloads.Func<string, string>(s => "text"))
-            .Static("Pick", Overloads.Func<int, int, string>((i, j) => "two")));
+            .Static("Pick", Overloads.Func<int, int, string>((i, j) => "two"))
+            .Static("Call", Overloads.Action<Action>(a => a())));
         env.ErrorSink = errors.Add;
     }
 
@@ -74,6 +75,23 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Contains("stack traceback", errors[0]);
         Assert.Contains("Boom", errors[0]);
         Assert.Equal(3.0, env.Eval<double>("return Probe.Add(1, 2)"));
+    }
+
+    [Fact]
+    public void Coroutines_call_natives_that_call_back_into_scripts()
+    {
+        var r = env.Eval<string>(@"
+            local co = coroutine.wrap(function()
+              local sum = Probe.Add(1, 2)
+              coroutine.yield(sum)
+              Probe.Call(function() Probe.Collect() collectgarbage() error('inner boom') end)
+              Probe.Call(function() sum = sum + Probe.Add(10, 0) end)
+              return sum
+            end)
+            return tostring(co()) .. ',' .. tostring(co())");
+        Assert.Equal("3.0,13.0", r);
+        Assert.Single(errors);
+        Assert.Contains("inner boom", errors[0]);
     }
 
     [Fact]

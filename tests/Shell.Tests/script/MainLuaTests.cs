@@ -1,5 +1,8 @@
+using Client;
 using Shell.Boot;
+using Shell.Map;
 using Shell.Script;
+using Shell.Sdk;
 
 namespace Shell.Tests.Script;
 
@@ -15,8 +18,7 @@ public sealed class MainLuaTests : IDisposable
         Log.Reset();
         Log.IsGmShowLog = true;
         GameDefine.Reset();
-        HostSeams.Reset();
-        MainLua.LuaDic = new LuaDic();
+        ResetClassWide();
         EngineConsole.MessageReceived += OnMessage;
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
     }
@@ -32,10 +34,21 @@ public sealed class MainLuaTests : IDisposable
         EngineConsole.MessageReceived -= OnMessage;
         EngineConsole.Echo = true;
         Log.Reset();
+        ResetClassWide();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static void ResetClassWide()
+    {
         GameDefine.Reset();
         HostSeams.Reset();
+        FirstUtil.Reset();
+        FirstResource.Reset();
+        GameSetting.Reset();
+        RecordMsg.Reset();
+        GameMessageListener.Listener = null;
+        AStar.ResetInstance();
         MainLua.LuaDic = new LuaDic();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private MainControl Boot(string luaStart, params (string name, string text)[] modules)
@@ -169,8 +182,66 @@ public sealed class MainLuaTests : IDisposable
               GameDefine.GameName = #bytes .. ':' .. bytes:byte(1) .. ',' .. bytes:byte(2) .. ',' .. bytes:byte(3) .. ':' .. kind
             end
             """);
-        control.mainLua.ListenerToc(new byte[] { 0, 255, 7 }, 2);
+        GameMessageListener.Listener(new byte[] { 0, 255, 7 }, 2);   // as the codec delivers
         Assert.Equal("3:0,255,7:2", Trace);
+    }
+
+    [Fact]
+    public void Pause_and_sdk_callbacks_reach_their_globals_and_a_second_host_is_refused()
+    {
+        var control = Boot("""
+            function ApplicationPause(p) GameDefine.GameName = GameDefine.GameName .. (p and 'P' or 'R') end
+            function AndroidCallBack(t) GameDefine.GameName = GameDefine.GameName .. 'a' .. t end
+            function IosCallBack(t) GameDefine.GameName = GameDefine.GameName .. 'i' .. t end
+            """);
+        driver.Engine.SetPaused(true);
+        driver.Engine.SetPaused(false);
+        control.mainLua.AndroidCallBack("{}");
+        control.mainLua.IosCallBack("1");
+        Assert.Equal("PRa{}i1", Trace);
+        var second = new SceneObject("other").AddComponent<MainLua>();
+        Assert.NotSame(second, MainLua.Instance);
+        Assert.Null(second.luaEnv);
+        EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.True(MainLua.Exists);
+        Assert.Empty(Lines("DestroyGame failed"));
+        Assert.NotNull(GameMessageListener.Listener);
+        EngineObject.DestroyImmediate(control.SceneObject);
+        Assert.Null(GameMessageListener.Listener);
+        Assert.False(MainLua.Exists);
+    }
+
+    [Fact]
+    public void Exit_app_falls_back_to_quitting_when_ending_the_process_fails()
+    {
+        var previous = LuaCallCSharpUtil.EndProcess;
+        LuaCallCSharpUtil.EndProcess = _ => throw new InvalidOperationException("not allowed here");
+        try
+        {
+            Boot("function FirstInit() LuaCallCSharpUtil.ExitApp() end");
+            Assert.True(driver.Engine.QuitRequested);
+        }
+        finally
+        {
+            LuaCallCSharpUtil.EndProcess = previous;
+        }
+    }
+
+    [Fact]
+    public void The_astar_module_finds_paths_on_a_loaded_grid()
+    {
+        var control = Boot("""
+            local astar = require 'astar'
+            loaded = astar.loadText('4,2,00000010')
+            local p = astar.findPath(0.1, 0.1, 1.9, 0.1, 1)
+            path = table.concat(p, ',')
+            blocked = astar.isBlock(1.4, 0.6, 1)
+            size = astar.width() .. 'x' .. astar.height()
+            """);
+        var env = control.mainLua.luaEnv;
+        Assert.True(env.Eval<bool>("return loaded and blocked"));
+        Assert.Equal("4x2", env.Eval<string>("return size"));
+        Assert.Equal("3,0", env.Eval<string>("return path"));   // a clear line: the end waypoint only
     }
 
     [Fact]
@@ -195,9 +266,18 @@ public sealed class MainLuaTests : IDisposable
     public void Catalogue_ready_creates_the_host_once()
     {
         Action ready = null;
-        HostSeams.InitFileDic = r => ready = r;
+        int served = -1;
+        HostSeams.InitFileDic = (app, sd, server, r) => { served = app.Count; ready = r; };
+        FirstResource._appFileDic["a.ab"] = "1";
+        FirstUtil.OutVersion = "1.0.7";
+        FirstUtil.SDKName = "desk";
+        FirstUtil.CurrLang = "zh";
         var control = Boot("function FirstInit() GameDefine.tempAgentId = GameDefine.tempAgentId + 10 end");
         Assert.Null(control.mainLua);
+        Assert.Equal(1, served);
+        Assert.Empty(FirstResource._appFileDic);
+        Assert.Equal(("1.0.7", "desk", "zh"), (Global.OutVersion, GameDefine.SDKName, GameDefine.CurrLang));
+        Assert.Equal(1 << 5, GameSetting.LAYER_MASK_UI);
         ready();
         ready();
         Assert.NotNull(control.mainLua);

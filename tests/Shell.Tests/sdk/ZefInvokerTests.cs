@@ -148,4 +148,16 @@ public class ZefInvokerTests
         Assert.False(none.setCallbackDefault("f", "o"));
         Assert.Null(none.invoke("x", null, (_, _, _) => { }));
     }
+
+    [Fact]
+    public void The_sdk_entry_answers_on_the_desktop_even_without_an_engine()
+    {
+        using var s = new SdkTestState();
+        Assert.Null(Engine.Current);
+        var got = new List<int>();
+        ZefSDK.invoke("setCallbackInitState", null, (c, _, _) => got.Add(c));
+        Assert.Equal(new[] { 1 }, got);
+        Assert.False(ZefSDK.callbackHolderReady);
+        Assert.Empty(s.Errors);
+    }
 }

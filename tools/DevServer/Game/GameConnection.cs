@@ -12,6 +12,8 @@ namespace DevServer.Game;
 public sealed class GameConnection
 {
     private const int FrameBuffer = 2 * 65536;
+    // A client that stops reading must not make the server hold its frames without end.
+    private const int MaxQueuedFrames = 100_000;
     private const byte Connect = 2, Buff = 3, Ping = 5, Pong = 6;
     private static readonly byte[] PongFrame = { 0, 1, Pong };
 
@@ -20,6 +22,7 @@ public sealed class GameConnection
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private int closed;
+    private int queued;
 
     public GameConnection(GameServer server, Socket socket, long id)
     {
@@ -42,7 +45,13 @@ public sealed class GameConnection
 
     public void Enqueue(byte[] frame)
     {
-        if (Volatile.Read(ref closed) == 0) outgoing.Writer.TryWrite(frame);
+        if (Volatile.Read(ref closed) != 0) return;
+        if (Interlocked.Increment(ref queued) > MaxQueuedFrames)
+        {
+            Close("client not reading, " + MaxQueuedFrames + " frames queued");
+            return;
+        }
+        outgoing.Writer.TryWrite(frame);
     }
 
     public void Close(string why)
@@ -96,6 +105,7 @@ public sealed class GameConnection
         catch (OperationCanceledException) { Close(null); }
         catch (ObjectDisposedException) { Close(null); }
         catch (SocketException e) { Close("read failed: " + e.SocketErrorCode); }
+        catch (Exception e) { Close("internal error: " + e); }
     }
 
     private async Task WriteLoop()
@@ -122,6 +132,7 @@ public sealed class GameConnection
                 }
                 while (reader.TryRead(out var frame))
                 {
+                    Interlocked.Decrement(ref queued);
                     if (n + frame.Length > batch.Length)
                     {
                         carry = frame;
@@ -136,6 +147,7 @@ public sealed class GameConnection
         catch (OperationCanceledException) { }
         catch (ObjectDisposedException) { }
         catch (SocketException e) { Close("write failed: " + e.SocketErrorCode); }
+        catch (Exception e) { Close("internal error: " + e); }
     }
 
     private async Task SendAll(ReadOnlyMemory<byte> data)

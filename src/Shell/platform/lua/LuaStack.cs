@@ -121,7 +121,7 @@ public sealed unsafe partial class LuaStack
         switch (L.Type(i))
         {
             case LuaType.Boolean: return L.ToBoolean(i);
-            case LuaType.Number: return L.IsInteger(i) ? L.ToInteger(i) : L.ToNumber(i);
+            case LuaType.Number: return L.IsInteger(i) ? (object)L.ToInteger(i) : L.ToNumber(i);
             case LuaType.String: return L.ToString(i, false);
             case LuaType.UserData: return ToObjectRaw(i);
             case LuaType.Function: return Env.RefFunction(this, i);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shell.Boot;
+using Shell.Resources;
 using Shell.Platform.Lua;
 
 namespace Shell.Script;
@@ -56,6 +57,12 @@ internal static class ScriptBindings
 
         b.Class<MyPos>("MyPos")
             .Prop("distance", p => p.distance, (p, v) => p.distance = v);
+
+        b.Static("Log")
+            .Static("Debug", Overloads.Action<string>(Log.Debug))
+            .Static("Warn", Overloads.Action<string>(Log.Warn))
+            .Static("Record", Overloads.Action<string>(Log.Record))
+            .Static("Error", Overloads.Action<string>(Log.Error));
 
         BindGameDefine(b);
     }
