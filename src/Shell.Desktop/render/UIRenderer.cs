@@ -119,13 +119,32 @@ public sealed class UIRenderer : IDisposable
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i < end; i += 3)
+            for (int i = start; i < end;)
             {
-                Emit(verts[idx[i]], m, tint, plainTint, screenH);
-                Emit(verts[idx[i + 1]], m, tint, plainTint, screenH);
-                var last = verts[idx[i + 2]];
-                Emit(last, m, tint, plainTint, screenH);
-                Emit(last, m, tint, plainTint, screenH);
+                int a = idx[i];
+                // a quad as graphics build them (a, a+1, a+2, a+2, a+3, a) goes out as one library quad
+                if (i + 6 <= end && idx[i + 1] == a + 1 && idx[i + 2] == a + 2 && idx[i + 3] == a + 2 && idx[i + 4] == a + 3 && idx[i + 5] == a)
+                {
+                    var v0 = verts[a];
+                    if (v0.Position != verts[a + 2].Position)
+                    {
+                        Emit(v0, m, tint, plainTint, screenH);
+                        Emit(verts[a + 1], m, tint, plainTint, screenH);
+                        Emit(verts[a + 2], m, tint, plainTint, screenH);
+                        Emit(verts[a + 3], m, tint, plainTint, screenH);
+                    }
+                    i += 6;
+                    continue;
+                }
+                var p0 = verts[a];
+                var p1 = verts[idx[i + 1]];
+                var p2 = verts[idx[i + 2]];
+                i += 3;
+                if (p0.Position == p1.Position && p1.Position == p2.Position) continue; // no area (tags, spaces)
+                Emit(p0, m, tint, plainTint, screenH);
+                Emit(p1, m, tint, plainTint, screenH);
+                Emit(p2, m, tint, plainTint, screenH);
+                Emit(p2, m, tint, plainTint, screenH);
             }
             Rlgl.End();
         }
