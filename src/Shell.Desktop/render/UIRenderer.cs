@@ -26,6 +26,7 @@ public sealed class UIRenderer : IDisposable
     private readonly List<DrawItem> items = new();
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<TextureSlot> owned = new();
+    private readonly List<Camera> cameras = new();
     private Raylib_cs.Shader grayShader, underlineShader;
     private bool shadersReady;
 
@@ -61,6 +62,10 @@ public sealed class UIRenderer : IDisposable
         var ui = engine.UI;
         float screenH = ui.ScreenSize.Y;
         UIDrawOrder.Collect(ui, items, canvasScratch);
+        cameras.Clear();
+        foreach (var c in canvasScratch)
+            if (c.WorldCamera != null && c.WorldCamera.IsActiveAndEnabled && !cameras.Contains(c.WorldCamera)) cameras.Add(c.WorldCamera);
+        foreach (var cam in cameras) Safe(cam.RaisePreRender);
         Rlgl.DisableBackfaceCulling();
         DrawnGraphics = 0;
         int mode = 0;
@@ -94,6 +99,13 @@ public sealed class UIRenderer : IDisposable
         if (mode != 0) Raylib.EndShaderMode();
         if (clip != null) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
+        foreach (var cam in cameras) Safe(cam.RaisePostRender);
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b.Value);
