@@ -34,17 +34,24 @@ public static class WindowHost
         {
             if (audio != null) engine.Audio.Output = audio;
             ClientSetup.Start(engine, options);
+            using var ui = new Render.UIRenderer();
+            if (options.DemoUi) Render.DemoUiScreen.Build(engine);
             using var cancel = new CancelOnSignal(engine);
             int frames = 0;
+            bool consoleForced = false;
             while (!engine.QuitRequested)
             {
                 if (Raylib.WindowShouldClose()) { engine.Quit(0); break; }
+                ui.FeedMouse(engine);
                 engine.Tick();
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 32, 255));
-                DrawConsole(lines, options.Height);
+                ui.Draw(engine);
+                // The boot log shows until a screen of the game is up; F1 brings it back over it.
+                if (Raylib.IsKeyPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
+                if (!options.DemoUi && (consoleForced || !HasActiveCanvas(engine))) DrawConsole(lines, options.Height);
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -55,6 +62,13 @@ public static class WindowHost
         audio?.Dispose();
         Raylib.CloseWindow();
         return code;
+    }
+
+    private static bool HasActiveCanvas(Engine engine)
+    {
+        foreach (var c in engine.UI.Canvases)
+            if (c.IsActiveAndEnabled) return true;
+        return false;
     }
 
     private static void DrawConsole(ConsoleLines lines, int height)

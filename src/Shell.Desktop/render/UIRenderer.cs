@@ -1,0 +1,179 @@
+using System.Numerics;
+using Raylib_cs;
+using Shell.Platform.UI;
+using PColor32 = Shell.Platform.Color32;
+using PTexture = Shell.Platform.Texture2D;
+using RTexture = Raylib_cs.Texture2D;
+using VertexBuffer = Shell.Platform.UI.VertexBuffer;
+
+namespace Shell.Desktop.Render;
+
+/// <summary>
+/// Draws every active canvas of an engine in the window, in drawing order: each graphic's mesh
+/// with its texture (sprite, raw texture or glyph atlas) and vertex colours, through the shader
+/// its material names. Also feeds the mouse into the engine's user-interface input.
+/// </summary>
+public sealed class UIRenderer : IDisposable
+{
+    private sealed class TextureSlot
+    {
+        public RTexture Texture;
+        public int Version;
+        public int Width, Height;
+    }
+
+    private const int MaxVerticesPerBatch = 3000;
+    private readonly List<DrawItem> items = new();
+    private readonly List<Canvas> canvasScratch = new();
+    private readonly List<TextureSlot> owned = new();
+    private Raylib_cs.Shader grayShader, underlineShader;
+    private bool shadersReady;
+
+    public int DrawnGraphics { get; private set; }
+
+    /// <summary>Mouse state in window pixels (y down) into the engine's input for the next frame.</summary>
+    public void Feed(Engine engine, Vector2 mouse, int buttons, float wheel = 0)
+    {
+        float h = engine.UI.ScreenSize.Y;
+        engine.UI.Input.Feed(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(0, wheel));
+    }
+
+    /// <summary>Reads the window's mouse and feeds it.</summary>
+    public void FeedMouse(Engine engine)
+    {
+        int b = (Raylib.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Raylib.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
+              | (Raylib.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
+        Feed(engine, Raylib.GetMousePosition(), b, Raylib.GetMouseWheelMove());
+    }
+
+    private void EnsureShaders()
+    {
+        if (shadersReady) return;
+        shadersReady = true;
+        grayShader = Raylib.LoadShaderFromMemory(null, UIShaders.Gray);
+        underlineShader = Raylib.LoadShaderFromMemory(null, UIShaders.UnderLine);
+    }
+
+    /// <summary>Draws all canvases; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Engine engine)
+    {
+        EnsureShaders();
+        var ui = engine.UI;
+        float screenH = ui.ScreenSize.Y;
+        UIDrawOrder.Collect(ui, items, canvasScratch);
+        Rlgl.DisableBackfaceCulling();
+        DrawnGraphics = 0;
+        int mode = 0;
+        Rect? clip = null;
+        foreach (var item in items)
+        {
+            var g = item.Graphic;
+            var mesh = g.Mesh;
+            if (mesh.IndexCount == 0) continue;
+            int want = ShaderMode(g.Material?.Shader?.Name);
+            if (want != mode || !SameClip(item.Clip, clip))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (mode != 0) Raylib.EndShaderMode();
+                if (!SameClip(item.Clip, clip))
+                {
+                    if (clip != null) Raylib.EndScissorMode();
+                    clip = item.Clip;
+                    if (clip is { } c)
+                        Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(screenH - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                }
+                mode = want;
+                if (mode == 1) Raylib.BeginShaderMode(grayShader);
+                else if (mode == 2) Raylib.BeginShaderMode(underlineShader);
+            }
+            var tex = Upload(g.MainTexture ?? ui.WhiteTexture);
+            DrawMesh(mesh, g.Transform.LocalToWorld, tex, g.TintColor, screenH);
+            DrawnGraphics++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (mode != 0) Raylib.EndShaderMode();
+        if (clip != null) Raylib.EndScissorMode();
+        Rlgl.SetTexture(0);
+    }
+
+    private static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b.Value);
+
+    private static int ShaderMode(string name) => name switch
+    {
+        "UI/Gray" => 1,
+        "UI/DefaultUnderLine" => 2,
+        _ => 0,
+    };
+
+    private static void DrawMesh(VertexBuffer mesh, Matrix4x4 m, RTexture tex, Shell.Platform.Color tint, float screenH)
+    {
+        var verts = mesh.Vertices;
+        var idx = mesh.Indices;
+        bool plainTint = tint.R == 1 && tint.G == 1 && tint.B == 1 && tint.A == 1;
+        // Each triangle goes out as a quad whose last corner repeats the third: quads are the
+        // library's native batch mode, and a texture set before Begin survives only in that mode.
+        for (int start = 0; start < idx.Count; start += MaxVerticesPerBatch)
+        {
+            int end = Math.Min(idx.Count, start + MaxVerticesPerBatch);
+            end -= (end - start) % 3;
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i < end; i += 3)
+            {
+                Emit(verts[idx[i]], m, tint, plainTint, screenH);
+                Emit(verts[idx[i + 1]], m, tint, plainTint, screenH);
+                var last = verts[idx[i + 2]];
+                Emit(last, m, tint, plainTint, screenH);
+                Emit(last, m, tint, plainTint, screenH);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void Emit(in MeshVertex v, in Matrix4x4 m, Shell.Platform.Color tint, bool plainTint, float screenH)
+    {
+        var p = Vector3.Transform(v.Position, m);
+        PColor32 c = v.Color;
+        if (plainTint) Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        else Rlgl.Color4ub((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+        float u = v.Uv0.X, t = v.Uv0.Y;
+        if (u < -0.5f && t < -0.5f) Rlgl.TexCoord2f(-1, -1);
+        else Rlgl.TexCoord2f(u, 1 - t);
+        Rlgl.Vertex2f(p.X, screenH - p.Y);
+    }
+
+    private unsafe RTexture Upload(PTexture t)
+    {
+        if (t.RendererHandle is TextureSlot slot && slot.Version == t.Version && slot.Width == t.Width && slot.Height == t.Height)
+            return slot.Texture;
+        fixed (byte* p = t.Pixels)
+        {
+            if (t.RendererHandle is TextureSlot s2 && s2.Width == t.Width && s2.Height == t.Height)
+            {
+                Raylib.UpdateTexture(s2.Texture, p);
+                s2.Version = t.Version;
+                return s2.Texture;
+            }
+            if (t.RendererHandle is TextureSlot old) { Raylib.UnloadTexture(old.Texture); owned.Remove(old); }
+            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            var ns = new TextureSlot { Texture = tex, Version = t.Version, Width = t.Width, Height = t.Height };
+            t.RendererHandle = ns;
+            owned.Add(ns);
+            return tex;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in owned) Raylib.UnloadTexture(s.Texture);
+        owned.Clear();
+        if (shadersReady)
+        {
+            Raylib.UnloadShader(grayShader);
+            Raylib.UnloadShader(underlineShader);
+        }
+    }
+}
