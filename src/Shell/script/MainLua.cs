@@ -1,6 +1,4 @@
 using System.Text;
-using Client;
-using Shell.Sdk;
 using Shell.Platform.Lua;
 
 namespace Shell.Script;
@@ -43,8 +41,6 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         _androidCallBack = luaEnv.GetFunction<AndroidCallBackD>("AndroidCallBack");
         // Not one of the seven: scripts that want console commands define "SendClientCmd".
         sendClientCmdFunc = luaEnv.GetFunction<SendClientCmdD>("SendClientCmd");
-        // Game messages come here from now on; the SDK's native receivers call this instance directly.
-        GameMessageListener.Listener = ListenerToc;
     }
 
     /// <summary>The loader: takes the text stored under exactly this name out of the table.</summary>
@@ -108,7 +104,6 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     protected override void OnSingletonDestroy()
     {
         if (luaEnv == null) return; // a refused second instance never had an environment
-        if (GameMessageListener.Listener == ListenerToc) GameMessageListener.Listener = null;
         onDestroyFunc?.Invoke();
         updateFunc = null;
         onDestroyFunc = null;

@@ -182,7 +182,7 @@ public sealed class MainLuaTests : IDisposable
               GameDefine.GameName = #bytes .. ':' .. bytes:byte(1) .. ',' .. bytes:byte(2) .. ',' .. bytes:byte(3) .. ':' .. kind
             end
             """);
-        GameMessageListener.Listener(new byte[] { 0, 255, 7 }, 2);   // as the codec delivers
+        GameMessageListener.Deliver(new byte[] { 0, 255, 7 }, 2);   // as the codec delivers
         Assert.Equal("3:0,255,7:2", Trace);
     }
 
@@ -205,9 +205,7 @@ public sealed class MainLuaTests : IDisposable
         EngineObject.DestroyImmediate(second.SceneObject);
         Assert.True(MainLua.Exists);
         Assert.Empty(Lines("DestroyGame failed"));
-        Assert.NotNull(GameMessageListener.Listener);
         EngineObject.DestroyImmediate(control.SceneObject);
-        Assert.Null(GameMessageListener.Listener);
         Assert.False(MainLua.Exists);
     }
 
