@@ -19,6 +19,7 @@ public sealed class MainLuaTests : IDisposable
         Log.IsGmShowLog = true;
         GameDefine.Reset();
         ResetClassWide();
+        HostSeams.InitFileDic = (app, sd, server, ready) => ready();   // a catalogue that is ready at once
         EngineConsole.MessageReceived += OnMessage;
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
     }
@@ -49,6 +50,7 @@ public sealed class MainLuaTests : IDisposable
         GameMessageListener.Listener = null;
         AStar.ResetInstance();
         MainLua.LuaDic = new LuaDic();
+        FirstUtil.IsShowLog = false;
     }
 
     private MainControl Boot(string luaStart, params (string name, string text)[] modules)
