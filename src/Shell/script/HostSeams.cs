@@ -15,6 +15,10 @@ public static class HostSeams
     /// <summary>Makes the game font the default of texts (the font helpers set it when they land).</summary>
     public static Action SetGameFont;
 
+    /// <summary>No catalogue: the scripts are already in the script table and the resources count as
+    /// ready at once (tests and tools that run without bundles).</summary>
+    public static void ScriptsWithoutCatalogue() => InitFileDic = (app, sd, server, ready) => ready();
+
     public static void Reset()
     {
         InitFileDic = CatalogueInitFileDic;

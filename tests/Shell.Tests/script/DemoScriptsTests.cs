@@ -25,7 +25,7 @@ public sealed class DemoScriptsTests
         Log.IsGmShowLog = true;
         GameDefine.Reset();
         MainLua.LuaDic = new LuaDic();
-        HostSeams.InitFileDic = (app, sd, server, ready) => ready();
+        HostSeams.ScriptsWithoutCatalogue();
         foreach (var f in Directory.GetFiles(DemoLuaDir(), "*.lua"))
             MainLua.LuaDic[Path.GetFileNameWithoutExtension(f)] = File.ReadAllText(f);
         try

@@ -19,7 +19,7 @@ public sealed class MainLuaTests : IDisposable
         Log.IsGmShowLog = true;
         GameDefine.Reset();
         ResetClassWide();
-        HostSeams.InitFileDic = (app, sd, server, ready) => ready();   // a catalogue that is ready at once
+        HostSeams.ScriptsWithoutCatalogue();
         EngineConsole.MessageReceived += OnMessage;
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
     }
