@@ -28,8 +28,6 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     public SendClientCmdD sendClientCmdFunc;
     private int tickCounter;
 
-    public ListenerTocD ListenerTocFunc => listenerTocFunc;
-
     protected override void OnSingletonAwake()
     {
         luaEnv = new LuaEnv();

@@ -227,6 +227,37 @@ public sealed class MainLuaTests : IDisposable
         }
     }
 
+    private sealed class FakeActivity : IJavaRuntime, IJavaObject
+    {
+        public readonly List<string> Calls = new();
+        public IJavaClass LoadClass(string className) => null;
+        public IJavaObject CurrentActivity() => this;
+        public void Call(string method, params object[] args) => Calls.Add(method + "(" + string.Join(",", args) + ")");
+    }
+
+    [Fact]
+    public void Android_calls_from_scripts_reach_the_activity()
+    {
+        var activity = new FakeActivity();
+        JavaBridge.Runtime = activity;
+        AndroidSdkZef.ResetInstance();
+        try
+        {
+            Boot("""
+                function FirstInit()
+                  LuaCallCSharpUtil.CallAndroidFunc('{"k":1}')
+                  LuaCallCSharpUtil.CallSpecialAndroidFunc('share', {'title', 3})
+                end
+                """);
+            Assert.Equal(new[] { "CallAndroidFunc({\"k\":1})", "share(title,3)" }, activity.Calls);
+        }
+        finally
+        {
+            JavaBridge.Runtime = null;
+            AndroidSdkZef.ResetInstance();
+        }
+    }
+
     [Fact]
     public void The_astar_module_finds_paths_on_a_loaded_grid()
     {
