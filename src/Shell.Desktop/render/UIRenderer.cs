@@ -31,6 +31,7 @@ public sealed class UIRenderer : IDisposable
     private bool shadersReady;
 
     public int DrawnGraphics { get; private set; }
+    private int lastButtons;
 
     /// <summary>Mouse state in window pixels (y down) into the engine's input for the next frame.</summary>
     public void Feed(Engine engine, Vector2 mouse, int buttons, float wheel = 0)
@@ -45,6 +46,9 @@ public sealed class UIRenderer : IDisposable
         int b = (Raylib.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Raylib.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
               | (Raylib.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
         Feed(engine, Raylib.GetMousePosition(), b, Raylib.GetMouseWheelMove());
+        if (Environment.GetEnvironmentVariable("UI_DEBUG") != null && b != lastButtons)
+            Console.WriteLine($"frame {engine.Clock.FrameCount} t {engine.Clock.UnscaledTime:0.00} mouse {Raylib.GetMousePosition()} buttons {b}");
+        lastButtons = b;
     }
 
     private void EnsureShaders()
