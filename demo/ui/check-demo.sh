@@ -2,6 +2,7 @@
 # Scripted mouse check of the demo screen: run as  xvfb-run -a demo/ui/check-demo.sh  from the repository root.
 # Clicks the button twice, drags the slider, switches the toggle off and scrolls the grid; the PNG shows the result.
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
+dotnet build "$ROOT/src/Shell.Desktop" -v q > /dev/null || exit 1
 dotnet run --no-build --project "$ROOT/src/Shell.Desktop" -- --demo-ui --frames 600 --screenshot ui-check.png  &
 P=$!
 sleep 3
