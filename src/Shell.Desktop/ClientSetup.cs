@@ -9,10 +9,14 @@ public static class ClientSetup
     {
         EngineConsole.HookUnhandledExceptions();
         if (options.Log) GameDefine.isShowLog = true;
+        BootWiring.Install();
+        Shell.Sdk.SdkWiring.Install();
         engine.LoadScene("Start", e =>
         {
             var boot = new SceneObject(e, "Boot");
             boot.AddComponent<BootBanner>();
+            // Headless without a frame limit is the smoke-test run: it ends with the start-up.
+            BootScene.Build(e, options.Headless && options.Frames == 0);
         });
     }
 }

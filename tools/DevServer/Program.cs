@@ -4,7 +4,59 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: DevServer --release DIR [--port N]");
-        return 2;
+        string release = null;
+        int port = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--release" when i + 1 < args.Length: release = args[++i]; break;
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535: port = p; i++; break;
+                default:
+                    Console.Error.WriteLine("usage: DevServer --release DIR [--port N]");
+                    return 2;
+            }
+        }
+        if (release == null)
+        {
+            Console.Error.WriteLine("usage: DevServer --release DIR [--port N]");
+            return 2;
+        }
+        if (!Directory.Exists(release))
+        {
+            Console.Error.WriteLine("error: release folder not found: " + release);
+            return 1;
+        }
+
+        var host = new DevServerHost(release, port);
+        try { host.Start(); }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("error: cannot listen on 127.0.0.1:" + port + ": " + e.Message);
+            return 1;
+        }
+
+        Console.WriteLine("update server: " + host.UpdateUrl);
+        Console.WriteLine("report collector: " + host.ReportUrl);
+        Console.WriteLine("name resolver: " + host.ResolverUrl);
+        Console.WriteLine("fault control: " + host.FaultUrl);
+        using var game = Game.GameServerHost.StartDefault(release);
+        Console.Out.Flush();
+
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        var stdin = new Thread(() =>
+        {
+            // Closing our standard input is the parent's way of saying stop.
+            try { while (Console.In.ReadLine() != null) { } }
+            catch (IOException) { }
+            stop.Set();
+        }) { IsBackground = true, Name = "stdin watch" };
+        stdin.Start();
+
+        stop.Wait();
+        host.Stop();
+        Console.WriteLine("stopped");
+        return 0;
     }
 }

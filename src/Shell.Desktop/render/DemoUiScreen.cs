@@ -40,12 +40,13 @@ public static class DemoUiScreen
             if (!File.Exists(path)) continue;
             try
             {
-                var bytes = FontCollection.ExtractFace(File.ReadAllBytes(path), 0);
+                var raw = File.ReadAllBytes(path);
+                var bytes = FontCollection.IsCollection(raw) ? FontCollection.ExtractFace(raw, 0) : raw;
                 var font = new Font(Path.GetFileNameWithoutExtension(path), bytes);
                 var face = FontFace.Of(font);
                 if (face != null && face.HasGlyph('A')) return font;
             }
-            catch (IOException e) { Log.Warn("字体无法读取:" + path + " " + e.Message); }
+            catch (Exception e) when (e is IOException or InvalidDataException) { Log.Warn("字体无法读取:" + path + " " + e.Message); }
         }
         Log.Error("没有找到可用的字体");
         return null;

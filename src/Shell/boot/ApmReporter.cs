@@ -18,6 +18,9 @@ public static partial class ApmReporter
     public const string KeySetting = "apm-key";
     public const string ResolverSetting = "apm-resolver";
     public const string ProxyPortSetting = "apm-proxy-port";
+    /// <summary>Whole report address ("http://host[:port]/api/apm/KEY") as the development host passes it.</summary>
+    public const string ReportUrlSetting = "report-url";
+    public const string ResolverUrlSetting = "resolver-url";
 
     public static bool IsNewDevice;
     public static string Record_Url = "";
@@ -46,8 +49,17 @@ public static partial class ApmReporter
             settings.SetInt(NewDeviceTag, 1);
         }
         device = "android";
-        Record_Url = BuildEndpoint(Setting(HostSetting), Setting(KeySetting));
-        ApmRequest.ResolverUrl = Setting(ResolverSetting);
+        var host = Setting(HostSetting);
+        var key = Setting(KeySetting);
+        if (host.Length == 0 && Uri.TryCreate(Setting(ReportUrlSetting), UriKind.Absolute, out var report))
+        {
+            host = report.Authority;
+            const string prefix = "/api/apm/";
+            if (key.Length == 0 && report.AbsolutePath.StartsWith(prefix, StringComparison.Ordinal)) key = report.AbsolutePath[prefix.Length..];
+        }
+        Record_Url = BuildEndpoint(host, key);
+        var resolver = Setting(ResolverSetting);
+        ApmRequest.ResolverUrl = resolver.Length > 0 ? resolver : Setting(ResolverUrlSetting);
         if (int.TryParse(Setting(ProxyPortSetting), out var port) && port is > 0 and < 65536) ApmRequest.ProxyPort = port;
         did = engine?.System.DeviceId ?? "";
         ReadSystemInfo(engine?.System.OperatingSystem ?? "", engine?.System.DeviceModel ?? "",

@@ -16,6 +16,9 @@ public sealed partial class AStar
 
     internal PathNode[] nodes;
     internal int[] heapBuffer;
+    /// <summary>Cells whose node left <see cref="PathNodeStatus.none"/> in the last search; only these need a reset.</summary>
+    private int[] touched;
+    private int touchedCount;
     private PriorityQueueB openList;
     private JustMinFucDelegate compareF;
 
@@ -46,6 +49,7 @@ public sealed partial class AStar
         first._g = 0f;
         first._h = first._f = Math.Abs(ex - start._x) + Math.Abs(ey - start._y);
         first._parent = first;
+        touched[touchedCount++] = startIdx;
 
         while (true)
         {
@@ -101,22 +105,28 @@ public sealed partial class AStar
             float currentG = next._status == PathNodeStatus.none ? float.MaxValue : next._g;
             int toEnd = Math.Abs(ex - nx) + Math.Abs(ey - ny);
 
+            float ddx = nx - parent._pos._x, ddy = ny - parent._pos._y;
+            float shortcutG = parent._g + MathF.Sqrt(ddx * ddx + ddy * ddy);
+            float ordinaryG = node._g + stepCost;
+            if (cell.blockType == (int)BlockType.blue && toEnd > BlueFreeDistance) ordinaryG += BlueCost;
+            // The line test only picks which candidate counts; when neither improves N, skip it.
+            if (!(shortcutG < currentG) && !(ordinaryG < currentG)) continue;
+
             PathNode newParent;
             float g;
             if (IsLineClear(parent._pos, cell, SeekStatus.auto_run))
             {
-                float ddx = nx - parent._pos._x, ddy = ny - parent._pos._y;
-                g = parent._g + MathF.Sqrt(ddx * ddx + ddy * ddy);
+                g = shortcutG;
                 newParent = parent;
             }
             else
             {
-                g = node._g + stepCost;
-                if (cell.blockType == (int)BlockType.blue && toEnd > BlueFreeDistance) g += BlueCost;
+                g = ordinaryG;
                 newParent = node;
             }
             if (!(g < currentG)) continue;
 
+            if (next._status == PathNodeStatus.none) touched[touchedCount++] = nIdx;
             next._parent = newParent;
             next._pos = cell;
             next._g = g;
@@ -157,11 +167,14 @@ public sealed partial class AStar
         {
             nodes = new PathNode[cellCount];
             for (int i = 0; i < nodes.Length; i++) nodes[i] = new PathNode();
+            touched = new int[cellCount];
         }
         else
         {
-            for (int i = 0; i < nodes.Length; i++) nodes[i]._status = PathNodeStatus.none;
+            // Every other node is still none from its creation or an earlier reset.
+            for (int i = 0; i < touchedCount; i++) nodes[touched[i]]._status = PathNodeStatus.none;
         }
+        touchedCount = 0;
 
         // The open list may have grown during an earlier search; keep its larger buffer.
         if (openList != null) heapBuffer = openList.a;
@@ -177,6 +190,8 @@ public sealed partial class AStar
     private void DropSearchBuffers()
     {
         nodes = null;
+        touched = null;
+        touchedCount = 0;
         heapBuffer = null;
         openList = null;
     }

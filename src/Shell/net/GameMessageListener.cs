@@ -1,9 +1,12 @@
+using Shell.Script;
+
 namespace Client;
 
 /// <summary>
-/// Receives every game message frame the codec cuts: the frame data (type byte first) and the
-/// connection tag. The script host sets <see cref="Listener"/>; while it is unset messages are dropped.
-/// Class-wide because one script environment serves every connection.
+/// Hands every game message frame the codec cuts (frame data, type byte first, and the connection
+/// tag) to the scripts through the Lua host. <see cref="Listener"/>, when set, takes the messages
+/// instead (tools, tests). With neither, messages are dropped. Class-wide: one script environment
+/// serves every connection.
 /// </summary>
 public static class GameMessageListener
 {
@@ -11,13 +14,26 @@ public static class GameMessageListener
 
     internal static void Deliver(byte[] data, byte socketType)
     {
-        var listener = Listener;
-        if (listener == null)
+        try
         {
-            Log.Debug("Proto no message listener, dropped " + data.Length + " bytes,type:" + socketType);
+            var listener = Listener;
+            if (listener != null)
+            {
+                listener(data, socketType);
+                return;
+            }
+            var host = MainLua.Instance;
+            if (host != null)
+            {
+                host.ListenerToc(data, socketType);
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
             return;
         }
-        try { listener(data, socketType); }
-        catch (Exception e) { Log.Exception(e); }
+        Log.Debug("Proto no message listener, dropped " + data.Length + " bytes,type:" + socketType);
     }
 }

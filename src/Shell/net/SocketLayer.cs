@@ -135,6 +135,12 @@ public sealed class SocketLayer
 
     private void OnConnectDone(Task task, Socket s, string host, int port, bool bgp, int gen)
     {
+        if (task.IsCompletedSuccessfully && !ReferenceEquals(s, socket))
+        {
+            // Closed while the connect was under way: the script gets a failure, not a dead "connected" layer.
+            ConnectFailed(new ObjectDisposedException(nameof(SocketLayer), "closed while connecting"), host, port, bgp, gen);
+            return;
+        }
         if (task.IsCompletedSuccessfully)
         {
             if (!IsCurrent(gen)) return;

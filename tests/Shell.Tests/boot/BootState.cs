@@ -44,6 +44,8 @@ public sealed class BootState : IDisposable
         ApmReporter.Reset();
         Log.Reset();
         Global.ResetInstance();
+        UpdateWork.IsStopUpdate = false;
+        BootServices.Reset();
     }
 
     public static void WaitReportsSent()

@@ -12,9 +12,14 @@ public class ZefJsonReadTests
         { "{\"code\":\"x\"}", "code", "0" },
         { "{\"code\":2.9}", "code", "2" },
         { "{\"msg\":{\"a\":1}}", "msg", "{\"a\":1}" },
+        { "{\"msg\":{\"a\":1.50,\"b\":[1e3,-0]}}", "msg", "{\"a\":1.50,\"b\":[1e3,-0]}" },
         { "{\"msg\":\"中文\"}", "Msg", "中文" },
         { "{\"other\":1.50}", "OTHER", "1.50" },
         { "{\"other\":true}", "other", "true" },
+        { "{\"other\":1e3}", "other", "1e3" },
+        { "{\"other\":-0}", "other", "-0" },
+        { "{\"other\":123456789012345678901234567890.5}", "other", "123456789012345678901234567890.5" },
+        { "{\"other\":0.99999999999999999999999999999}", "other", "0.99999999999999999999999999999" },
         { "{\"other\":\"\"}", "other", "" },
         { "{\"a\":null}", "a", null },
         { "{\"a\":[]}", "a", null },
@@ -85,6 +90,9 @@ public class ZefJsonReadTests
     [InlineData("{\"a\":")]
     [InlineData("{not json}")]
     [InlineData("{\"a\":1}}")]
+    [InlineData("{\"a\":\"\\ud800\"}")]
+    [InlineData("{\"a\":1,}")]
+    [InlineData("{\"a\":1 /* c */}")]
     [InlineData(null)]
     public void Empty_or_malformed_objects_leave_the_entity_unchanged(string text)
     {

@@ -95,4 +95,13 @@ public class ZefJsonWriteTests
         Assert.Equal("[1,2.5,true,null,\"a\\\"b\",{\"k\":\"v\"}]",
             ZefEntity.listToString(new List<object> { 1, 2.5, true, null, "a\"b", new ZefParam("{\"k\":\"v\"}") }));
     }
+
+    [Fact]
+    public void Broken_surrogates_are_replaced_not_thrown()
+    {
+        using var s = new SdkTestState();
+        var p = new ZefParam();
+        p.put("bad", "\ud800");
+        Assert.Equal("{\"bad\":\"\\uFFFD\"}", p.toJson());
+    }
 }

@@ -183,7 +183,7 @@ public class TextLayoutTests
         var split = FontFace.TryParse(FontCollection.ExtractFace(ttc, 0));
         Assert.NotNull(split);
         Assert.Equal(SyntheticFont.LatinAdvance, split.Advance(split.GlyphIndex('a')));
-        Assert.Null(FontCollection.ExtractFace(ttc, 1));
+        Assert.Throws<InvalidDataException>(() => FontCollection.ExtractFace(ttc, 1));
         var g = new TextLayoutGenerator();
         var s = TextLayoutSettings.Default(new Font("broken", new byte[20]), 10);
         Assert.False(g.Populate("abc", s));

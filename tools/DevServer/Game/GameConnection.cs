@@ -12,6 +12,8 @@ namespace DevServer.Game;
 public sealed class GameConnection
 {
     private const int FrameBuffer = 2 * 65536;
+    // A client that stops reading must not make the server hold its frames without end.
+    private const int MaxQueuedFrames = 100_000;
     private const byte Connect = 2, Buff = 3, Ping = 5, Pong = 6;
     private static readonly byte[] PongFrame = { 0, 1, Pong };
 
@@ -20,6 +22,9 @@ public sealed class GameConnection
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private int closed;
+    private int queued;
+    // Each handshake answer starts a new numbering, so the expected sequence belongs to the connection.
+    private int expectedSeq;
 
     public GameConnection(GameServer server, Socket socket, long id)
     {
@@ -42,7 +47,13 @@ public sealed class GameConnection
 
     public void Enqueue(byte[] frame)
     {
-        if (Volatile.Read(ref closed) == 0) outgoing.Writer.TryWrite(frame);
+        if (Volatile.Read(ref closed) != 0) return;
+        if (Interlocked.Increment(ref queued) > MaxQueuedFrames)
+        {
+            Close("client not reading, " + MaxQueuedFrames + " frames queued");
+            return;
+        }
+        outgoing.Writer.TryWrite(frame);
     }
 
     public void Close(string why)
@@ -96,6 +107,7 @@ public sealed class GameConnection
         catch (OperationCanceledException) { Close(null); }
         catch (ObjectDisposedException) { Close(null); }
         catch (SocketException e) { Close("read failed: " + e.SocketErrorCode); }
+        catch (Exception e) { Close("internal error: " + e); }
     }
 
     private async Task WriteLoop()
@@ -122,6 +134,7 @@ public sealed class GameConnection
                 }
                 while (reader.TryRead(out var frame))
                 {
+                    Interlocked.Decrement(ref queued);
                     if (n + frame.Length > batch.Length)
                     {
                         carry = frame;
@@ -136,6 +149,7 @@ public sealed class GameConnection
         catch (OperationCanceledException) { }
         catch (ObjectDisposedException) { }
         catch (SocketException e) { Close("write failed: " + e.SocketErrorCode); }
+        catch (Exception e) { Close("internal error: " + e); }
     }
 
     private async Task SendAll(ReadOnlyMemory<byte> data)
@@ -158,10 +172,10 @@ public sealed class GameConnection
         if (data.Length < 2) return "frame of " + data.Length + " bytes has no checksum";
         if (Session == null) return Handshake(data);
 
-        int seq = Session.ExpectedSeq;
+        int seq = expectedSeq;
         var payload = server.Codec.Decode(data, seq);
         if (payload == null) return "bad checksum (expected sequence " + seq + ")";
-        Session.ExpectedSeq = seq + 1;
+        expectedSeq = seq + 1;
         server.OnMessage(Session, payload);
         return null;
     }
@@ -174,7 +188,8 @@ public sealed class GameConnection
         {
             var guid = RandomNumberGenerator.GetBytes(16);
             int first = StartingSeq();
-            var session = new GameSession(guid, first + 1);
+            var session = new GameSession(guid);
+            expectedSeq = first + 1;
             var answer = new byte[2 + 21];
             answer[1] = 21;
             answer[2] = Connect;
@@ -199,7 +214,7 @@ public sealed class GameConnection
                 return null;
             }
             int first = StartingSeq();
-            session.ExpectedSeq = first + 1;
+            expectedSeq = first + 1;
             var answer = new byte[2 + 5];
             answer[1] = 5;
             answer[2] = Connect;

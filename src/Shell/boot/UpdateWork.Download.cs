@@ -1,0 +1,285 @@
+using System.Collections;
+using System.Text;
+
+namespace Shell.Boot;
+
+public sealed partial class UpdateWork
+{
+    /// <summary>Queues every file of the download set.</summary>
+    private void StartAll()
+    {
+        foreach (var path in downloadList) Enqueue(path);
+    }
+
+    public void Enqueue(string path)
+    {
+        if (runningCount >= MaxDownloadWorkers)
+        {
+            waitingQueue.Add(path);
+            return;
+        }
+        runningCount++;
+        StartSequence(DownloadFile(path));
+    }
+
+    public void StartNextWaiting()
+    {
+        if (waitingQueue.Count == 0 || runningCount > MaxDownloadWorkers - 1) return;
+        var path = waitingQueue[0];
+        waitingQueue.RemoveAt(0);
+        Enqueue(path);
+    }
+
+    /// <summary>One worker: take a finished copy from the temporary directory, or fetch, check and store.</summary>
+    private IEnumerator DownloadFile(string path)
+    {
+        if (updateFailed) yield break;
+        if (IsStopUpdate)
+        {
+            ShowText(FirstLang.FIRST_MSG_10);
+            yield break;
+        }
+        FirstResource.BaseFileDic.TryGetValue(path, out var expected);
+        expected ??= "";
+        var tmpFile = SafePath.Resolve(FirstUtil.TmpDir, path);
+        if (tmpFile != null && File.Exists(tmpFile) && CrcOfFile(tmpFile) == expected)
+        {
+            FirstUtil.WriteLog("download pass by: {0}", path);
+            OnFileDone(path, 0);
+            yield break;
+        }
+
+        FirstUtil.WriteLog("download file:" + path);
+        var location = GetRemoteUrl(path, retryCounts.ContainsKey(path) ? "" : expected);
+        var request = Fetcher.Get(location);
+        activeRequests[path] = request;
+        yield return request;
+        activeRequests.Remove(path);
+        try
+        {
+            if (!request.Succeeded)
+            {
+                var msg = string.Format("{0} download error: {1}", location, request.Error);
+                FirstUtil.WriteLog(msg);
+                ApmReporter.Error(msg, MsgType.DownLoadNetFileFail);
+                OnFileDone(path, 1);
+                yield break;
+            }
+            var crc = Crc32.ToText(request.Crc);
+            if (crc == expected || path.Contains("Android/Android", StringComparison.Ordinal))
+            {
+                OnFileDone(path, WriteTmpFile(path, request.Data) ? 0 : 3);
+            }
+            else
+            {
+                var msg = string.Format("{0} crc error! down:{1}  need:{2}", path, crc, expected);
+                FirstUtil.WriteLog(msg);
+                ApmReporter.Error(msg, MsgType.CrcError);
+                OnFileDone(path, 2);
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private static string CrcOfFile(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            var buffer = new byte[1 << 16];
+            uint crc = 0;
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) crc = Crc32.Update(crc, buffer.AsSpan(0, n));
+            return Crc32.ToText(crc);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Accounting of one finished attempt: retries to the front, four failures halt, the last file commits.</summary>
+    public void OnFileDone(string path, int result)
+    {
+        runningCount--;
+        activeRequests.Remove(path);
+        if (result != 0)
+        {
+            retryCounts.TryGetValue(path, out var tries);
+            retryCounts[path] = ++tries;
+            if (tries > 3)
+            {
+                var prefix = result switch
+                {
+                    1 => FirstLang.FIRST_MSG_12,
+                    2 => FirstLang.FIRST_MSG_13,
+                    _ => FirstLang.FIRST_MSG_20,
+                };
+                Halt(prefix + path);
+                updateFailed = true;
+            }
+            if (!waitingQueue.Contains(path)) waitingQueue.Insert(0, path);
+        }
+        else
+        {
+            doneCount++;
+            retryCounts.Remove(path);
+            int size = FirstResource.GetFileSize(path);
+            if (size > 0)
+            {
+                doneSize += size;
+                if (!updateFailed) ShowText(FirstLang.FIRST_MSG_21 + string.Format("{0}MB/{1}MB", Megabytes(doneSize), Megabytes(totalSize)));
+            }
+        }
+        if (doneCount < needCount) StartNextWaiting();
+        else FinishDownload();
+    }
+
+    /// <summary>Stores a checked download in the temporary directory, whole (temporary file, then moved).</summary>
+    public bool WriteTmpFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.TmpDir, path, bytes, "WriteTmpFile: {0} ok!");
+
+    /// <summary>Stores bytes in the update directory, whole.</summary>
+    public bool WriteOutFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.OutDir, path, bytes, "WriteOutFile: {0} ok!");
+
+    private static bool WriteFileUnder(string root, string path, ReadOnlySpan<byte> bytes, string okLog)
+    {
+        try
+        {
+            var file = SafePath.Resolve(root, path) ?? throw new IOException("path leaves its directory: " + path);
+            FirstUtil.CreateFileDirectory(file);
+            WriteWhole(file, bytes);
+            FirstUtil.WriteLog(okLog, path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes to a sibling ".part" file and renames it over the target, so a killed process leaves the
+    /// old file or the new one. Not flushed to the device per file: the CRC check on resume catches a
+    /// temporary file that a power loss damaged.
+    /// </summary>
+    private static void WriteWhole(string file, ReadOnlySpan<byte> bytes)
+    {
+        var part = file + ".part";
+        using (var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            fs.Write(bytes);
+        File.Move(part, file, true);
+    }
+
+    /// <summary>
+    /// Moves the downloads into the update directory and rewrites its file list. The list never names
+    /// a file that is missing or differs: replaced paths leave the list before their files change.
+    /// </summary>
+    public void FinishDownload()
+    {
+        var outDir = FirstUtil.OutDir;
+        var sd = FirstResource._sdFileDic ??= new Dictionary<string, string>();
+        var replacing = new HashSet<string>(downloadList, StringComparer.Ordinal);
+        if (replacing.Count > 0)
+        {
+            foreach (var p in replacing) sd.Remove(p);
+            if (!WriteFileList(sd, null)) { /* reported; the commit below still keeps the list honest */ }
+        }
+
+        var committed = new HashSet<string>(StringComparer.Ordinal);
+        var madeDirs = new HashSet<string>(StringComparer.Ordinal);
+        string failedPath = null;
+        foreach (var path in downloadList)
+        {
+            try
+            {
+                var from = SafePath.Resolve(FirstUtil.TmpDir, path) ?? throw new IOException("path leaves its directory: " + path);
+                var to = SafePath.Resolve(outDir, path) ?? throw new IOException("path leaves its directory: " + path);
+                var dir = Path.GetDirectoryName(to);
+                if (dir != null && madeDirs.Add(dir)) Directory.CreateDirectory(dir);
+                // The file was written whole into the temporary directory; a rename puts it in place at once.
+                File.Move(from, to, true);
+                committed.Add(path);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
+                failedPath = path;
+                break;
+            }
+        }
+
+        CommitFileList(replacing, committed);
+        if (failedPath != null)
+        {
+            // The temporary directory stays, so the next start takes the files from there.
+            updateFailed = true;
+            Halt(FirstLang.FIRST_MSG_20 + failedPath);
+            return;
+        }
+
+        try
+        {
+            if (Directory.Exists(FirstUtil.TmpDir)) Directory.Delete(FirstUtil.TmpDir, true);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.HandleFileException);
+        }
+        downloadList.Clear();
+        FirstUtil.WriteLog("download all done.");
+        percent = 100;
+        downloadDone = true;
+    }
+
+    /// <summary>Merges the base list into the update directory's list and writes it.</summary>
+    private void CommitFileList(HashSet<string> replacing, HashSet<string> committed)
+    {
+        var sd = FirstResource._sdFileDic;
+        var verified = new HashSet<string>(committed, StringComparer.Ordinal);
+        foreach (var (path, crc) in FirstResource.BaseFileDic)
+        {
+            if (replacing.Contains(path) && !committed.Contains(path)) continue;
+            sd[path] = crc;
+        }
+        if (committed.Count == replacing.Count) FirstResource.BaseFileDic.Clear();
+        WriteFileList(sd, verified);
+    }
+
+    /// <summary>
+    /// Writes "filelist.txt" with the entries whose file exists in the update directory and is known
+    /// to carry the listed CRC (just committed, listed so before, or checked now).
+    /// </summary>
+    private bool WriteFileList(Dictionary<string, string> sd, HashSet<string> committed)
+    {
+        var outDir = FirstUtil.OutDir;
+        var before = sdBeforeUpdate;
+        bool Keep(string path)
+        {
+            if (committed != null && committed.Contains(path)) return true;
+            var file = SafePath.Resolve(outDir, path);
+            if (file == null || !File.Exists(file)) return false;
+            var crc = sd[path];
+            if (before != null && before.TryGetValue(path, out var old) && old == crc) return true;
+            return CrcOfFile(file) == crc;
+        }
+        try
+        {
+            var text = FileList.Write(sd, FirstResource.GetFileSize, Keep);
+            AtomicFile.WriteAllBytes(Path.Combine(outDir, UpdateDirectory.FileListName), Encoding.ASCII.GetBytes(text));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+
+namespace Shell.Boot;
+
+public sealed partial class UpdateWork
+{
+    /// <summary>Fired once when the hand-over to the script host starts.</summary>
+    public static event Action HandOverStarted;
+
+    /// <summary>Sequence I: the main-script bundle named by the check file, then "MainController".</summary>
+    private IEnumerator HandOver()
+    {
+        if (!string.IsNullOrEmpty(luaMainPath) && !string.IsNullOrEmpty(luaMainCrc) && !string.IsNullOrEmpty(resourceRoot))
+        {
+            var location = GetRemoteUrl(luaMainPath, luaMainCrc);
+            var request = Fetcher.Get(location);
+            yield return request;
+            try
+            {
+                if (!request.Succeeded)
+                {
+                    var msg = string.Format("{0} download error: {1}", location, request.Error);
+                    FirstUtil.WriteLog(msg);
+                    ApmReporter.Error(msg, MsgType.DownLoadNetFileFail);
+                    Halt(FirstLang.FIRST_MSG_12 + luaMainPath);
+                    yield break;
+                }
+                var crc = Crc32.ToText(request.Crc);
+                if (crc != luaMainCrc)
+                {
+                    var msg = string.Format("{0} crc error! down:{1}  need:{2}", luaMainPath, crc, luaMainCrc);
+                    FirstUtil.WriteLog(msg);
+                    ApmReporter.Error(msg, MsgType.CrcError);
+                    Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
+                    yield break;
+                }
+                int slash = luaMainPath.LastIndexOf('/');
+                var target = (slash >= 0 ? luaMainPath[..(slash + 1)] : "") + "lua_main.ab";
+                if (!WriteOutFile(target, request.Data))
+                {
+                    Halt(FirstLang.FIRST_MSG_20 + luaMainPath);
+                    yield break;
+                }
+            }
+            finally
+            {
+                request.Dispose();
+            }
+        }
+
+        BootServices.Sdk.LogLoadFinishBeforeLogin();
+        var main = Engine.Find("MainController");
+        if (main == null)
+        {
+            main = new SceneObject("MainController");
+            Engine.KeepAcrossSceneLoads(main);
+        }
+        FirstUtil.WriteLog("hand over to MainController");
+        try { BootServices.HandOver?.Invoke(main); }
+        catch (Exception e) { Log.Exception(e); }
+        HandOverStarted?.Invoke();
+    }
+}

@@ -1,0 +1,346 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Shell.Platform.Lua;
+
+/// <summary>
+/// One Lua state with the bridge installed: UTF-8 texts, the 5.3 compatibility prelude, the bound
+/// native types, a custom loader, built-in modules, typed access to globals and the periodic tick.
+/// Everything runs on the main loop.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    // Returned as first result by a failing native function; a light userdata no script value equals.
+    private static readonly IntPtr ErrorMarker = new(0x5E_77_0E);
+
+    private readonly LuaState main;
+    private readonly IntPtr mainHandle;
+    private readonly LuaStack mainStack;
+    private LuaStack current;
+    private readonly Dictionary<IntPtr, LuaStack> threads = new();
+    // Every delegate handed to the native side lives as long as the state.
+    private readonly List<LuaFunction> keepAlive = new();
+    private readonly ConcurrentQueue<int> unrefQueue = new();
+    private readonly int bridgeRef;
+
+    internal readonly ObjectHandles Handles = new();
+    internal int ObjectCacheRef { get; }
+    internal int TracebackRef { get; }
+
+    public BindingSet Bindings { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Where script errors go (with their traceback).</summary>
+    public Action<string> ErrorSink { get; set; } = message => Log.Error("LuaException: " + message);
+
+    public LuaEnv(Action<BindingSet> extraBindings = null)
+    {
+        main = new LuaState(true) { Encoding = Encoding.UTF8 };
+        mainHandle = main.Handle;
+        mainStack = new LuaStack(main, this);
+
+        if (main.LoadString(BridgePrelude.Text, "=bridge") != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
+        main.PushLightUserData(ErrorMarker);
+        if (main.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
+        bridgeRef = main.Ref(LuaRegistry.Index);
+
+        PushBridge("traceback");
+        TracebackRef = main.Ref(LuaRegistry.Index);
+
+        main.NewTable();
+        main.NewTable();
+        main.PushString("v");
+        main.SetField(-2, "__mode");
+        main.SetMetaTable(-2);
+        ObjectCacheRef = main.Ref(LuaRegistry.Index);
+
+        if (main.LoadString(CompatPrelude.Text, "=compat") != LuaStatus.OK || main.PCall(0, 0, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(main.ToString(-1, false));
+
+        Bindings = BindingCatalog.Build(extraBindings);
+        InstallBindings();
+    }
+
+    /// <summary>The stack of the thread that is running native code now, else the main one.</summary>
+    internal LuaStack CallStack => current ?? mainStack;
+
+    public LuaStack MainStack => mainStack;
+
+    private LuaStack StackOf(IntPtr l)
+    {
+        if (l == mainHandle) return mainStack;
+        if (!threads.TryGetValue(l, out var s)) threads[l] = s = new LuaStack(LuaState.FromIntPtr(l), this);
+        return s;
+    }
+
+    /// <summary>A native function as a Lua C function that never raises: failures become the error marker.</summary>
+    private LuaFunction Export(NativeFn fn)
+    {
+        LuaFunction d = l =>
+        {
+            var s = StackOf(l);
+            var previous = current;
+            current = s;
+            try
+            {
+                return fn(s);
+            }
+            catch (Exception e)
+            {
+                s.L.PushLightUserData(ErrorMarker);
+                s.L.PushString(e is ArgumentException or InvalidOperationException or LuaScriptException or InvalidCastException
+                    ? e.Message
+                    : e.GetType().Name + ": " + e.Message);
+                return 2;
+            }
+            finally
+            {
+                current = previous;
+            }
+        };
+        keepAlive.Add(d);
+        return d;
+    }
+
+    private void PushBridge(string field) => PushBridge(main, field);
+
+    private void PushBridge(LuaState l, string field)
+    {
+        l.RawGetInteger(LuaRegistry.Index, bridgeRef);
+        l.PushString(field);
+        l.RawGet(-2);
+        l.Remove(-2);
+    }
+
+    private void PushWrapped(NativeFn fn, int results) => PushWrapped(main, fn, results);
+
+    /// <summary>Pushes a native function inside the Lua wrapper that raises its errors.</summary>
+    private void PushWrapped(LuaState l, NativeFn fn, int results)
+    {
+        PushBridge(l, "wrap");
+        l.RawGetInteger(-1, results is >= 0 and <= 2 ? results : -1);
+        l.Remove(-2);
+        l.PushCFunction(Export(fn));
+        if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
+    }
+
+    /// <summary>Pushes a table of native functions (a built-in module's contents) onto the stack.</summary>
+    public void PushFunctionTable(LuaStack s, IEnumerable<(string Name, NativeFn Fn, int Results)> functions)
+    {
+        var l = s.L;
+        l.NewTable();
+        foreach (var (name, fn, results) in functions)
+        {
+            l.PushString(name);
+            PushWrapped(l, fn, results);
+            l.RawSet(-3);
+        }
+    }
+
+    private void PushGlobals(LuaState l) => l.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+
+    // ---- the operations the host needs ----
+
+    /// <summary>Adds the loader that serves <c>require</c> (after the built-in modules).</summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        NativeFn searcher = s =>
+        {
+            string name = s.ToStr(1);
+            var bytes = loader(ref name);
+            if (bytes == null)
+            {
+                s.Push("\n\tno script '" + name + "' in the script table");
+                return 1;
+            }
+            if (s.L.LoadBuffer(bytes, "@" + name) != LuaStatus.OK) throw new LuaScriptException(s.L.ToString(-1, false));
+            s.Push(name);
+            return 2;
+        };
+        PushBridge("install_searcher");
+        PushWrapped(searcher, -1);
+        CallSetup(1);
+    }
+
+    /// <summary>Registers a module that <c>require(name)</c> builds with a native opener.</summary>
+    public void AddBuildin(string name, NativeFn opener)
+    {
+        PushBridge("preload");
+        main.PushString(name);
+        PushWrapped(opener, 1);
+        CallSetup(2);
+    }
+
+    private void CallSetup(int args)
+    {
+        if (main.PCall(args, 0, 0) != LuaStatus.OK)
+        {
+            var m = main.ToString(-1, false);
+            main.Pop(1);
+            throw new InvalidOperationException(m);
+        }
+    }
+
+    /// <summary>Runs a chunk; an error is logged with its traceback and gives false.</summary>
+    public bool DoString(string text, string chunkName = "chunk")
+    {
+        if (IsDisposed) return false;
+        var l = CallStack.L;
+        int top = l.GetTop();
+        l.RawGetInteger(LuaRegistry.Index, TracebackRef);
+        var status = l.LoadString(text, chunkName);
+        if (status == LuaStatus.OK) status = l.PCall(0, 0, top + 1);
+        if (status != LuaStatus.OK)
+        {
+            var message = l.ToString(-1, false);
+            l.SetTop(top);
+            ReportError(message);
+            return false;
+        }
+        l.SetTop(top);
+        return true;
+    }
+
+    /// <summary>Runs a chunk and converts its first result; a script error is thrown (tools and tests).</summary>
+    public T Eval<T>(string text, string chunkName = "eval")
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
+        var s = CallStack;
+        var l = s.L;
+        int top = l.GetTop();
+        l.RawGetInteger(LuaRegistry.Index, TracebackRef);
+        var status = l.LoadString(text, chunkName);
+        if (status == LuaStatus.OK) status = l.PCall(0, 1, top + 1);
+        try
+        {
+            if (status != LuaStatus.OK) throw new LuaScriptException(l.ToString(-1, false));
+            return s.To<T>(-1);
+        }
+        finally
+        {
+            l.SetTop(top);
+        }
+    }
+
+    /// <summary>A global function held for native calls, or null when the global is not a function.</summary>
+    public LuaFunctionRef GetFunction(string name)
+    {
+        if (IsDisposed) return null;
+        var l = CallStack.L;
+        PushGlobals(l);
+        l.PushString(name);
+        var t = l.RawGet(-2);
+        if (t != LuaType.Function)
+        {
+            l.Pop(2);
+            return null;
+        }
+        int r = l.Ref(LuaRegistry.Index);
+        l.Pop(1);
+        return new LuaFunctionRef(this, r);
+    }
+
+    /// <summary>A global as a typed callable (one of the registered callable types), or null when absent.</summary>
+    public T GetFunction<T>(string name) where T : Delegate
+    {
+        var make = CallableTypes.Find(typeof(T)) ?? throw new ArgumentException($"{typeof(T).Name} is not a callable type");
+        var f = GetFunction(name);
+        return f == null ? null : (T)make(f);
+    }
+
+    /// <summary>Fetches a global function and calls it with no arguments; failures are thrown.</summary>
+    public void CallGlobal(string name)
+    {
+        if (IsDisposed) throw new LuaScriptException("the script environment is gone");
+        var l = CallStack.L;
+        PushGlobals(l);
+        l.PushString(name);
+        var t = l.RawGet(-2);
+        l.Pop(2);
+        if (t != LuaType.Function) throw new LuaScriptException($"global '{name}' is not a function ({l.TypeName(t)})");
+        using var f = GetFunction(name);
+        f.CallOrThrow();
+    }
+
+    public void SetGlobal(string name, object value)
+    {
+        var s = CallStack;
+        PushGlobals(s.L);
+        s.L.PushString(name);
+        s.PushObject(value);
+        s.L.RawSet(-3);
+        s.L.Pop(1);
+    }
+
+    /// <summary>The periodic maintenance step: an incremental collection step, then native objects
+    /// and function references that scripts no longer hold are released.</summary>
+    public void Tick()
+    {
+        if (IsDisposed) return;
+        main.GarbageCollector(LuaGC.Step, 0);
+        ReleaseUnreferenced();
+    }
+
+    /// <summary>Frees handles of finalised userdata and queued function references; returns the handles freed.</summary>
+    public int ReleaseUnreferenced()
+    {
+        if (IsDisposed) return 0;
+        var l = CallStack.L;
+        while (unrefQueue.TryDequeue(out int r)) l.Unref(LuaRegistry.Index, r);
+        l.RawGetInteger(LuaRegistry.Index, ObjectCacheRef);
+        int n = Handles.ReleaseFinalized(h =>
+        {
+            bool pushedAgain = l.RawGetInteger(-1, h) != LuaType.Nil;
+            l.Pop(1);
+            return pushedAgain;
+        });
+        l.Pop(1);
+        if (threads.Count > 256) threads.Clear();
+        return n;
+    }
+
+    /// <summary>Native objects currently held for scripts.</summary>
+    public int LiveObjectCount => Handles.Count;
+
+    /// <summary>A full collection (tests and tools).</summary>
+    public void FullCollect()
+    {
+        if (!IsDisposed) main.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    internal LuaFunctionRef RefFunction(LuaStack s, int i)
+    {
+        s.L.PushCopy(i);
+        return new LuaFunctionRef(this, s.L.Ref(LuaRegistry.Index));
+    }
+
+    internal void Unref(int reference)
+    {
+        if (!IsDisposed) CallStack.L.Unref(LuaRegistry.Index, reference);
+    }
+
+    internal void QueueUnref(int reference)
+    {
+        if (!IsDisposed) unrefQueue.Enqueue(reference);
+    }
+
+    internal void ReportError(string message)
+    {
+        try { ErrorSink?.Invoke(message); }
+        catch (Exception e) { EngineConsole.Exception(e); }
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        current = null;
+        main.Close();
+        Handles.Clear();
+        threads.Clear();
+        keepAlive.Clear();
+    }
+}

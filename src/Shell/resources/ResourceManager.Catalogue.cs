@@ -1,0 +1,154 @@
+using Client;
+using Shell.Boot;
+
+namespace Shell.Resources;
+
+public sealed partial class ResourceManager
+{
+    /// <summary>
+    /// Builds the catalogue from the boot lists (keys "Android/…" → CRC text) and runs the start-up
+    /// sequence; <paramref name="onReady"/> fires once when the scripts and the common assets are in.
+    /// </summary>
+    public void InitFileDic(Dictionary<string, string> appList, Dictionary<string, string> sdList,
+        Dictionary<string, string> serverList, Action onReady, Dictionary<string, int> sizes = null)
+    {
+        BuildCatalogue(appList, sdList, serverList, sizes ?? FirstResource.FileSizeDic);
+        initFinishCallback = onReady;
+        Run(StartupSequence(), CommonFirstLoad);
+        LoadLuaBundles();
+    }
+
+    /// <summary>The catalogue part of <see cref="InitFileDic"/>.</summary>
+    internal void BuildCatalogue(Dictionary<string, string> appList, Dictionary<string, string> sdList,
+        Dictionary<string, string> serverList, Dictionary<string, int> sizes)
+    {
+        updateInfo = default;
+        hotUpdateList.Clear();
+
+        var app = new Dictionary<string, string>(appList?.Count ?? 0, StringComparer.Ordinal);
+        if (appList != null)
+            foreach (var (key, crc) in appList)
+            {
+                var name = CatalogueName(key);
+                app[name] = crc;
+                fileSizeDic[name] = SizeOf(sizes, key);
+            }
+        appFileDic = app;
+
+        if (sdList != null)
+            foreach (var (key, crc) in sdList)
+            {
+                var name = CatalogueName(key);
+                if (app.TryGetValue(name, out var packed) && packed == crc) continue;
+                sdFileDic[name] = crc;
+                fileSizeDic[name] = SizeOf(sizes, key);
+            }
+
+        if (serverList != null)
+            foreach (var (key, crc) in serverList)
+            {
+                var name = CatalogueName(key);
+                if (app.TryGetValue(name, out var packed) && packed == crc) continue;
+                if (sdFileDic.TryGetValue(name, out var local) && local == crc) continue;
+                int size = SizeOf(sizes, key);
+                fileSizeDic[name] = size;
+                // A name listed twice is fetched once.
+                if (serverFileDic.TryAdd(name, crc))
+                {
+                    hotUpdateList.Add(name);
+                    updateInfo.AllSize += size;
+                }
+                else serverFileDic[name] = crc;
+            }
+
+        // The hot update takes names from the end, so the priority names go there.
+        var priority = FirstUtil.PriorityList;
+        if (priority != null)
+            foreach (var name in priority)
+                if (name != null && hotUpdateList.Remove(name)) hotUpdateList.Add(name);
+
+        updateInfo.AllCount = hotUpdateList.Count;
+    }
+
+    /// <summary>"Android/ui/login.ab" → "ui/login.ab": everything through the first "/" goes.</summary>
+    internal static string CatalogueName(string key)
+    {
+        if (key == null) return "";
+        int slash = key.IndexOf('/');
+        return slash < 0 ? key : key.Substring(slash + 1);
+    }
+
+    private static int SizeOf(Dictionary<string, int> sizes, string key) =>
+        sizes != null && sizes.TryGetValue(key, out var s) ? s : 0;
+
+    /// <summary>
+    /// The bundle a requested path lives in: lower case, its extension (every occurrence of it)
+    /// replaced by ".ab", or ".ab" appended when it has none. "UI/Login.bytes" → "ui/login.ab".
+    /// </summary>
+    public static string BundleNameOf(string path)
+    {
+        var lower = (path ?? "").ToLowerInvariant();
+        int fileStart = lower.LastIndexOf('/') + 1;
+        int dot = lower.LastIndexOf('.');
+        if (dot < fileStart) return lower + Util.ABExtension;
+        return lower.Replace(lower.Substring(dot), Util.ABExtension, StringComparison.Ordinal);
+    }
+
+    /// <summary>A new request record for a path: its bundle name and where that bundle is read from.</summary>
+    internal LoadResourceInfo CreateInfo(string path, int type, bool fromDependency)
+    {
+        var r = new LoadResourceInfo { orialPath = path ?? "", type = type };
+        r.tolvyDepedencePath = fromDependency ? r.orialPath : BundleNameOf(path);
+        if (type == 0) r.name = r.AssetName;
+        Locate(r);
+        return r;
+    }
+
+    private static void Locate(LoadResourceInfo r)
+    {
+        var bundle = r.tolvyDepedencePath;
+        var platform = Util.GetTargetPath();
+        if (!IsSafeBundleName(bundle))
+        {
+            RefuseUnsafe(bundle);
+            return;
+        }
+        if (serverFileDic.TryGetValue(bundle, out var crc))
+        {
+            r.loadPath = platform + "/" + bundle;
+            r.needCRC = crc;
+        }
+        else if (sdFileDic.ContainsKey(bundle))
+        {
+            r.loadPath = Util.OutDir + platform + "/" + bundle;
+        }
+        else if (appFileDic.ContainsKey(bundle))
+        {
+            r.loadPath = Util.StreamingAssetsPath + bundle;
+            r.isLocal = true;
+        }
+        else
+        {
+            Report(RecordType.AssetNotExist, "请求错误的路径:" + r.orialPath);
+        }
+    }
+
+    /// <summary>A bundle name that stays inside the update directory once written there.</summary>
+    internal static bool IsSafeBundleName(string bundle) =>
+        SafePath.IsSafeRelative(Util.GetTargetPath() + "/" + bundle);
+
+    private static void RefuseUnsafe(string relativePath) =>
+        Report(RecordType.WriteFileError, "Write Error:" + relativePath + ":::Stack:refused, the path leaves the update directory");
+
+    /// <summary>True when the path's bundle is packaged or in the update directory (server-only bundles count as absent).</summary>
+    public bool ContainAsset(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        var name = path.ToLowerInvariant() + Util.ABExtension;
+        return appFileDic.ContainsKey(name) || sdFileDic.ContainsKey(name);
+    }
+
+    /// <summary>Seconds a download of the file may take: one second per 100 listed size units, plus 10.</summary>
+    public int GetTimeOut(string path) =>
+        path != null && fileSizeDic.TryGetValue(path, out var size) ? size / 100 + 10 : 10;
+}

@@ -1,0 +1,186 @@
+using System.Runtime.InteropServices;
+using Client;
+using Shell.Boot;
+
+namespace Shell.Resources;
+
+public sealed partial class ResourceManager
+{
+    public HotUpdateInfo updateInfo;
+    /// <summary>Bundle names still to fetch; taken from the end.</summary>
+    public readonly List<string> hotUpdateList = new();
+    public readonly Dictionary<string, int> hotUpdateRetryDic = new(StringComparer.Ordinal);
+    public bool isHotUpdating;
+
+    private enum HotResult { Success, NetError, CrcError, WriteError, Refused }
+
+    /// <summary>A copy of the hot update's counters.</summary>
+    public HotUpdateInfo GetHotUpdateInfo() => updateInfo;
+
+    /// <summary>Fetches the files still only on the server with <paramref name="workers"/> parallel chains.</summary>
+    public void StartHotUpdate(int workers)
+    {
+        isHotUpdating = true;
+        CheckHotUpdateFinish();
+        for (int i = 0; i < workers; i++) Run(HotUpdateChain(), null);
+    }
+
+    private void CheckHotUpdateFinish()
+    {
+        if (updateInfo.CurrCount < updateInfo.AllCount) return;
+        isHotUpdating = false;
+        var version = string.IsNullOrEmpty(FirstUtil.newVersion) ? FirstUtil.OutVersion : FirstUtil.newVersion;
+        WriteOutText(VersionName, "version=" + version);
+        WriteOutText(InitPackName, "1");
+    }
+
+    /// <summary>One chain: one file at a time, from the end of the list, until the list is empty or all are through.</summary>
+    private IEnumerator<object> HotUpdateChain()
+    {
+        while (hotUpdateList.Count > 0)
+        {
+            var name = hotUpdateList[^1];
+            hotUpdateList.RemoveAt(hotUpdateList.Count - 1);
+
+            var result = HotResult.Success;
+            // Already cached, in flight or waiting in the bundle loader: that load brings it in.
+            bool taken = haveLoadDic.ContainsKey(name) || loadingDic.ContainsKey(name) || LoadWaitingDic.ContainsKey(name);
+            if (!taken && serverFileDic.TryGetValue(name, out var expected))
+            {
+                var file = Util.GetTargetPath() + "/" + name;
+                if (!IsSafeBundleName(name))
+                {
+                    RefuseUnsafe(file);
+                    result = HotResult.Refused;
+                }
+                else
+                {
+                    var url = GetRemoteUrl(file, hotUpdateRetryDic.ContainsKey(name) ? "" : expected);
+                    var request = WebRequest.Get(url);
+                    request.Timeout = GetTimeOut(name);
+                    request.Send();
+                    yield return request;
+                    result = StoreHotUpdateFile(request, url, name, file, expected);
+                }
+            }
+            if (!OnHotUpdateFileDone(name, result)) yield break;
+        }
+    }
+
+    private HotResult StoreHotUpdateFile(WebRequest request, string url, string name, string file, string expected)
+    {
+        try
+        {
+            if (request.Result != WebResult.Success)
+            {
+                Report(RecordType.DownLoadNetFileFail, string.Format("{0} download error: {1}", url, request.Error));
+                return HotResult.NetError;
+            }
+            var bytes = request.Bytes;
+            var crc = FirstUtil.CrcText(bytes);
+            if (crc != expected)
+            {
+                Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", name, crc, expected));
+                return HotResult.CrcError;
+            }
+            if (!WriteOutBytes(file, bytes)) return HotResult.WriteError;
+            serverFileDic.Remove(name);
+            sdFileDic[name] = crc;
+            return HotResult.Success;
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <returns>true while files are left for this chain.</returns>
+    private bool OnHotUpdateFileDone(string name, HotResult result)
+    {
+        fileSizeDic.TryGetValue(name, out var size);
+        if (result == HotResult.Success)
+        {
+            hotUpdateRetryDic.Remove(name);
+            updateInfo.CurrCount++;
+            updateInfo.CurrSize += size;
+            if (updateInfo.CurrCount % 100 == 0) WriteFileList();
+        }
+        else
+        {
+            int failures = ++CollectionsMarshal.GetValueRefOrAddDefault(hotUpdateRetryDic, name, out _);
+            if (failures > 3 || result == HotResult.Refused)
+            {
+                // Given up: it stays on the server list, only the counters move on.
+                updateInfo.CurrCount++;
+                updateInfo.CurrSize += size;
+            }
+            else
+            {
+                hotUpdateList.Add(name);
+            }
+        }
+        if (updateInfo.CurrCount < updateInfo.AllCount) return true;
+        WriteFileList();
+        CheckHotUpdateFinish();
+        return false;
+    }
+
+    /// <summary>
+    /// The local location of a sound bank: downloaded first when only the server has it, the update
+    /// directory's copy, or the audio layer's packaged location. The callback gets null on failure.
+    /// </summary>
+    public void GetBankPath(string bankName, Action<string> callback)
+    {
+        void Answer(string location)
+        {
+            try { callback?.Invoke(location); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        var platform = Util.GetTargetPath();
+        if (string.IsNullOrEmpty(bankName))
+        {
+            Answer(null);
+            return;
+        }
+        if (serverFileDic.TryGetValue(bankName, out var expected))
+        {
+            var file = platform + "/" + bankName;
+            if (!IsSafeBundleName(bankName))
+            {
+                RefuseUnsafe(file);
+                Answer(null);
+                return;
+            }
+            LoadHttpAsset(GetRemoteUrl(file, expected), 2, (obj, _) =>
+            {
+                if (obj is not byte[] bytes)
+                {
+                    Answer(null);
+                    return;
+                }
+                var crc = FirstUtil.CrcText(bytes);
+                if (crc != expected)
+                {
+                    Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", bankName, crc, expected));
+                    Answer(null);
+                    return;
+                }
+                if (!WriteOutBytes(file, bytes))
+                {
+                    Answer(null);
+                    return;
+                }
+                serverFileDic.Remove(bankName);
+                sdFileDic[bankName] = crc;
+                Answer(Util.OutDir + platform + "/" + bankName);
+            });
+            return;
+        }
+        if (sdFileDic.ContainsKey(bankName))
+        {
+            Answer(Util.OutDir + platform + "/" + bankName);
+            return;
+        }
+        Answer((Engine.Current?.Audio?.PackagedLocation ?? "") + bankName);
+    }
+}

@@ -1,0 +1,310 @@
+using System.Runtime.InteropServices;
+using Client;
+using Shell.Boot;
+
+namespace Shell.Resources;
+
+public sealed partial class ResourceManager
+{
+    /// <summary>
+    /// Loads one resource. The callback runs exactly once: at once when the object is cached or the
+    /// path is unknown, otherwise when its load finishes. Type 0 asks for the asset named after the
+    /// path's file name, any other type for the bundle itself.
+    /// </summary>
+    public void LoadAsset(string path, LoadAssetFinish callback, int type)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            SafeInvoke(callback, null, path);
+            return;
+        }
+        var r = GetOrCreateInfo(path, type, false);
+        if (r.loadPath.Length == 0)
+        {
+            SafeInvoke(callback, null, path);
+            return;
+        }
+        var bundle = r.tolvyDepedencePath;
+        if (haveLoadDic.TryGetValue(bundle, out var cached))
+        {
+            if (callback == null) return;
+            CollectionsMarshal.GetValueRefOrAddDefault(refCountDic, bundle, out _)++;
+            SafeInvoke(callback, Deliverable(cached, type, r), r.orialPath);
+            return;
+        }
+        uint key = ++callbackKeySeed;
+        scriptCallbackDic[key] = callback;
+        LoadWithDependencies(r, (obj, p) =>
+        {
+            // Gone when the script host cleared its callbacks meanwhile.
+            if (scriptCallbackDic.Remove(key, out var stored)) SafeInvoke(stored, obj, p);
+        });
+    }
+
+    /// <summary>What a cache hit hands out: a cached non-scene bundle asked for with type 0 gives its named asset.</summary>
+    private static object Deliverable(object cached, int type, LoadResourceInfo r)
+    {
+        if (type != 0 || cached is not AssetBundle b || b.IsStreamedSceneAssetBundle) return cached;
+        return b.LoadAsset(r.AssetName);
+    }
+
+    /// <summary>
+    /// Loads several resources. With <paramref name="perItem"/> the callback gets every item as it
+    /// finishes; in all cases it gets (null, null) once when all are through.
+    /// </summary>
+    public void LoadMultAssets(string[] paths, LoadAssetFinish callback, int type, bool perItem)
+    {
+        uint key = ++callbackKeySeed;
+        scriptCallbackDic[key] = callback;
+        int total = paths?.Length ?? 0;
+        int done = 0;
+        if (total == 0)
+        {
+            // Nothing to wait for: finish now rather than keep the callback for ever.
+            if (scriptCallbackDic.Remove(key, out var cb)) SafeInvoke(cb, null, null);
+            return;
+        }
+        void Counter(object obj, string p)
+        {
+            done++;
+            if (perItem && scriptCallbackDic.TryGetValue(key, out var each)) SafeInvoke(each, obj, p);
+            if (done >= total && scriptCallbackDic.Remove(key, out var last)) SafeInvoke(last, null, null);
+        }
+        foreach (var p in paths) LoadAsset(p, Counter, type);
+    }
+
+    /// <summary>Drops every pending script callback; loads in flight still finish and fill the cache.</summary>
+    public void ClearLuaCallBack() => scriptCallbackDic.Clear();
+
+    private LoadResourceInfo GetOrCreateInfo(string path, int type, bool fromDependency)
+    {
+        if (ResourceInfos.TryGetValue(path, out var r)) return r;
+        r = CreateInfo(path, type, fromDependency);
+        ResourceInfos[path] = r;
+        return r;
+    }
+
+    /// <summary>Counts a reference and loads the bundle after every bundle it depends on.</summary>
+    private void LoadWithDependencies(LoadResourceInfo r, LoadAssetFinish done)
+    {
+        if (string.IsNullOrEmpty(r.orialPath))
+        {
+            SafeInvoke(done, null, r.orialPath);
+            Log.Debug("path.orialPath is nullOrEmpty");
+            return;
+        }
+        var bundle = r.tolvyDepedencePath;
+        CollectionsMarshal.GetValueRefOrAddDefault(refCountDic, bundle, out _)++;
+        if (haveLoadDic.TryGetValue(bundle, out var cached))
+        {
+            SafeInvoke(done, cached, r.orialPath);
+            return;
+        }
+        if (LoadWaitingDic.ContainsKey(r.orialPath) || loadingDic.ContainsKey(bundle))
+        {
+            LoadBundle(r, done);
+            return;
+        }
+        var deps = manifest?.GetAllDependencies(bundle) ?? Array.Empty<string>();
+        if (deps.Length == 0)
+        {
+            LoadBundle(r, done);
+            return;
+        }
+        int arrived = 0;
+        void DependencyDone(object obj, string p)
+        {
+            if (++arrived == deps.Length) LoadBundle(r, done);
+        }
+        foreach (var dep in deps)
+        {
+            var d = GetOrCreateInfo(dep, 1, true);
+            if (!dependentDic.TryGetValue(dep, out var dependents)) dependentDic[dep] = dependents = new List<string>();
+            if (!dependents.Contains(bundle)) dependents.Add(bundle);
+            LoadBundle(d, DependencyDone);
+        }
+    }
+
+    /// <summary>Starts a load, joins one in flight, or queues behind the five running.</summary>
+    private void LoadBundle(LoadResourceInfo r, LoadAssetFinish done) => LoadBundle(r, new CallbackChain(done));
+
+    /// <returns>true when the caller may go on with the queue (nothing was started or queued).</returns>
+    private bool LoadBundle(LoadResourceInfo r, CallbackChain chain)
+    {
+        var bundle = r.tolvyDepedencePath;
+        if (r.loadPath.Length == 0)
+        {
+            chain.Invoke(null, r.orialPath);
+        }
+        else if (haveLoadDic.TryGetValue(bundle, out var cached))
+        {
+            chain.Invoke(cached, r.orialPath);
+        }
+        else if (LoadWaitingDic.TryGetValue(r.orialPath, out var waiting))
+        {
+            waiting.Add(chain);
+        }
+        else if (loadingDic.TryGetValue(bundle, out var loading))
+        {
+            loading.Add(chain);
+        }
+        else if (currentLoadNum < MaxLoadNum)
+        {
+            currentLoadNum++;
+            if (r.needCRC.Length > 0 && !serverFileDic.ContainsKey(bundle) && sdFileDic.ContainsKey(bundle))
+                MoveToUpdateDirectory(r);
+            loadingDic[bundle] = chain;
+            if (r.needCRC.Length > 0) Run(DownloadBundle(r), () => OnBundleLoaded(r, null));
+            else Run(LoadLocalBundle(r), () => OnBundleLoaded(r, null));
+            return false;
+        }
+        else
+        {
+            LoadWaitingDic[r.orialPath] = chain;
+            LoadWaitingList.Add(r.orialPath);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Opens a bundle from the package or the update directory.</summary>
+    private IEnumerator<object> LoadLocalBundle(LoadResourceInfo r)
+    {
+        AssetBundle bundle = null;
+        if (r.isLocal && FirstUtil.XorKey != 0)
+        {
+            var request = WebRequest.Get(r.loadPath).Send();
+            yield return request;
+            byte[] bytes = null;
+            if (request.Result != WebResult.Success)
+                Report(RecordType.LoadLocalFileFail, string.Format("Error Path:{0}||Error Msg:{1}", r.loadPath, request.Error));
+            else
+                bytes = FirstUtil.SimpleXor(request.Bytes, FirstUtil.XorKey);
+            request.Dispose();
+            if (bytes != null)
+            {
+                var open = AssetBundle.LoadFromMemoryAsync(bytes, r.loadPath);
+                yield return open;
+                bundle = open.AssetBundle;
+                if (bundle == null) Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+            }
+        }
+        else
+        {
+            var file = Util.LocalPathOf(r.loadPath);
+            if (file != null)
+            {
+                var open = AssetBundle.LoadFromFileAsync(file);
+                yield return open;
+                bundle = open.AssetBundle;
+            }
+            if (bundle == null) Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+        }
+        OnBundleLoaded(r, bundle == null ? null : CacheLoadedBundle(bundle, r));
+    }
+
+    /// <summary>Fetches a server-only bundle, checks it, opens it and keeps the file in the update directory.</summary>
+    private IEnumerator<object> DownloadBundle(LoadResourceInfo r)
+    {
+        var bundle = r.tolvyDepedencePath;
+        var url = GetRemoteUrl(r.loadPath, loadRetryDic.ContainsKey(bundle) ? "" : r.needCRC);
+        var request = WebRequest.Get(url);
+        request.Timeout = GetTimeOut(bundle);
+        request.Send();
+        yield return request;
+
+        object result = null;
+        if (request.Result != WebResult.Success)
+        {
+            Report(RecordType.DownLoadNetFileFail, string.Format("{0} download error: {1}", url, request.Error));
+            int failures = ++CollectionsMarshal.GetValueRefOrAddDefault(loadRetryDic, bundle, out _);
+            if (failures > 3)
+            {
+                // Given up: the callbacks get nothing.
+                loadRetryDic.Remove(bundle);
+            }
+            else if (loadingDic.Remove(bundle, out var chain))
+            {
+                // Tried again when a slot frees; the callbacks wait with it.
+                if (LoadWaitingDic.TryGetValue(r.orialPath, out var waiting)) waiting.Add(chain);
+                else LoadWaitingDic[r.orialPath] = chain;
+                if (!LoadWaitingList.Contains(r.orialPath)) LoadWaitingList.Add(r.orialPath);
+            }
+            request.Dispose();
+            OnBundleLoaded(r, null);
+            yield break;
+        }
+
+        var bytes = request.Bytes;
+        request.Dispose();
+        var crc = FirstUtil.CrcText(bytes);
+        if (crc != r.needCRC)
+        {
+            Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", r.loadPath, crc, r.needCRC));
+            OnBundleLoaded(r, null);
+            yield break;
+        }
+        var open = AssetBundle.LoadFromMemoryAsync(bytes, url);
+        yield return open;
+        if (open.AssetBundle != null) result = CacheLoadedBundle(open.AssetBundle, r);
+        else Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+        if (WriteOutBytes(r.loadPath, bytes))
+        {
+            serverFileDic.Remove(bundle);
+            sdFileDic[bundle] = crc;
+            MoveToUpdateDirectory(r);
+        }
+        loadRetryDic.Remove(bundle);
+        OnBundleLoaded(r, result);
+    }
+
+    /// <summary>Points a record at the stored copy once the file has been fetched, so it is not fetched again.</summary>
+    private static void MoveToUpdateDirectory(LoadResourceInfo r)
+    {
+        r.loadPath = Util.OutDir + Util.GetTargetPath() + "/" + r.tolvyDepedencePath;
+        r.needCRC = "";
+        r.isLocal = false;
+    }
+
+    /// <summary>
+    /// Caches what a request wants of a freshly opened bundle: its named asset (the bundle is then
+    /// closed, the asset stays usable) or, for scene bundles, other types and a missing asset, the bundle.
+    /// </summary>
+    private object CacheLoadedBundle(AssetBundle b, LoadResourceInfo r)
+    {
+        object o = b;
+        if (r.type == 0 && !b.IsStreamedSceneAssetBundle)
+        {
+            var asset = b.LoadAsset(r.name);
+            if (asset != null) o = asset;
+        }
+        haveLoadDic.TryAdd(r.tolvyDepedencePath, o);
+        if (!ReferenceEquals(o, b)) b.Unload(false);
+        return o;
+    }
+
+    private void OnBundleLoaded(LoadResourceInfo r, object obj)
+    {
+        if (currentLoadNum > 0) currentLoadNum--;
+        if (loadingDic.Remove(r.tolvyDepedencePath, out var chain)) chain.Invoke(obj, r.orialPath);
+        LoadNextWaiting();
+    }
+
+    /// <summary>Starts waiting requests while slots are free, first in first out.</summary>
+    private void LoadNextWaiting()
+    {
+        while (LoadWaitingList.Count > 0 && currentLoadNum < MaxLoadNum)
+        {
+            var path = LoadWaitingList[0];
+            LoadWaitingList.RemoveAt(0);
+            if (!LoadWaitingDic.Remove(path, out var chain)) continue;
+            if (!ResourceInfos.TryGetValue(path, out var r))
+            {
+                // Its record was removed while it waited.
+                chain.Invoke(null, path);
+                continue;
+            }
+            if (!LoadBundle(r, chain)) return;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using Client;
+
+namespace Shell.Resources;
+
+public sealed partial class ResourceManager
+{
+    /// <summary>
+    /// Drops one reference; at zero the bundle and the dependencies no other loaded bundle needs are
+    /// released. Bundles whose name contains "shader" stay.
+    /// </summary>
+    public void UnloadAsset(string path)
+    {
+        if (path == null || !ResourceInfos.TryGetValue(path, out var r)) return;
+        var bundle = r.tolvyDepedencePath;
+        if (!haveLoadDic.ContainsKey(bundle)) return;
+        if (refCountDic.TryGetValue(bundle, out var count))
+        {
+            count--;
+            if (count > 0)
+            {
+                refCountDic[bundle] = count;
+                return;
+            }
+            refCountDic[bundle] = 0;
+        }
+        if (manifest != null)
+            foreach (var dep in manifest.GetAllDependencies(bundle))
+                if (ResourceInfos.ContainsKey(dep)) Release(dep, bundle);
+        Release(bundle, bundle);
+    }
+
+    /// <summary>Releases bundle <paramref name="name"/> for <paramref name="parent"/> unless others still depend on it.</summary>
+    private void Release(string name, string parent)
+    {
+        if (!haveLoadDic.TryGetValue(name, out var cached) || name.Contains("shader", StringComparison.Ordinal)) return;
+        if (dependentDic.TryGetValue(name, out var dependents))
+        {
+            dependents.Remove(parent);
+            if (dependents.Count > 0) return;
+        }
+        if (cached is AssetBundle b) b.Unload(true);
+        haveLoadDic.Remove(name);
+    }
+
+    /// <summary>Forced unload of one bundle; reference counts and dependencies are left alone.</summary>
+    public void UnloadAsset1(string path)
+    {
+        if (path == null || !ResourceInfos.TryGetValue(path, out var r)) return;
+        var bundle = r.tolvyDepedencePath;
+        if (!haveLoadDic.TryGetValue(bundle, out var cached)) return;
+        if (dependentDic.TryGetValue(bundle, out var dependents) && dependents.Count == 1) dependents.Clear();
+        if (cached is AssetBundle b) b.Unload(true);
+        haveLoadDic.Remove(bundle);
+    }
+
+    /// <summary>Forgets the cache entry and the request record of a path without releasing anything.</summary>
+    public void RemoveAsset(string path)
+    {
+        if (path == null || !ResourceInfos.TryGetValue(path, out var r)) return;
+        haveLoadDic.Remove(r.tolvyDepedencePath);
+        ResourceInfos.Remove(path);
+    }
+
+    /// <summary>An already loaded resource of the asked type, or null; nothing is loaded.</summary>
+    public T LoadExistsAsset<T>(string path, bool showError = true) where T : class
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (!ResourceInfos.TryGetValue(path, out var r))
+        {
+            if (showError) Report(RecordType.AssetNotExist, "找不到路径：" + path);
+            return null;
+        }
+        if (!haveLoadDic.TryGetValue(r.tolvyDepedencePath, out var cached))
+        {
+            if (showError) Report(RecordType.AssetNotExist, "找不到原始路径：" + r.tolvyDepedencePath);
+            return null;
+        }
+        if (cached is T wanted) return wanted;
+        return cached is AssetBundle b && !b.IsDestroyed ? b.LoadAsset(r.AssetName) as T : null;
+    }
+
+    /// <summary>Registers an object loaded elsewhere under the path's bundle name.</summary>
+    public void MualAddAsset(string path, object obj, int type)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        var r = GetOrCreateInfo(path, type, false);
+        haveLoadDic[r.tolvyDepedencePath] = obj;
+    }
+
+    /// <summary>Starts watching the bundles of these paths and their dependencies; returns how many.</summary>
+    public int InitProgressPaths(string[] paths, int type)
+    {
+        progressList = new List<string>();
+        if (paths == null) return 0;
+        foreach (var path in paths)
+        {
+            if (string.IsNullOrEmpty(path)) continue;
+            var bundle = GetOrCreateInfo(path, type, false).tolvyDepedencePath;
+            if (!progressList.Contains(bundle)) progressList.Add(bundle);
+            if (manifest == null) continue;
+            foreach (var dep in manifest.GetAllDependencies(bundle))
+            {
+                GetOrCreateInfo(dep, 1, true);
+                if (!progressList.Contains(dep)) progressList.Add(dep);
+            }
+        }
+        return progressList.Count;
+    }
+
+    /// <summary>How many watched bundles are loaded.</summary>
+    public int GetCurrProgress()
+    {
+        if (progressList == null) return 0;
+        int n = 0;
+        foreach (var name in progressList)
+            if (haveLoadDic.ContainsKey(name)) n++;
+        return n;
+    }
+}

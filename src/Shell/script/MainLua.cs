@@ -1,0 +1,127 @@
+using System.Text;
+using Client;
+using Shell.Sdk;
+using Shell.Platform.Lua;
+
+namespace Shell.Script;
+
+/// <summary>
+/// Owns the client's Lua environment: serves require from <see cref="LuaDic"/>, runs "LuaStart",
+/// binds the script globals once and forwards frames, late steps, pause, exit, game messages and
+/// SDK callbacks to them.
+/// </summary>
+public sealed class MainLua : SingletonBehaviour<MainLua>
+{
+    public const int TickInterval = 100;
+
+    /// <summary>Script name → text, filled from the script bundles; each text is served once.</summary>
+    public static LuaDic LuaDic = new();
+
+    public LuaEnv luaEnv;
+    private UpdateD updateFunc;
+    private Action onDestroyFunc;
+    private Action lateUpdateFunc;
+    private ListenerTocD listenerTocFunc;
+    private IosCallBackD iosCallBackFunc;
+    private ApplicationPauseCallBackD applicationPauseFunc;
+    private AndroidCallBackD _androidCallBack;
+    public SendClientCmdD sendClientCmdFunc;
+    private int tickCounter;
+
+    protected override void OnSingletonAwake()
+    {
+        luaEnv = new LuaEnv();
+        luaEnv.AddLoader(LoadLuaFile);
+        luaEnv.AddBuildin("astar", AStarModule.Open);
+        luaEnv.DoString("require 'LuaStart'", "chunk");
+        updateFunc = luaEnv.GetFunction<UpdateD>("Update");
+        onDestroyFunc = luaEnv.GetFunction<Action>("ondestroy");
+        lateUpdateFunc = luaEnv.GetFunction<Action>("LateUpdate");
+        listenerTocFunc = luaEnv.GetFunction<ListenerTocD>("ListenerToc");
+        iosCallBackFunc = luaEnv.GetFunction<IosCallBackD>("IosCallBack");
+        applicationPauseFunc = luaEnv.GetFunction<ApplicationPauseCallBackD>("ApplicationPause");
+        _androidCallBack = luaEnv.GetFunction<AndroidCallBackD>("AndroidCallBack");
+        // Not one of the seven: scripts that want console commands define "SendClientCmd".
+        sendClientCmdFunc = luaEnv.GetFunction<SendClientCmdD>("SendClientCmd");
+        // Game messages come here from now on; the SDK's native receivers call this instance directly.
+        GameMessageListener.Listener = ListenerToc;
+    }
+
+    /// <summary>The loader: takes the text stored under exactly this name out of the table.</summary>
+    private static byte[] LoadLuaFile(ref string name)
+    {
+        if (name == null || !LuaDic.Remove(name, out var text) || text == null) return null;
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    protected internal override void Update()
+    {
+        updateFunc?.Invoke(Time.time, Time.realtimeSinceStartup, Time.deltaTime);
+        if (++tickCounter >= TickInterval)
+        {
+            luaEnv?.Tick();
+            tickCounter = 0;
+        }
+    }
+
+    protected internal override void LateUpdate() => lateUpdateFunc?.Invoke();
+
+    protected internal override void OnApplicationPause(bool paused) => applicationPauseFunc?.Invoke(paused);
+
+    protected internal override void OnApplicationQuit() => DestroyGame();
+
+    public void ListenerToc(byte[] bytes, byte socketType) => listenerTocFunc?.Invoke(bytes, socketType);
+
+    public void AndroidCallBack(string text) => _androidCallBack?.Invoke(text);
+
+    public void IosCallBack(string text) => iosCallBackFunc?.Invoke(text);
+
+    public void SendClientCmd(string cmd, string p1, string p2, string p3, int type) => sendClientCmdFunc?.Invoke(cmd, p1, p2, p3, type);
+
+    public void FirstInit()
+    {
+        try
+        {
+            if (luaEnv == null) throw new LuaScriptException("no script environment");
+            luaEnv.CallGlobal("FirstInit");
+        }
+        catch (Exception e)
+        {
+            Log.Debug("FirstInit failed {0}", e.Message);
+        }
+    }
+
+    public void DestroyGame()
+    {
+        try
+        {
+            if (luaEnv == null || luaEnv.IsDisposed) throw new LuaScriptException("no script environment");
+            luaEnv.CallGlobal("DestroyGame");
+        }
+        catch (Exception e)
+        {
+            Log.Debug("DestroyGame failed {0}", e.Message);
+        }
+    }
+
+    protected override void OnSingletonDestroy()
+    {
+        if (luaEnv == null) return; // a refused second instance never had an environment
+        if (GameMessageListener.Listener == ListenerToc) GameMessageListener.Listener = null;
+        onDestroyFunc?.Invoke();
+        updateFunc = null;
+        onDestroyFunc = null;
+        lateUpdateFunc = null;
+        listenerTocFunc = null;
+        iosCallBackFunc = null;
+        applicationPauseFunc = null;
+        _androidCallBack = null;
+        sendClientCmdFunc = null;
+        DestroyGame();
+        try { HostSeams.ClearLuaCallBack?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        luaEnv?.Dispose();
+        luaEnv = null;
+    }
+}

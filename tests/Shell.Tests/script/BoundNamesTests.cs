@@ -1,0 +1,165 @@
+using Shell.Resources;
+using Shell.Boot;
+using Shell.Platform.Lua;
+using Shell.Resources;
+using Shell.Script;
+
+namespace Shell.Tests.Script;
+
+public sealed class BoundNamesTests : IDisposable
+{
+    private readonly HeadlessDriver driver = new(new EngineOptions { DataDir = Directory.CreateTempSubdirectory("names").FullName });
+    private readonly LuaEnv env = new();
+
+    public void Dispose()
+    {
+        env.Dispose();
+        driver.Dispose();
+        GameDefine.Reset();
+    }
+
+    private bool IsFunction(string expr) => env.Eval<bool>($"return type({expr}) == 'function'");
+
+    [Theory]
+    [InlineData("TransformUtil", "SetX SetY SetZ SetRotationX SetRotationY SetRotationZ RotateX RotateY SetScaleX SetScaleY SetScaleZ MoveX MoveY MoveZ")]
+    [InlineData("RectTransformUtil", "SetX SetY MoveX MoveY SizeX SizeY")]
+    [InlineData("LuaCallCSharpUtil", "ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
+    [InlineData("ProtoLayer", "Destroy")]
+    [InlineData("ZefSDK", "invoke isSupport")]
+    [InlineData("ZefParam", "listToString")]
+    [InlineData("UIEventListener", "Get")]
+    [InlineData("UGUIClickHandler", "Get")]
+    [InlineData("VoskUtil", "PlayOneShot PlayOneShotPara StopEvent LoadBank UnloadBank SetParameterValue SetParameterValueByIndex SetVolume")]
+    public void Class_wide_functions_are_reachable_under_their_names(string type, string names)
+    {
+        foreach (var n in names.Split(' ')) Assert.True(IsFunction($"{type}.{n}"), $"{type}.{n}");
+    }
+
+    [Fact]
+    public void Game_definitions_read_and_write_and_the_build_flags_are_read_only()
+    {
+        const string writable = "SERVERLIST_URL isActiveSDK RECORD_URL FEEDBACK_TIP SDKName isShowLog GameName WelcomeWord tempAgentId UpdateUrl LoadRootPath CheckHideCtr MixCodePre resType CtrPara1 CtrPara2 IsMutLang Langs CurrLang BgLoading EditorShowCollision EditorShowTileLine EditorNoTarget EditorShowEffectTime EditorShowAttr EditorShowGoodsId EditorClickBuy EditorShowAttrID EditorRefreshPath EditorRefreshScript UIClickSound";
+        var set = env.Bindings.Find("GameDefine");
+        foreach (var n in writable.Split(' ')) Assert.False(set.IsReadOnly(n), n);
+        foreach (var n in new[] { "TOLVY_EDITOR", "TOLVY_ANDROID", "TOLVY_IOS", "TOLVY_STANDALONE" })
+        {
+            Assert.True(set.IsReadOnly(n), n);
+            Assert.Throws<LuaScriptException>(() => env.Eval<int>($"GameDefine.{n} = false return 0"));
+        }
+        Assert.True(env.Eval<bool>("return GameDefine.TOLVY_ANDROID"));
+        env.DoString("GameDefine.SDKName = '渠道' GameDefine.tempAgentId = 42 GameDefine.EditorShowAttrID = 2^40 GameDefine.isShowLog = false");
+        Assert.Equal(("渠道", 42, 1L << 40), (GameDefine.SDKName, GameDefine.tempAgentId, GameDefine.EditorShowAttrID));
+        env.DoString("GameDefine.UIClickSound = function(a, b) GameDefine.GameName = a .. b end");
+        GameDefine.UIClickSound("click", "1");
+        Assert.Equal("click1", GameDefine.GameName);
+    }
+
+    [Fact]
+    public void Records_and_components_expose_their_fields()
+    {
+        var o = new SceneObject("p");
+        o.AddComponent<MyPos>().distance = 2.5f;
+        env.SetGlobal("pos", o.GetComponent<MyPos>());
+        Assert.Equal(2.5f, env.Eval<float>("return pos.distance"));
+        env.DoString("pos.distance = 4");
+        Assert.Equal(4f, o.GetComponent<MyPos>().distance);
+        Assert.Equal("p", env.Eval<string>("return pos.SceneObject.Name"));   // inherited from Component
+        Assert.Equal("k|c|x|5", env.Eval<string>(
+            "local kv = KeyValue('k', 'c', 'x', 5) local e = KeyValue() e.value = kv.value return kv.key .. '|' .. kv.center .. '|' .. kv.contan .. '|' .. e.value"));
+    }
+
+    [Theory]
+    [InlineData("SocketLayer", "Update SetConnectCallback Connect Receive SendBytesAsync SendBytes Close", "Connected ConnectedSimple serverHost serverPort SocketNameType", "Connected ConnectedSimple")]
+    [InlineData("ProtoLayer", "SetType DoConnect DoCheckConnectBack DoReconnect DoCheckReconnectBack SetHeartBeatCallback ReceiveAll SendBytes Close SendHeartbeat", "client guid SocketNameType", "")]
+    [InlineData("ZefParam", "fromJson putResult getReslut putResultObj getReslutObj", "", "")]
+    [InlineData("UIEventListener", "OnPointerClick OnPointerDown OnPointerEnter OnPointerExit OnPointerUp OnSelect OnUpdateSelected OnBeginDrag OnCancel OnDeselect OnDrag OnEndDrag OnDrop OnInitializePotentialDrag OnMove OnScroll OnSubmit AddClickEvent RemoveClickEvent AddPressEvent RemovePressEvent",
+        "onSubmit onClick onClickData onDoubleClick onHover onPress onPressData onSelect onDrag onDrop Sound", "")]
+    [InlineData("UGUIClickHandler", "OnPointerClick OnPointerDown IsEmpty AddClickEvent RemoveClickEvent RemoveAllHandler", "onPointerClick onDoublePointerClick Sound", "")]
+    [InlineData("MyPos", "", "distance", "")]
+    [InlineData("TextureContainer", "", "Textures", "")]
+    public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
+    {
+        var t = env.Bindings.Find(type);
+        foreach (var n in methods.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.True(t.Methods.ContainsKey(n), $"{type}.{n}");
+        var ro = readOnly.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var n in props.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.Equal(ro.Contains(n), t.IsReadOnly(n));
+    }
+
+    [Fact]
+    public void A_click_handler_added_from_a_script_is_removed_with_the_same_function()
+    {
+        var button = new SceneObject("button", rect: true);
+        env.SetGlobal("button", button);
+        env.DoString(@"
+            clicks = ''
+            local function onClick(o) clicks = clicks .. o.Name end
+            local l = UIEventListener.Get(button)
+            l:AddClickEvent(onClick)
+            handler = onClick
+            listener = l");
+        var listener = Shell.UI.UIEventListener.Get(button);
+        listener.onClick(button);
+        env.DoString("listener:RemoveClickEvent(handler)");
+        Assert.Null(listener.onClick);
+        Assert.Equal("button", env.Eval<string>("return clicks"));
+        env.DoString("listener.onClick = handler");
+        Assert.True(env.Eval<bool>("return rawequal(listener.onClick, handler)"));
+    }
+
+    [Fact]
+    public void Sdk_parameters_round_trip_through_scripts()
+    {
+        var json = env.Eval<string>("local p = ZefParam() p:put('a', '1') p:putResult('ok') return p:toJson()");
+        Assert.Contains("\"a\"", json);
+        Assert.Equal("ok", env.Eval<string>($"return ZefParam({Lua(json)}):getReslut()"));
+        Assert.Equal(Shell.Sdk.ZefEntity.listToString(new object[] { 1L, "x" }), env.Eval<string>("return ZefParam.listToString({1, 'x'})"));
+    }
+
+    private static string Lua(string text) => "'" + text.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
+
+    [Fact]
+    public void Every_class_wide_member_of_every_bound_type_is_reachable()
+    {
+        foreach (var t in env.Bindings.Types)
+        {
+            Assert.True(env.Eval<bool>($"return type({t.Name}) == 'table'"), t.Name);
+            foreach (var n in t.ClassWideNames)
+                Assert.True(env.Eval<bool>($"return {t.Name}.{n} ~= nil or pcall(function() return {t.Name}.{n} end)"), $"{t.Name}.{n}");
+        }
+    }
+
+    [Fact]
+    public void Every_member_of_the_engine_types_is_reachable_on_an_object()
+    {
+        var root = new SceneObject("root", rect: true);
+        var child = new SceneObject("child", rect: true);
+        child.Transform.SetParent(root.Transform);
+        var tex = new Texture2D(2, 2);
+        var shader = new Shader("UI/Default");
+        var samples = new Dictionary<string, object>
+        {
+            ["SceneObject"] = root, ["Transform"] = root.Transform, ["RectTransform"] = root.RectTransform,
+            ["Component"] = root.Transform, ["EngineObject"] = root, ["Settings"] = Application.Settings,
+            ["List_String"] = new List<string> { "a" }, ["List_Vector3"] = new List<System.Numerics.Vector3>(),
+            ["Vector3"] = System.Numerics.Vector3.One, ["Vector2"] = System.Numerics.Vector2.One,
+            ["Quaternion"] = System.Numerics.Quaternion.Identity, ["Color"] = Color.White, ["Rect"] = new Rect(0, 0, 1, 1),
+            ["Asset"] = tex, ["Texture2D"] = tex, ["Shader"] = shader, ["Material"] = new Material(shader),
+            ["Sprite"] = new Sprite("s", tex, new Rect(0, 0, 2, 2), System.Numerics.Vector2.Zero), ["SpriteAtlas"] = new SpriteAtlas("a", tex),
+            ["TextAsset"] = new TextAsset("t", "text"), ["KeyValue"] = new KeyValue<object, object, object, object>(), ["MyPos"] = root.AddComponent<MyPos>(),
+            ["SocketLayer"] = new Client.SocketLayer(), ["ProtoLayer"] = new Client.ProtoLayer(), ["ZefEntity"] = new Shell.Sdk.ZefParam(),
+            ["ZefParam"] = new Shell.Sdk.ZefParam(), ["UIEventRecord"] = new Shell.Platform.UI.UIEventRecord(null),
+            ["PointerEvent"] = new Shell.Platform.UI.PointerEvent(null), ["MoveEvent"] = new Shell.Platform.UI.MoveEvent(null),
+            ["UIEventListener"] = Shell.UI.UIEventListener.Get(child), ["UGUIClickHandler"] = Shell.UI.UGUIClickHandler.Get(child),
+            ["TextureContainer"] = root.AddComponent<TextureContainer>(),
+        };
+        Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
+        foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))
+        {
+            env.SetGlobal("it", samples[t.Name]);
+            foreach (var n in t.Methods.Keys)
+                Assert.True(env.Eval<bool>($"return type(it.{n}) == 'function'"), $"{t.Name}.{n}");
+            foreach (var n in t.Properties.Keys)
+                Assert.True(env.Eval<bool>($"return (pcall(function() return it.{n} end))"), $"{t.Name}.{n}");
+        }
+    }
+}

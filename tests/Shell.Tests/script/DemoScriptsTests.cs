@@ -1,0 +1,58 @@
+using Shell.Boot;
+using Shell.Script;
+
+namespace Shell.Tests.Script;
+
+public sealed class DemoScriptsTests
+{
+    private static string DemoLuaDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "demo", "lua");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("demo/lua");
+    }
+
+    [Fact]
+    public void The_demo_main_script_starts_counts_frames_and_logs_messages()
+    {
+        var lines = new List<string>();
+        EngineConsole.MessageReceived += Collect;
+        EngineConsole.Echo = false;
+        Log.Reset();
+        Log.IsGmShowLog = true;
+        GameDefine.Reset();
+        MainLua.LuaDic = new LuaDic();
+        foreach (var f in Directory.GetFiles(DemoLuaDir(), "*.lua"))
+            MainLua.LuaDic[Path.GetFileNameWithoutExtension(f)] = File.ReadAllText(f);
+        try
+        {
+            using (var driver = new HeadlessDriver(new EngineOptions { DataDir = Directory.CreateTempSubdirectory("demo").FullName }))
+            {
+                var control = new SceneObject("MainController").AddComponent<MainControl>();
+                driver.Step(600);
+                control.mainLua.ListenerToc(new byte[] { 1, 2, 0xAB }, 1);
+                Assert.NotNull(SceneObject.Find("DemoRoot"));
+            }
+            Assert.Contains(lines, l => l.Contains("LuaStart FirstInit"));
+            Assert.Contains(lines, l => l.Contains("frames 600"));
+            Assert.Contains(lines, l => l.Contains("message 1: 3 bytes on socket 1 [01 02 ab]"));
+            Assert.Contains(lines, l => l.Contains("LuaStart DestroyGame after 600 frames, 1 messages"));
+            Assert.DoesNotContain(lines, l => l.Contains("LuaException") || l.Contains("failed"));
+        }
+        finally
+        {
+            EngineConsole.MessageReceived -= Collect;
+            EngineConsole.Echo = true;
+            Log.Reset();
+            MainLua.LuaDic = new LuaDic();
+        }
+
+        void Collect(string text, string stack, LogType type)
+        {
+            lock (lines) lines.Add(text);
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Shell.Sdk;
+
+namespace Bench.Sdk;
+
+/// <summary>
+/// One SDK call answered by the desktop simulation (parameters to JSON, the simulated API, the answer
+/// back through the invoker to the callback), and parsing a 5 KB answer into a result entity.
+/// </summary>
+internal static class JsonElementExtensions
+{
+    public static int GetArrayLength_Safe(this System.Text.Json.JsonElement e) =>
+        e.ValueKind == System.Text.Json.JsonValueKind.Array ? e.GetArrayLength() : 0;
+}
+
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class SdkBenchmarks
+{
+    private string dir;
+    private HeadlessDriver driver;
+    private ZefParam param;
+    private ZefBack callback;
+    private string answer5k;
+    private int lastCode;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineConsole.Echo = false;
+        dir = Path.Combine(Path.GetTempPath(), "sdk-bench-" + Guid.NewGuid().ToString("N"));
+        driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
+        param = new ZefParam();
+        for (int i = 0; i < 9; i++) param.put("key" + i, "value number " + i);
+        param.put("msg", "up to date");
+        callback = (code, _, _) => lastCode = code;
+        ZefSDK.invoke("checkUpdate", param, callback);
+        if (lastCode != 1) throw new InvalidOperationException("the simulation did not answer");
+
+        var sb = new StringBuilder("{\"_id_\":\"638000000000000000_1234567\",\"_keep_\":\"true\",\"_api_\":\"getBindInfo\",\"code\":1,\"msg\":\"succ\",\"data\":{\"uid\":\"u_001\",\"items\":[");
+        for (int i = 0; sb.Length < 5000; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append("{\"id\":").Append(i).Append(",\"name\":\"item 名字 ").Append(i)
+              .Append("\",\"price\":").Append(i * 1.5).Append(",\"on\":true,\"tags\":[\"a\",\"b\"]}");
+        }
+        sb.Append("],\"ext\":{\"token\":\"0123456789abcdef0123456789abcdef\"}}}");
+        answer5k = sb.ToString();
+        if (new ZefResult(answer5k).data?.get("uid") != "u_001") throw new InvalidOperationException("the answer did not parse");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        driver.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Description = "ZefSDK.invoke round trip, 10-key parameter (desktop simulation)")]
+    public int InvokeRoundTrip()
+    {
+        ZefSDK.invoke("checkUpdate", param, callback);
+        return lastCode;
+    }
+
+    [Benchmark(Description = "Parse a 5 KB answer into ZefResult")]
+    public int Parse5KbAnswer() => new ZefResult(answer5k).code;
+
+    /// <summary>The bare reader on the same text, to show what the mapping adds on this machine.</summary>
+    [Benchmark(Baseline = false, Description = "Reference: JsonDocument.Parse of the same 5 KB")]
+    public int Parse5KbDocumentOnly()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(answer5k);
+        return doc.RootElement.GetArrayLength_Safe();
+    }
+}

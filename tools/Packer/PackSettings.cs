@@ -1,0 +1,80 @@
+using System.Text.Json;
+
+namespace Packer;
+
+/// <summary>The settings file "pack.json" at the root of a content source.</summary>
+public sealed class PackSettings
+{
+    public string Version { get; private init; }
+    public IReadOnlyList<string> Languages { get; private init; } = Array.Empty<string>();
+    public byte XorKey { get; private init; }
+    public string ReleaseVersion { get; private init; }
+    public string SdkName { get; private init; }
+    public string ApkVersion { get; private init; }
+    public string ApkUrl { get; private init; }
+    /// <summary>Patterns of bundle names ("firstui/*", "lua/lua_main") that go into the base list; null = every file.</summary>
+    public IReadOnlyList<string> BasePatterns { get; private init; }
+
+    public static PackSettings Parse(byte[] json)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new PackException("pack.json is not valid JSON: " + e.Message); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new PackException("pack.json must hold an object");
+            var version = Text(root, "version") ?? throw new PackException("pack.json has no \"version\"");
+            CheckVersion(version, "version");
+            int xor = root.TryGetProperty("xorKey", out var x) && x.ValueKind == JsonValueKind.Number ? x.GetInt32() : 0;
+            if (xor is < 0 or > 255) throw new PackException("pack.json \"xorKey\" must be 0…255");
+            var settings = new PackSettings
+            {
+                Version = version,
+                Languages = Strings(root, "languages") ?? Array.Empty<string>(),
+                XorKey = (byte)xor,
+                ReleaseVersion = version,
+            };
+            foreach (var lang in settings.Languages) CheckName(lang, "language");
+            if (!root.TryGetProperty("release", out var rel) || rel.ValueKind != JsonValueKind.Object) return settings;
+            var releaseVersion = Text(rel, "version") ?? version;
+            CheckVersion(releaseVersion, "release.version");
+            var sdk = Text(rel, "sdkName");
+            if (sdk != null) CheckName(sdk, "release.sdkName");
+            return new PackSettings
+            {
+                Version = version,
+                Languages = settings.Languages,
+                XorKey = settings.XorKey,
+                ReleaseVersion = releaseVersion,
+                SdkName = sdk,
+                ApkVersion = Text(rel, "apkVersion"),
+                ApkUrl = Text(rel, "apkUrl"),
+                BasePatterns = Strings(rel, "base"),
+            };
+        }
+    }
+
+    private static void CheckVersion(string v, string what)
+    {
+        // A version names a folder of the release.
+        if (v.Length == 0 || v.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) || v.Trim('.').Length == 0)
+            throw new PackException($"pack.json \"{what}\" must be letters, digits, '.', '_' or '-': \"{v}\"");
+    }
+
+    private static void CheckName(string v, string what)
+    {
+        if (v.Length == 0 || v.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')))
+            throw new PackException($"pack.json {what} must be letters, digits, '_' or '-': \"{v}\"");
+    }
+
+    private static string Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static string[] Strings(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind != JsonValueKind.Array) throw new PackException($"pack.json \"{name}\" must be a list");
+        return v.EnumerateArray().Select(s => s.GetString()).ToArray();
+    }
+}

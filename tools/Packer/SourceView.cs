@@ -1,0 +1,98 @@
+namespace Packer;
+
+/// <summary>
+/// Read access to a content source, optionally seen through an overlay folder whose files replace
+/// or add to the source's. Every path is checked to stay inside the source folder, links included.
+/// Relative paths use '/'.
+/// </summary>
+public sealed class SourceView
+{
+    private readonly string root;
+    private readonly string overlay;
+
+    public SourceView(string root, string overlay = null)
+    {
+        this.root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        this.overlay = overlay == null ? null : Path.GetFullPath(overlay).TrimEnd(Path.DirectorySeparatorChar);
+    }
+
+    public string Root => root;
+
+    /// <summary>Joins a relative path to a folder of the source and checks the result stays inside.</summary>
+    public string Combine(string relDir, string relative, string what)
+    {
+        if (string.IsNullOrEmpty(relative)) throw new PackException($"{what}: empty path");
+        if (Path.IsPathRooted(relative) || relative.Contains('\\') || relative.Contains('\0'))
+            throw new PackException($"{what}: path leaves the source folder: {relative}");
+        var combined = Path.GetFullPath(Path.Combine(root, relDir, relative));
+        if (!IsInside(combined, root)) throw new PackException($"{what}: path leaves the source folder: {relative}");
+        return Path.GetRelativePath(root, combined).Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    public bool Exists(string relative) => Locate(relative) != null;
+
+    public byte[] Read(string relative, string what)
+    {
+        var path = Locate(relative) ?? throw new PackException($"missing file: {relative}" + (what == null ? "" : $" ({what})"));
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"cannot read {relative}: {e.Message}");
+        }
+    }
+
+    /// <summary>Files under a folder (its own only, or every level), overlay included, in ordinal order.</summary>
+    public IReadOnlyList<string> Files(string relDir, bool recursive)
+    {
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var baseDir in overlay == null ? new[] { root } : new[] { root, overlay })
+        {
+            var dir = Path.Combine(baseDir, relDir);
+            if (!Directory.Exists(dir)) continue;
+            var options = new EnumerationOptions { RecurseSubdirectories = recursive, AttributesToSkip = 0, IgnoreInaccessible = false };
+            foreach (var f in Directory.EnumerateFiles(dir, "*", options))
+            {
+                var rel = Path.GetRelativePath(baseDir, f).Replace(Path.DirectorySeparatorChar, '/');
+                if (Path.GetFileName(rel).StartsWith('.')) continue;
+                found.Add(rel);
+            }
+        }
+        return found.ToArray();
+    }
+
+    private string Locate(string relative)
+    {
+        foreach (var baseDir in overlay == null ? new[] { root } : new[] { overlay, root })
+        {
+            var path = Path.Combine(baseDir, relative);
+            if (!File.Exists(path)) continue;
+            CheckLinks(path, baseDir, relative);
+            return path;
+        }
+        return null;
+    }
+
+    /// <summary>A link may not point out of the folder it was found in.</summary>
+    private static void CheckLinks(string path, string baseDir, string relative)
+    {
+        var current = new FileInfo(path);
+        FileSystemInfo target;
+        try { target = current.ResolveLinkTarget(true); }
+        catch (IOException e) { throw new PackException($"cannot follow link {relative}: {e.Message}"); }
+        if (target != null && !IsInside(target.FullName, baseDir)) throw new PackException($"path leaves the source folder: {relative} links to {target.FullName}");
+        // A linked folder on the way is checked the same way.
+        for (var dir = current.Directory; dir != null && IsInside(dir.FullName, baseDir) && dir.FullName.Length > baseDir.Length; dir = dir.Parent)
+        {
+            if (dir.LinkTarget == null) continue;
+            var t = dir.ResolveLinkTarget(true);
+            if (t != null && !IsInside(t.FullName, baseDir)) throw new PackException($"path leaves the source folder: {relative} (through {dir.Name})");
+        }
+    }
+
+    internal static bool IsInside(string path, string dir)
+    {
+        var full = Path.GetFullPath(path);
+        var d = Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(d, StringComparison.Ordinal);
+    }
+}
