@@ -16,9 +16,11 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     /// <summary>Script name → text, filled by the catalogue from the script bundles; each text is served once.</summary>
     public static Dictionary<string, string> LuaDic
     {
-        get => LuaScriptTable.LuaDic;
-        set => LuaScriptTable.LuaDic = value ?? new LuaDic();
+        get => luaDic;
+        set => luaDic = value ?? new LuaDic();
     }
+
+    private static Dictionary<string, string> luaDic = new LuaDic();
 
     public LuaEnv luaEnv;
     private UpdateD updateFunc;
