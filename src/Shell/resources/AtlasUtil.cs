@@ -112,7 +112,7 @@ public static class AtlasUtil
         };
         if (infos == null)
         {
-            Log.Warn($"Atlas {atlasName}: no {templateName} template with its sprites");
+            Log.Error($"Atlas {atlasName}: no {templateName} template with its sprites");
             return;
         }
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
