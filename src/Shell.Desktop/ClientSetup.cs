@@ -10,6 +10,7 @@ public static class ClientSetup
         EngineConsole.HookUnhandledExceptions();
         if (options.Log) GameDefine.isShowLog = true;
         BootWiring.Install();
+        Shell.Sdk.SdkWiring.Install();
         engine.LoadScene("Start", e =>
         {
             var boot = new SceneObject(e, "Boot");

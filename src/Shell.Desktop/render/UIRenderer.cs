@@ -26,6 +26,7 @@ public sealed class UIRenderer : IDisposable
     private readonly List<DrawItem> items = new();
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<TextureSlot> owned = new();
+    private readonly List<Camera> cameras = new();
     private Raylib_cs.Shader grayShader, underlineShader;
     private bool shadersReady;
 
@@ -61,6 +62,10 @@ public sealed class UIRenderer : IDisposable
         var ui = engine.UI;
         float screenH = ui.ScreenSize.Y;
         UIDrawOrder.Collect(ui, items, canvasScratch);
+        cameras.Clear();
+        foreach (var c in canvasScratch)
+            if (c.WorldCamera != null && c.WorldCamera.IsActiveAndEnabled && !cameras.Contains(c.WorldCamera)) cameras.Add(c.WorldCamera);
+        foreach (var cam in cameras) Safe(cam.RaisePreRender);
         Rlgl.DisableBackfaceCulling();
         DrawnGraphics = 0;
         int mode = 0;
@@ -94,6 +99,13 @@ public sealed class UIRenderer : IDisposable
         if (mode != 0) Raylib.EndShaderMode();
         if (clip != null) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
+        foreach (var cam in cameras) Safe(cam.RaisePostRender);
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b.Value);
@@ -119,13 +131,32 @@ public sealed class UIRenderer : IDisposable
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i < end; i += 3)
+            for (int i = start; i < end;)
             {
-                Emit(verts[idx[i]], m, tint, plainTint, screenH);
-                Emit(verts[idx[i + 1]], m, tint, plainTint, screenH);
-                var last = verts[idx[i + 2]];
-                Emit(last, m, tint, plainTint, screenH);
-                Emit(last, m, tint, plainTint, screenH);
+                int a = idx[i];
+                // a quad as graphics build them (a, a+1, a+2, a+2, a+3, a) goes out as one library quad
+                if (i + 6 <= end && idx[i + 1] == a + 1 && idx[i + 2] == a + 2 && idx[i + 3] == a + 2 && idx[i + 4] == a + 3 && idx[i + 5] == a)
+                {
+                    var v0 = verts[a];
+                    if (v0.Position != verts[a + 2].Position)
+                    {
+                        Emit(v0, m, tint, plainTint, screenH);
+                        Emit(verts[a + 1], m, tint, plainTint, screenH);
+                        Emit(verts[a + 2], m, tint, plainTint, screenH);
+                        Emit(verts[a + 3], m, tint, plainTint, screenH);
+                    }
+                    i += 6;
+                    continue;
+                }
+                var p0 = verts[a];
+                var p1 = verts[idx[i + 1]];
+                var p2 = verts[idx[i + 2]];
+                i += 3;
+                if (p0.Position == p1.Position && p1.Position == p2.Position) continue; // no area (tags, spaces)
+                Emit(p0, m, tint, plainTint, screenH);
+                Emit(p1, m, tint, plainTint, screenH);
+                Emit(p2, m, tint, plainTint, screenH);
+                Emit(p2, m, tint, plainTint, screenH);
             }
             Rlgl.End();
         }

@@ -24,41 +24,73 @@ public sealed class FetchRequest : IStepWait, IDisposable
     /// <summary>Null when the request succeeded; else what went wrong.</summary>
     public string Error { get; private set; }
     public bool Succeeded => IsDone && Error == null;
-    public byte[] Bytes { get; private set; }
     /// <summary>CRC-32 of the received bytes, computed off the main loop.</summary>
     public uint Crc { get; private set; }
-    public long DownloadedBytes => Bytes?.Length ?? 0;
+    public long DownloadedBytes => length;
     public bool IsDisposed { get; private set; }
+
+    // The body lives in a pooled buffer until the request is released.
+    private byte[] buffer;
+    private int length;
+    private bool pooled;
+    private byte[] exact;
 
     internal CancellationToken Token => cancel.Token;
 
-    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped), "" when there is none.</summary>
-    public string Text => Bytes == null ? "" : DecodeText(Bytes);
+    /// <summary>The received bytes; valid until the request is released.</summary>
+    public ReadOnlySpan<byte> Data => buffer == null ? ReadOnlySpan<byte>.Empty : buffer.AsSpan(0, length);
 
-    public static string DecodeText(byte[] bytes)
+    /// <summary>A copy of the received bytes the caller may keep; null when nothing was received.</summary>
+    public byte[] Bytes
     {
-        var span = bytes.AsSpan();
+        get
+        {
+            if (buffer == null) return null;
+            if (exact == null) exact = !pooled && buffer.Length == length ? buffer : buffer.AsSpan(0, length).ToArray();
+            return exact;
+        }
+    }
+
+    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped), "" when there is none.</summary>
+    public string Text => buffer == null ? "" : DecodeText(Data);
+
+    public static string DecodeText(ReadOnlySpan<byte> span)
+    {
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
         return Encoding.UTF8.GetString(span);
     }
 
-    /// <summary>Publishes the outcome; called on the main loop.</summary>
-    public void Complete(byte[] bytes, uint crc, string error)
+    public static string DecodeText(byte[] bytes) => DecodeText(bytes.AsSpan());
+
+    /// <summary>Publishes the outcome; called on the main loop. A pooled body goes back when the request is released.</summary>
+    public void Complete(byte[] body, int bodyLength, bool bodyPooled, uint crc, string error)
     {
+        if (IsDone || IsDisposed || error != null)
+        {
+            if (bodyPooled && body != null) System.Buffers.ArrayPool<byte>.Shared.Return(body);
+            body = null;
+        }
         if (IsDone) return;
-        if (IsDisposed) { IsDone = true; return; }
-        Bytes = error == null ? bytes : null;
+        IsDone = true;
+        if (IsDisposed) return;
+        buffer = body;
+        length = body == null ? 0 : bodyLength;
+        pooled = bodyPooled;
         Crc = crc;
         Error = error;
-        IsDone = true;
     }
+
+    public void Complete(byte[] bytes, uint crc, string error) => Complete(bytes, bytes?.Length ?? 0, false, crc, error);
 
     /// <summary>Releases the request: cancels a transfer in flight and drops its data.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        Bytes = null;
+        if (pooled && buffer != null) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        buffer = null;
+        exact = null;
+        length = 0;
         try { cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
 }
@@ -79,6 +111,9 @@ public sealed class HttpFileFetcher : IFileFetcher
 
     public HttpFileFetcher(Engine engine) { this.engine = engine; }
 
+    /// <summary>Released whenever a transfer has posted its result, so a loop that idles can wake at once.</summary>
+    public static readonly AutoResetEvent ResultPosted = new(false);
+
     /// <summary>Longest a single request may take.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
 
@@ -91,7 +126,9 @@ public sealed class HttpFileFetcher : IFileFetcher
 
     private async Task Transfer(FetchRequest request)
     {
-        byte[] bytes = null;
+        byte[] body = null;
+        int length = 0;
+        bool pooled = false;
         uint crc = 0;
         string error = null;
         try
@@ -103,19 +140,35 @@ public sealed class HttpFileFetcher : IFileFetcher
             {
                 using var response = await Shared.Value.GetAsync(location, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
+                {
                     error = "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase;
+                }
+                else if (response.Content.Headers.ContentLength is long known && known <= int.MaxValue / 2)
+                {
+                    // Known size: read into a pooled buffer, so large files do not churn the large-object heap.
+                    length = (int)known;
+                    body = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+                    pooled = true;
+                    using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+                    int read = await stream.ReadAtLeastAsync(body.AsMemory(0, length), length, false, cts.Token).ConfigureAwait(false);
+                    if (read < length) error = "Connection closed after " + read + " of " + length + " bytes";
+                }
                 else
-                    bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+                {
+                    body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+                    length = body.Length;
+                }
             }
             else if (Uri.TryCreate(location, UriKind.Absolute, out var uri) && uri.IsFile)
             {
-                bytes = await File.ReadAllBytesAsync(uri.LocalPath, cts.Token).ConfigureAwait(false);
+                body = await File.ReadAllBytesAsync(uri.LocalPath, cts.Token).ConfigureAwait(false);
+                length = body.Length;
             }
             else
             {
                 error = "Unsupported location: " + location;
             }
-            if (bytes != null) crc = Crc32.Compute(bytes);
+            if (body != null && error == null) crc = Crc32.Compute(body.AsSpan(0, length));
         }
         catch (OperationCanceledException)
         {
@@ -125,8 +178,13 @@ public sealed class HttpFileFetcher : IFileFetcher
         {
             error = e is HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } ? "Cannot resolve destination host" : e.Message;
         }
-        var result = (bytes, crc, error);
-        if (engine.IsDisposed) return;
-        engine.MainThread.Post(() => request.Complete(result.bytes, result.crc, result.error));
+        if (engine.IsDisposed)
+        {
+            if (pooled && body != null) System.Buffers.ArrayPool<byte>.Shared.Return(body);
+            return;
+        }
+        var (b, n, p, c, err) = (body, length, pooled, crc, error);
+        engine.MainThread.Post(() => request.Complete(b, n, p, c, err));
+        ResultPosted.Set();
     }
 }

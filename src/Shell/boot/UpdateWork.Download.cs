@@ -68,7 +68,7 @@ public sealed partial class UpdateWork
             var crc = Crc32.ToText(request.Crc);
             if (crc == expected || path.Contains("Android/Android", StringComparison.Ordinal))
             {
-                OnFileDone(path, WriteTmpFile(path, request.Bytes) ? 0 : 3);
+                OnFileDone(path, WriteTmpFile(path, request.Data) ? 0 : 3);
             }
             else
             {
@@ -139,18 +139,18 @@ public sealed partial class UpdateWork
     }
 
     /// <summary>Stores a checked download in the temporary directory, whole (temporary file, then moved).</summary>
-    public bool WriteTmpFile(string path, byte[] bytes) => WriteFileUnder(FirstUtil.TmpDir, path, bytes, "WriteTmpFile: {0} ok!");
+    public bool WriteTmpFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.TmpDir, path, bytes, "WriteTmpFile: {0} ok!");
 
     /// <summary>Stores bytes in the update directory, whole.</summary>
-    public bool WriteOutFile(string path, byte[] bytes) => WriteFileUnder(FirstUtil.OutDir, path, bytes, "WriteOutFile: {0} ok!");
+    public bool WriteOutFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.OutDir, path, bytes, "WriteOutFile: {0} ok!");
 
-    private static bool WriteFileUnder(string root, string path, byte[] bytes, string okLog)
+    private static bool WriteFileUnder(string root, string path, ReadOnlySpan<byte> bytes, string okLog)
     {
         try
         {
             var file = SafePath.Resolve(root, path) ?? throw new IOException("path leaves its directory: " + path);
             FirstUtil.CreateFileDirectory(file);
-            AtomicFile.WriteAllBytes(file, bytes);
+            WriteWhole(file, bytes);
             FirstUtil.WriteLog(okLog, path);
             return true;
         }
@@ -160,6 +160,19 @@ public sealed partial class UpdateWork
             ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Writes to a sibling ".part" file and renames it over the target, so a killed process leaves the
+    /// old file or the new one. Not flushed to the device per file: the CRC check on resume catches a
+    /// temporary file that a power loss damaged.
+    /// </summary>
+    private static void WriteWhole(string file, ReadOnlySpan<byte> bytes)
+    {
+        var part = file + ".part";
+        using (var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            fs.Write(bytes);
+        File.Move(part, file, true);
     }
 
     /// <summary>
@@ -178,6 +191,7 @@ public sealed partial class UpdateWork
         }
 
         var committed = new HashSet<string>(StringComparer.Ordinal);
+        var madeDirs = new HashSet<string>(StringComparer.Ordinal);
         string failedPath = null;
         foreach (var path in downloadList)
         {
@@ -185,10 +199,10 @@ public sealed partial class UpdateWork
             {
                 var from = SafePath.Resolve(FirstUtil.TmpDir, path) ?? throw new IOException("path leaves its directory: " + path);
                 var to = SafePath.Resolve(outDir, path) ?? throw new IOException("path leaves its directory: " + path);
-                FirstUtil.CreateFileDirectory(to);
-                var part = to + ".part";
-                File.Copy(from, part, true);
-                AtomicFile.Commit(part, to);
+                var dir = Path.GetDirectoryName(to);
+                if (dir != null && madeDirs.Add(dir)) Directory.CreateDirectory(dir);
+                // The file was written whole into the temporary directory; a rename puts it in place at once.
+                File.Move(from, to, true);
                 committed.Add(path);
             }
             catch (Exception e)
@@ -248,9 +262,9 @@ public sealed partial class UpdateWork
         var before = sdBeforeUpdate;
         bool Keep(string path)
         {
+            if (committed != null && committed.Contains(path)) return true;
             var file = SafePath.Resolve(outDir, path);
             if (file == null || !File.Exists(file)) return false;
-            if (committed != null && committed.Contains(path)) return true;
             var crc = sd[path];
             if (before != null && before.TryGetValue(path, out var old) && old == crc) return true;
             return CrcOfFile(file) == crc;

@@ -36,7 +36,7 @@ public sealed partial class UpdateWork
                 }
                 int slash = luaMainPath.LastIndexOf('/');
                 var target = (slash >= 0 ? luaMainPath[..(slash + 1)] : "") + "lua_main.ab";
-                if (!WriteOutFile(target, request.Bytes))
+                if (!WriteOutFile(target, request.Data))
                 {
                     Halt(FirstLang.FIRST_MSG_20 + luaMainPath);
                     yield break;

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Client;
 
@@ -70,23 +72,26 @@ public static partial class CProto
             CheckKey();
             return null;
         }
-        int[] table = k.Table;
         uint sum = (uint)((long)sendID * sendID % k.Modulus);
+        // One pass over the payload words; refs instead of indexing keep bounds checks out of the loop.
+        ref int table = ref MemoryMarshal.GetArrayDataReference(k.Table);
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(frame);
         int len = frame.Length;
         int idx = sendID;
         int i = PackHeadSize + PackVerifySize;
         for (; i + 1 < len; i += 2, idx++)
         {
-            int w = (frame[i] << 8) | frame[i + 1];
-            int v = w + table[idx & (NetKey.TableSize - 1)];
-            frame[i] = (byte)(v >> 8);
-            frame[i + 1] = (byte)v;
-            sum += (uint)w;
+            ref byte at = ref Unsafe.Add(ref p, i);
+            uint w = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ushort>(ref at));
+            uint v = w + (uint)Unsafe.Add(ref table, idx & (NetKey.TableSize - 1));
+            Unsafe.WriteUnaligned(ref at, BinaryPrimitives.ReverseEndianness((ushort)v));
+            sum += w;
         }
         if (i < len)
         {
-            int b = frame[i];
-            frame[i] = (byte)(b + table[idx & (NetKey.TableSize - 1)]);
+            ref byte last = ref Unsafe.Add(ref p, i);
+            int b = last;
+            last = (byte)(b + Unsafe.Add(ref table, idx & (NetKey.TableSize - 1)));
             sum += (uint)b;
         }
         frame[2] = (byte)(sum >> 8);

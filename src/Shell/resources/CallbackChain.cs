@@ -4,28 +4,28 @@ namespace Shell.Resources;
 /// The callbacks waiting on one load. Each is invoked on its own, so one that throws cannot keep
 /// the others from running.
 /// </summary>
-internal sealed class CallbackChain
+public sealed class CallbackChain
 {
     private readonly List<LoadAssetFinish> items = new(2);
 
-    public CallbackChain(LoadAssetFinish first = null)
+    internal CallbackChain(LoadAssetFinish first = null)
     {
         if (first != null) items.Add(first);
     }
 
     public int Count => items.Count;
 
-    public void Add(LoadAssetFinish callback)
+    internal void Add(LoadAssetFinish callback)
     {
         if (callback != null) items.Add(callback);
     }
 
-    public void Add(CallbackChain other)
+    internal void Add(CallbackChain other)
     {
         if (other != null && !ReferenceEquals(other, this)) items.AddRange(other.items);
     }
 
-    public void Invoke(object obj, string path)
+    internal void Invoke(object obj, string path)
     {
         // Taken out first: a callback may start a new load of the same bundle.
         var list = items.ToArray();

@@ -151,6 +151,8 @@ public sealed partial class ResourceManager
         else if (currentLoadNum < MaxLoadNum)
         {
             currentLoadNum++;
+            if (r.needCRC.Length > 0 && !serverFileDic.ContainsKey(bundle) && sdFileDic.ContainsKey(bundle))
+                MoveToUpdateDirectory(r);
             loadingDic[bundle] = chain;
             if (r.needCRC.Length > 0) Run(DownloadBundle(r), () => OnBundleLoaded(r, null));
             else Run(LoadLocalBundle(r), () => OnBundleLoaded(r, null));
@@ -250,13 +252,18 @@ public sealed partial class ResourceManager
         {
             serverFileDic.Remove(bundle);
             sdFileDic[bundle] = crc;
-            // Later loads of this record read the stored copy instead of fetching it again.
-            r.loadPath = Util.OutDir + r.loadPath;
-            r.needCRC = "";
-            r.isLocal = false;
+            MoveToUpdateDirectory(r);
         }
         loadRetryDic.Remove(bundle);
         OnBundleLoaded(r, result);
+    }
+
+    /// <summary>Points a record at the stored copy once the file has been fetched, so it is not fetched again.</summary>
+    private static void MoveToUpdateDirectory(LoadResourceInfo r)
+    {
+        r.loadPath = Util.OutDir + Util.GetTargetPath() + "/" + r.tolvyDepedencePath;
+        r.needCRC = "";
+        r.isLocal = false;
     }
 
     /// <summary>

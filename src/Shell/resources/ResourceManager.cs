@@ -23,8 +23,8 @@ public sealed partial class ResourceManager : SingletonSpawningBehaviour<Resourc
 
     public readonly Dictionary<string, object> haveLoadDic = new(StringComparer.Ordinal);
     public readonly Dictionary<string, LoadResourceInfo> ResourceInfos = new(StringComparer.Ordinal);
-    internal readonly Dictionary<string, CallbackChain> loadingDic = new(StringComparer.Ordinal);
-    internal readonly Dictionary<string, CallbackChain> LoadWaitingDic = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, CallbackChain> loadingDic = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, CallbackChain> LoadWaitingDic = new(StringComparer.Ordinal);
     public readonly List<string> LoadWaitingList = new();
     public readonly Dictionary<string, int> refCountDic = new(StringComparer.Ordinal);
     public readonly Dictionary<string, List<string>> dependentDic = new(StringComparer.Ordinal);
@@ -48,10 +48,6 @@ public sealed partial class ResourceManager : SingletonSpawningBehaviour<Resourc
 
     /// <summary>Number of script callbacks still waiting for their load.</summary>
     public int PendingCallbackCount => scriptCallbackDic.Count;
-
-    /// <summary>Loads in flight and requests waiting for a slot, by name (for scripts and diagnostics).</summary>
-    public IReadOnlyCollection<string> LoadingNames => loadingDic.Keys;
-    public IReadOnlyCollection<string> WaitingPaths => LoadWaitingDic.Keys;
 
     protected override void OnSingletonDestroy()
     {

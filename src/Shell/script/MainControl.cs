@@ -1,3 +1,6 @@
+using Client;
+using Shell.Boot;
+
 namespace Shell.Script;
 
 /// <summary>
@@ -12,15 +15,37 @@ public sealed class MainControl : SingletonBehaviour<MainControl>
     protected override void OnSingletonAwake()
     {
         if (SceneObject.GetComponent<ClientCmd>() == null) SceneObject.AddComponent<ClientCmd>();
-        Step(HostSeams.InitGameSetting);
-        Step(HostSeams.CopyBootState);
+        Step(GameSetting.Init);
+        Step(CopyBootState);
         var initFileDic = HostSeams.InitFileDic;
-        if (initFileDic != null) initFileDic(OnResourcesReady);
-        Step(HostSeams.ClearBootLists);
-        Step(HostSeams.InitRecordMsg);
+        if (initFileDic != null)
+            Step(() => initFileDic(FirstResource._appFileDic, FirstResource._sdFileDic, FirstResource._serverFileDic, OnResourcesReady));
+        FirstResource._appFileDic?.Clear();
+        FirstResource._sdFileDic?.Clear();
+        FirstResource._serverFileDic?.Clear();
+        FirstResource._fileSizeDic?.Clear();
+        Step(RecordMsg.Init);
         Step(HostSeams.RegisterGameFont);
         // Without a catalogue the scripts are already in the table: ready now, after the set-up.
         if (initFileDic == null) OnResourcesReady();
+    }
+
+    /// <summary>The boot results the scripts read from the class-wide settings.</summary>
+    private static void CopyBootState()
+    {
+        Global.OutVersion = FirstUtil.OutVersion;
+        Global.PackVersion = FirstUtil.PackVersion;
+        GameDefine.SDKName = FirstUtil.SDKName;
+        GameDefine.isShowLog = FirstUtil.IsShowLog;
+        GameDefine.UpdateUrl = FirstUtil.UpdateUrl;
+        GameDefine.LoadRootPath = FirstUtil.LoadRootPath;
+        GameDefine.CheckHideCtr = FirstUtil.CheckHideCtr;
+        GameDefine.BgLoading = FirstUtil.BgLoading;
+        GameDefine.CtrPara1 = FirstUtil.CtrPara1;
+        GameDefine.CtrPara2 = FirstUtil.CtrPara2;
+        GameDefine.IsMutLang = FirstUtil.IsMutLang;
+        GameDefine.Langs = FirstUtil.Langs;
+        GameDefine.CurrLang = FirstUtil.CurrLang;
     }
 
     private static void Step(Action step)

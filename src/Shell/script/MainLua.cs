@@ -1,4 +1,6 @@
 using System.Text;
+using Client;
+using Shell.Sdk;
 using Shell.Platform.Lua;
 
 namespace Shell.Script;
@@ -26,8 +28,6 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     public SendClientCmdD sendClientCmdFunc;
     private int tickCounter;
 
-    public ListenerTocD ListenerTocFunc => listenerTocFunc;
-
     protected override void OnSingletonAwake()
     {
         luaEnv = new LuaEnv();
@@ -43,6 +43,8 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         _androidCallBack = luaEnv.GetFunction<AndroidCallBackD>("AndroidCallBack");
         // Not one of the seven: scripts that want console commands define "SendClientCmd".
         sendClientCmdFunc = luaEnv.GetFunction<SendClientCmdD>("SendClientCmd");
+        // Game messages come here from now on; the SDK's native receivers call this instance directly.
+        GameMessageListener.Listener = ListenerToc;
     }
 
     /// <summary>The loader: takes the text stored under exactly this name out of the table.</summary>
@@ -106,6 +108,7 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     protected override void OnSingletonDestroy()
     {
         if (luaEnv == null) return; // a refused second instance never had an environment
+        if (GameMessageListener.Listener == ListenerToc) GameMessageListener.Listener = null;
         onDestroyFunc?.Invoke();
         updateFunc = null;
         onDestroyFunc = null;

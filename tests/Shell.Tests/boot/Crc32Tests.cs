@@ -34,3 +34,22 @@ public class Crc32Tests
         Assert.Equal(text, Crc32.ToText(crc));
     }
 }
+
+public class Crc32ByteWiseTests
+{
+    [Fact]
+    public void WideLoopMatchesTheByteTable()
+    {
+        var data = new byte[1037];
+        new Random(3).NextBytes(data);
+        for (int len = 0; len < 40; len++)
+        {
+            uint c = 0xFFFFFFFF;
+            foreach (var b in data.AsSpan(0, len)) c = Crc32.Table[(c ^ b) & 0xFF] ^ (c >> 8);
+            Assert.Equal(~c, Crc32.Compute(data.AsSpan(0, len)));
+        }
+        uint full = 0xFFFFFFFF;
+        foreach (var b in data) full = Crc32.Table[(full ^ b) & 0xFF] ^ (full >> 8);
+        Assert.Equal(~full, Crc32.Compute(data));
+    }
+}

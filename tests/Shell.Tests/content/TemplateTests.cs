@@ -82,7 +82,7 @@ public sealed class TemplateTests : IDisposable
         alert.SetActive(true);
         Assert.Equal(9, alert.GetComponent<TemplateProbe>().SeenCountInAwake);
 
-        var pos = root.GetComponent<MyPos>();
+        var pos = root.GetComponent<Shell.Script.MyPos>();
         Assert.False(pos.Enabled);
         Assert.Equal(2.5f, pos.distance);
         Assert.Contains(kit.Warnings, w => w.Contains("NoSuchThing"));
@@ -142,7 +142,7 @@ public sealed class TemplateTests : IDisposable
         var root = SceneTemplate.Parse("x", """{"name":"x","components":[{"type":"UIThing"}]}""").Instantiate();
         Assert.Equal("factory", root.GetComponent<Tagged>().Origin);
         Assert.True(ComponentRegistry.IsKnown("TextureContainer"));
-        Assert.True(ComponentRegistry.IsKnown("Shell.Resources.MyPos"));
+        Assert.True(ComponentRegistry.IsKnown("Shell.Script.MyPos"));
         Assert.False(ComponentRegistry.IsKnown("Transform"));
 
         Assert.Throws<InvalidDataException>(() => SceneTemplate.Parse("x", """{"children":[]}"""));

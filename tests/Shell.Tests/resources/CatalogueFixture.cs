@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using Shell.Boot;
 using Shell.Resources;
+using Shell.Script;
 using Shell.Tests.Boot;
 
 namespace Shell.Tests.Resources;
@@ -17,7 +18,7 @@ public sealed class CatalogueFixture : IDisposable
     public string Data => Path.Combine(Root, "data");
     public string OutDir => Path.Combine(Data, "out");
     public readonly HeadlessDriver Driver;
-    public readonly TinyHttpServer Server = new();
+    public readonly ResourceServer Server = new();
     public readonly BootState State = new();
 
     public readonly Dictionary<string, string> App = new(), Sd = new(), Remote = new();
@@ -34,13 +35,15 @@ public sealed class CatalogueFixture : IDisposable
     private int inFlight;
     public int MaxInFlight;
     public int Ready;
+    /// <summary>Key the package files are XOR-ed with as they are written (0 = plain).</summary>
+    public byte PackageXor;
 
     public CatalogueFixture()
     {
         Directory.CreateDirectory(Package);
         Driver = new HeadlessDriver(new EngineOptions { PackageRoot = Package, DataDir = Data });
         ResourceManager.ResetCatalogue();
-        LuaScriptTable.LuaDic = new Dictionary<string, string>();
+        MainLua.LuaDic.Clear();
         Directory.CreateDirectory(OutDir);
         GameDefine.LoadRootPath = Server.BaseUrl + "/res/{0}/";
         Server.OnRequest = Serve;
@@ -48,7 +51,7 @@ public sealed class CatalogueFixture : IDisposable
 
     public ResourceManager Rm => ResourceManager.Instance;
 
-    private (int, byte[]) Serve(TinyHttpServer.Request request)
+    private async Task<(int, byte[])> Serve(ResourceServer.Request request)
     {
         // "/res/{version}/Android/{bundle}"
         var target = request.Target;
@@ -61,8 +64,8 @@ public sealed class CatalogueFixture : IDisposable
         lock (Fetched) MaxInFlight = Math.Max(MaxInFlight, now);
         try
         {
-            if (Held.TryGetValue(name, out var gate)) gate.Wait(10_000);
-            else Thread.Sleep(15);
+            if (Held.TryGetValue(name, out var gate)) await Task.Run(() => gate.Wait(10_000));
+            else await Task.Delay(15);
             if (FailNext.TryGetValue(name, out var left) && left > 0)
             {
                 FailNext[name] = left - 1;
@@ -102,6 +105,7 @@ public sealed class CatalogueFixture : IDisposable
     {
         if (file != null)
         {
+            if (list == App && PackageXor != 0) bytes = bytes.Select(b => (byte)(b ^ PackageXor)).ToArray();
             Directory.CreateDirectory(Path.GetDirectoryName(file));
             File.WriteAllBytes(file, bytes);
         }
@@ -135,12 +139,15 @@ public sealed class CatalogueFixture : IDisposable
     public ResourceManager Start()
     {
         if (!App.ContainsKey("Android/lua/lua_main.ab")) AddStartupFiles();
-        if (!File.Exists(Path.Combine(Package, "gameDefine.txt"))) File.WriteAllText(Path.Combine(Package, "gameDefine.txt"), "productName=Test\n");
+        if (!File.Exists(Path.Combine(Package, "gameDefine.txt"))) WritePackageText("gameDefine.txt", "productName=Test\n");
         WriteManifest();
         Rm.InitFileDic(App, Sd, Remote, () => Ready++, Sizes);
         Assert.True(StepUntil(() => Ready > 0), "the catalogue never became ready");
         return Rm;
     }
+
+    public void WritePackageText(string name, string text) =>
+        File.WriteAllBytes(Path.Combine(Package, name), Encoding.UTF8.GetBytes(text).Select(b => (byte)(b ^ PackageXor)).ToArray());
 
     public bool StepUntil(Func<bool> condition, int seconds = 10) =>
         Driver.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
@@ -157,7 +164,7 @@ public sealed class CatalogueFixture : IDisposable
         Server.Dispose();
         State.Dispose();
         ResourceManager.ResetCatalogue();
-        LuaScriptTable.LuaDic = new Dictionary<string, string>();
+        MainLua.LuaDic.Clear();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

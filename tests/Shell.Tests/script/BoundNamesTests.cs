@@ -1,6 +1,7 @@
 using Shell.Resources;
 using Shell.Boot;
 using Shell.Platform.Lua;
+using Shell.Resources;
 using Shell.Script;
 
 namespace Shell.Tests.Script;
@@ -22,7 +23,13 @@ public sealed class BoundNamesTests : IDisposable
     [Theory]
     [InlineData("TransformUtil", "SetX SetY SetZ SetRotationX SetRotationY SetRotationZ RotateX RotateY SetScaleX SetScaleY SetScaleZ MoveX MoveY MoveZ")]
     [InlineData("RectTransformUtil", "SetX SetY MoveX MoveY SizeX SizeY")]
-    [InlineData("LuaCallCSharpUtil", "ExitApp")]
+    [InlineData("LuaCallCSharpUtil", "ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
+    [InlineData("ProtoLayer", "Destroy")]
+    [InlineData("ZefSDK", "invoke isSupport")]
+    [InlineData("ZefParam", "listToString")]
+    [InlineData("UIEventListener", "Get")]
+    [InlineData("UGUIClickHandler", "Get")]
+    [InlineData("VoskUtil", "PlayOneShot PlayOneShotPara StopEvent LoadBank UnloadBank SetParameterValue SetParameterValueByIndex SetVolume")]
     public void Class_wide_functions_are_reachable_under_their_names(string type, string names)
     {
         foreach (var n in names.Split(' ')) Assert.True(IsFunction($"{type}.{n}"), $"{type}.{n}");
@@ -61,6 +68,55 @@ public sealed class BoundNamesTests : IDisposable
             "local kv = KeyValue('k', 'c', 'x', 5) local e = KeyValue() e.value = kv.value return kv.key .. '|' .. kv.center .. '|' .. kv.contan .. '|' .. e.value"));
     }
 
+    [Theory]
+    [InlineData("SocketLayer", "Update SetConnectCallback Connect Receive SendBytesAsync SendBytes Close", "Connected ConnectedSimple serverHost serverPort SocketNameType", "Connected ConnectedSimple")]
+    [InlineData("ProtoLayer", "SetType DoConnect DoCheckConnectBack DoReconnect DoCheckReconnectBack SetHeartBeatCallback ReceiveAll SendBytes Close SendHeartbeat", "client guid SocketNameType", "")]
+    [InlineData("ZefParam", "fromJson putResult getReslut putResultObj getReslutObj", "", "")]
+    [InlineData("UIEventListener", "OnPointerClick OnPointerDown OnPointerEnter OnPointerExit OnPointerUp OnSelect OnUpdateSelected OnBeginDrag OnCancel OnDeselect OnDrag OnEndDrag OnDrop OnInitializePotentialDrag OnMove OnScroll OnSubmit AddClickEvent RemoveClickEvent AddPressEvent RemovePressEvent",
+        "onSubmit onClick onClickData onDoubleClick onHover onPress onPressData onSelect onDrag onDrop Sound", "")]
+    [InlineData("UGUIClickHandler", "OnPointerClick OnPointerDown IsEmpty AddClickEvent RemoveClickEvent RemoveAllHandler", "onPointerClick onDoublePointerClick Sound", "")]
+    [InlineData("MyPos", "", "distance", "")]
+    [InlineData("TextureContainer", "", "Textures", "")]
+    public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
+    {
+        var t = env.Bindings.Find(type);
+        foreach (var n in methods.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.True(t.Methods.ContainsKey(n), $"{type}.{n}");
+        var ro = readOnly.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var n in props.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.Equal(ro.Contains(n), t.IsReadOnly(n));
+    }
+
+    [Fact]
+    public void A_click_handler_added_from_a_script_is_removed_with_the_same_function()
+    {
+        var button = new SceneObject("button", rect: true);
+        env.SetGlobal("button", button);
+        env.DoString(@"
+            clicks = ''
+            local function onClick(o) clicks = clicks .. o.Name end
+            local l = UIEventListener.Get(button)
+            l:AddClickEvent(onClick)
+            handler = onClick
+            listener = l");
+        var listener = Shell.UI.UIEventListener.Get(button);
+        listener.onClick(button);
+        env.DoString("listener:RemoveClickEvent(handler)");
+        Assert.Null(listener.onClick);
+        Assert.Equal("button", env.Eval<string>("return clicks"));
+        env.DoString("listener.onClick = handler");
+        Assert.True(env.Eval<bool>("return rawequal(listener.onClick, handler)"));
+    }
+
+    [Fact]
+    public void Sdk_parameters_round_trip_through_scripts()
+    {
+        var json = env.Eval<string>("local p = ZefParam() p:put('a', '1') p:putResult('ok') return p:toJson()");
+        Assert.Contains("\"a\"", json);
+        Assert.Equal("ok", env.Eval<string>($"return ZefParam({Lua(json)}):getReslut()"));
+        Assert.Equal(Shell.Sdk.ZefEntity.listToString(new object[] { 1L, "x" }), env.Eval<string>("return ZefParam.listToString({1, 'x'})"));
+    }
+
+    private static string Lua(string text) => "'" + text.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
+
     [Fact]
     public void Every_class_wide_member_of_every_bound_type_is_reachable()
     {
@@ -90,6 +146,11 @@ public sealed class BoundNamesTests : IDisposable
             ["Asset"] = tex, ["Texture2D"] = tex, ["Shader"] = shader, ["Material"] = new Material(shader),
             ["Sprite"] = new Sprite("s", tex, new Rect(0, 0, 2, 2), System.Numerics.Vector2.Zero), ["SpriteAtlas"] = new SpriteAtlas("a", tex),
             ["TextAsset"] = new TextAsset("t", "text"), ["KeyValue"] = new KeyValue<object, object, object, object>(), ["MyPos"] = root.AddComponent<MyPos>(),
+            ["SocketLayer"] = new Client.SocketLayer(), ["ProtoLayer"] = new Client.ProtoLayer(), ["ZefEntity"] = new Shell.Sdk.ZefParam(),
+            ["ZefParam"] = new Shell.Sdk.ZefParam(), ["UIEventRecord"] = new Shell.Platform.UI.UIEventRecord(null),
+            ["PointerEvent"] = new Shell.Platform.UI.PointerEvent(null), ["MoveEvent"] = new Shell.Platform.UI.MoveEvent(null),
+            ["UIEventListener"] = Shell.UI.UIEventListener.Get(child), ["UGUIClickHandler"] = Shell.UI.UGUIClickHandler.Get(child),
+            ["TextureContainer"] = root.AddComponent<TextureContainer>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))

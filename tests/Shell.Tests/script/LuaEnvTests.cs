@@ -143,6 +143,22 @@ public sealed class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void A_userdata_resurrected_after_its_handle_was_freed_never_reads_another_object()
+    {
+        env.SetGlobal("first", new SceneObject("first"));
+        env.DoString(@"
+            local holder = setmetatable({ o = first }, { __gc = function(t) resurrected = t.o end })
+            holder = nil
+            first = nil");
+        env.FullCollect();
+        env.ReleaseUnreferenced();
+        env.SetGlobal("second", new SceneObject("second"));   // takes the freed handle
+        Assert.Equal("second", env.Eval<string>("return second.Name"));
+        var e = Assert.Throws<LuaScriptException>(() => env.Eval<string>("return resurrected.Name"));
+        Assert.Contains("SceneObject expected", e.Message);
+    }
+
+    [Fact]
     public void Enums_compare_equal_to_numbers_and_lists_have_list_operations()
     {
         Assert.True(env.Eval<bool>("return LogType.Warning == 2"));

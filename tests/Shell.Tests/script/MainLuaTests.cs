@@ -1,5 +1,8 @@
+using Client;
 using Shell.Boot;
+using Shell.Map;
 using Shell.Script;
+using Shell.Sdk;
 
 namespace Shell.Tests.Script;
 
@@ -15,8 +18,7 @@ public sealed class MainLuaTests : IDisposable
         Log.Reset();
         Log.IsGmShowLog = true;
         GameDefine.Reset();
-        HostSeams.Reset();
-        MainLua.LuaDic = new LuaDic();
+        ResetClassWide();
         EngineConsole.MessageReceived += OnMessage;
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
     }
@@ -32,10 +34,21 @@ public sealed class MainLuaTests : IDisposable
         EngineConsole.MessageReceived -= OnMessage;
         EngineConsole.Echo = true;
         Log.Reset();
+        ResetClassWide();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static void ResetClassWide()
+    {
         GameDefine.Reset();
         HostSeams.Reset();
+        FirstUtil.Reset();
+        FirstResource.Reset();
+        GameSetting.Reset();
+        RecordMsg.Reset();
+        GameMessageListener.Listener = null;
+        AStar.ResetInstance();
         MainLua.LuaDic = new LuaDic();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private MainControl Boot(string luaStart, params (string name, string text)[] modules)
@@ -169,7 +182,7 @@ public sealed class MainLuaTests : IDisposable
               GameDefine.GameName = #bytes .. ':' .. bytes:byte(1) .. ',' .. bytes:byte(2) .. ',' .. bytes:byte(3) .. ':' .. kind
             end
             """);
-        control.mainLua.ListenerToc(new byte[] { 0, 255, 7 }, 2);
+        GameMessageListener.Listener(new byte[] { 0, 255, 7 }, 2);   // as the codec delivers
         Assert.Equal("3:0,255,7:2", Trace);
     }
 
@@ -192,6 +205,10 @@ public sealed class MainLuaTests : IDisposable
         EngineObject.DestroyImmediate(second.SceneObject);
         Assert.True(MainLua.Exists);
         Assert.Empty(Lines("DestroyGame failed"));
+        Assert.NotNull(GameMessageListener.Listener);
+        EngineObject.DestroyImmediate(control.SceneObject);
+        Assert.Null(GameMessageListener.Listener);
+        Assert.False(MainLua.Exists);
     }
 
     [Fact]
@@ -208,6 +225,54 @@ public sealed class MainLuaTests : IDisposable
         {
             LuaCallCSharpUtil.EndProcess = previous;
         }
+    }
+
+    private sealed class FakeActivity : IJavaRuntime, IJavaObject
+    {
+        public readonly List<string> Calls = new();
+        public IJavaClass LoadClass(string className) => null;
+        public IJavaObject CurrentActivity() => this;
+        public void Call(string method, params object[] args) => Calls.Add(method + "(" + string.Join(",", args) + ")");
+    }
+
+    [Fact]
+    public void Android_calls_from_scripts_reach_the_activity()
+    {
+        var activity = new FakeActivity();
+        JavaBridge.Runtime = activity;
+        AndroidSdkZef.ResetInstance();
+        try
+        {
+            Boot("""
+                function FirstInit()
+                  LuaCallCSharpUtil.CallAndroidFunc('{"k":1}')
+                  LuaCallCSharpUtil.CallSpecialAndroidFunc('share', {'title', 3})
+                end
+                """);
+            Assert.Equal(new[] { "CallAndroidFunc({\"k\":1})", "share(title,3)" }, activity.Calls);
+        }
+        finally
+        {
+            JavaBridge.Runtime = null;
+            AndroidSdkZef.ResetInstance();
+        }
+    }
+
+    [Fact]
+    public void The_astar_module_finds_paths_on_a_loaded_grid()
+    {
+        var control = Boot("""
+            local astar = require 'astar'
+            loaded = astar.loadText('4,2,00000010')
+            local p = astar.findPath(0.1, 0.1, 1.9, 0.1, 1)
+            path = table.concat(p, ',')
+            blocked = astar.isBlock(1.4, 0.6, 1)
+            size = astar.width() .. 'x' .. astar.height()
+            """);
+        var env = control.mainLua.luaEnv;
+        Assert.True(env.Eval<bool>("return loaded and blocked"));
+        Assert.Equal("4x2", env.Eval<string>("return size"));
+        Assert.Equal("3,0", env.Eval<string>("return path"));   // a clear line: the end waypoint only
     }
 
     [Fact]
@@ -232,9 +297,18 @@ public sealed class MainLuaTests : IDisposable
     public void Catalogue_ready_creates_the_host_once()
     {
         Action ready = null;
-        HostSeams.InitFileDic = r => ready = r;
+        int served = -1;
+        HostSeams.InitFileDic = (app, sd, server, r) => { served = app.Count; ready = r; };
+        FirstResource._appFileDic["a.ab"] = "1";
+        FirstUtil.OutVersion = "1.0.7";
+        FirstUtil.SDKName = "desk";
+        FirstUtil.CurrLang = "zh";
         var control = Boot("function FirstInit() GameDefine.tempAgentId = GameDefine.tempAgentId + 10 end");
         Assert.Null(control.mainLua);
+        Assert.Equal(1, served);
+        Assert.Empty(FirstResource._appFileDic);
+        Assert.Equal(("1.0.7", "desk", "zh"), (Global.OutVersion, GameDefine.SDKName, GameDefine.CurrLang));
+        Assert.Equal(1 << 5, GameSetting.LAYER_MASK_UI);
         ready();
         ready();
         Assert.NotNull(control.mainLua);

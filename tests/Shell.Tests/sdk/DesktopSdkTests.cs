@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Shell.Boot;
 using Shell.Sdk;
 
 namespace Shell.Tests.Sdk;
@@ -254,5 +255,21 @@ public sealed class DesktopSdkTests : IDisposable
         NativeMessages.Send("NoSuchObject", "OnCallbackZef", answer);
         driver.Step();
         Assert.Contains(state.Lines, l => l.Type == LogType.Warning && l.Text.Contains("NoSuchObject", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Start_up_calls_and_report_identity_come_from_the_simulation()
+    {
+        SdkWiring.Install();
+        var seen = new List<string>();
+        BootServices.Sdk.SetCallbackInitState((ok, msg, data) => seen.Add("init " + ok + " " + msg + " " + (data ?? "null")));
+        BootServices.Sdk.CheckUpdate(code => seen.Add("update " + code));
+        BootServices.Sdk.Release(() => seen.Add("released"));
+        BootServices.Sdk.InitSdkIos();
+        Assert.Equal(new[] { "init True succ null", "update 1", "released" }, seen);
+
+        ApmReporter.SetPlatformInfo();
+        Assert.Equal(("PC_1234888", "TolvyEditor", "pc", "1.0", "WIFI", "未知", "1"),
+            (ApmReporter.did, ApmReporter.device_name, ApmReporter.os, ApmReporter.os_version, ApmReporter.Nm, ApmReporter.Mno, ApmReporter.channel));
     }
 }

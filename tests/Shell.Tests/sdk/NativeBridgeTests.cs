@@ -1,3 +1,5 @@
+using Shell.Boot;
+using Shell.Script;
 using Shell.Sdk;
 
 namespace Shell.Tests.Sdk;
@@ -98,42 +100,69 @@ public class NativeBridgeTests
         Assert.Equal("", sdk.GetParams(null));
     }
 
-    [Fact]
-    public void Ios_messages_set_the_package_key_and_device_facts()
+    private sealed class PendingFetcher : IFileFetcher
     {
-        using var s = new SdkTestState();
-        using var d = new HeadlessDriver(new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "sdk-ios-" + Guid.NewGuid().ToString("N")) });
-        var boot = new SceneObject("UpdateWork");
-        boot.AddComponent<IosActionHandler>();
-        boot.AddComponent<AndroidActionHandler>();
-        var seen = new List<string>();
-        NativeCallbacks.SetPackageKey = k => seen.Add("key " + k);
-        NativeCallbacks.InitZef = () => seen.Add("init");
-        NativeCallbacks.SetIosDeviceInfo = (a, b, c) => seen.Add("device " + a + "," + b + "," + c);
-        NativeCallbacks.IosCallBack = t => seen.Add("ios-lua " + t);
-        NativeCallbacks.AndroidCallBack = t => seen.Add("android-lua " + t);
+        public readonly List<string> Locations = new();
 
-        foreach (var msg in new[] { "InitSdkZef;7", "InitSdkZef", "InitSdkZef;300", "InitSdk;m;v", "InitSdk;m;v;id", "Other;1" })
-            Assert.True(boot.SendMessage("IosBackCSharp", msg));
-        boot.SendMessage("IosBackLua", "x;y");
-        boot.SendMessage("AndroidBackLua", "z");
-        boot.SendMessage("AndroidBackCSharp", "a;b");
-
-        Assert.Equal(new[] { "key 7", "init", "device m,v,id", "ios-lua x;y", "android-lua z" }, seen);
-        Assert.Single(s.Errors, e => e.Contains("300", StringComparison.Ordinal));
+        public FetchRequest Get(string location)
+        {
+            Locations.Add(location);
+            return new FetchRequest(location);
+        }
     }
 
     [Fact]
-    public void Native_messages_without_a_receiver_are_dropped()
+    public void Ios_messages_set_the_package_key_restart_the_packed_reading_and_set_device_facts()
     {
         using var s = new SdkTestState();
         using var d = new HeadlessDriver(new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "sdk-ios-" + Guid.NewGuid().ToString("N")) });
+        BootServices.AddActionHandlers = SdkWiring.AddActionHandlers;
         var boot = new SceneObject("UpdateWork");
-        boot.AddComponent<IosActionHandler>().IosBackCSharp(null);
-        boot.AddComponent<AndroidActionHandler>().AndroidBackLua("t");
-        NativeCallbacks.AndroidCallBack = _ => throw new InvalidOperationException("lua failed");
-        boot.SendMessage("AndroidBackLua", "t");
-        Assert.Contains(s.Lines, l => l.Type == LogType.Exception);
+        var work = boot.AddComponent<UpdateWork>();
+        var fetcher = new PendingFetcher();
+        work.Fetcher = fetcher;
+        Assert.NotNull(boot.GetComponent<IosActionHandler>());
+        Assert.NotNull(boot.GetComponent<AndroidActionHandler>());
+
+        foreach (var msg in new[] { "InitSdkZef", "InitSdkZef;300", "InitSdkZef;x", "Other;1", "InitSdk;m;v" })
+            Assert.True(boot.SendMessage("IosBackCSharp", msg));
+        Assert.Equal(0, FirstUtil.XorKey);
+        Assert.Empty(fetcher.Locations);
+        Assert.Equal(2, s.CountErrors("InitSdkZef: bad package key"));
+
+        boot.SendMessage("IosBackCSharp", "InitSdkZef;7");
+        Assert.Equal(7, FirstUtil.XorKey);
+        Assert.NotEmpty(fetcher.Locations);
+
+        boot.SendMessage("IosBackCSharp", "InitSdk;uuid-1;Phone;iOS");
+        Assert.Equal(("uuid-1", "Phone", "iOS"), (ApmReporter.did, ApmReporter.device_name, ApmReporter.os));
+    }
+
+    [Fact]
+    public void Script_messages_reach_the_script_host_or_are_dropped_without_one()
+    {
+        using var s = new SdkTestState();
+        using var d = new HeadlessDriver(new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "sdk-lua-" + Guid.NewGuid().ToString("N")) });
+        var boot = new SceneObject("UpdateWork");
+        SdkWiring.AddActionHandlers(boot);
+        Assert.True(boot.SendMessage("AndroidBackLua", "early"));
+        Assert.True(boot.SendMessage("IosBackLua", "early"));
+        boot.SendMessage("AndroidBackCSharp", "a;b");
+        Assert.Empty(s.Errors);
+
+        MainLua.LuaDic = new LuaDic();
+        MainLua.LuaDic["LuaStart"] = "function AndroidCallBack(t) android = t end\nfunction IosCallBack(t) ios = t end";
+        try
+        {
+            var host = new SceneObject("MainController").AddComponent<MainLua>();
+            boot.SendMessage("AndroidBackLua", "x;y");
+            boot.SendMessage("IosBackLua", "z");
+            Assert.True(host.luaEnv.DoString("assert(android == 'x;y' and ios == 'z')"));
+        }
+        finally
+        {
+            MainLua.LuaDic = new LuaDic();
+        }
         IOSSDK.Call("InitSdk", null);
         IOSSDK.iOSLog("line");
     }

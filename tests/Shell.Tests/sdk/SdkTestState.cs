@@ -32,7 +32,9 @@ internal sealed class SdkTestState : IDisposable
     {
         ZefSDK.Reset();
         SpecialApiUtil.rawPidCache = "";
-        NativeCallbacks.Reset();
+        FirstUtil.Reset();
+        ApmReporter.Reset();
+        BootServices.Reset();
         AndroidSdkZef.ResetInstance();
         JavaBridge.Runtime = null;
         Log.Reset();

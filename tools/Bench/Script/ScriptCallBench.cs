@@ -40,6 +40,15 @@ public static class ScriptCallBench
         Report("Lua calls TransformUtil.SetX(target, i)", () => env.DoString($"local t = target for i = 1, {Calls} do TransformUtil.SetX(t, i) end"));
         Report("100-byte message to \"ListenerToc\" via MainLua", () => { for (int i = 0; i < Calls; i++) mainLua.ListenerToc(message, 1); });
         Report("(Lua loop alone, for reference)", () => env.DoString($"local x = 0 for i = 1, {Calls} do x = x + i end"));
+        var created = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            new LuaEnv().Dispose();
+            created[r] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(created);
+        Console.WriteLine($"{"environment with every binding: create + dispose",-52} {created[Rounds / 2],12:F2} ms");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -115,7 +115,8 @@ public sealed unsafe partial class LuaEnv
             l.PushCFunction(Export(s =>
             {
                 var h = s.Header(1);
-                if (h != null && h->Tag == ValueTag.Object) Handles.QueueFinalized(*(int*)(h + 1));
+                if (h != null && h->Tag == ValueTag.Object && Handles.Get(((int*)(h + 1))[0], ((int*)(h + 1))[1]) != null)
+                    Handles.QueueFinalized(((int*)(h + 1))[0]);
                 return 0;
             }));
             l.RawSet(-3);

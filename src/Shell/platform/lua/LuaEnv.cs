@@ -105,22 +105,39 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return d;
     }
 
-    private void PushBridge(string field)
+    private void PushBridge(string field) => PushBridge(main, field);
+
+    private void PushBridge(LuaState l, string field)
     {
-        main.RawGetInteger(LuaRegistry.Index, bridgeRef);
-        main.PushString(field);
-        main.RawGet(-2);
-        main.Remove(-2);
+        l.RawGetInteger(LuaRegistry.Index, bridgeRef);
+        l.PushString(field);
+        l.RawGet(-2);
+        l.Remove(-2);
     }
 
+    private void PushWrapped(NativeFn fn, int results) => PushWrapped(main, fn, results);
+
     /// <summary>Pushes a native function inside the Lua wrapper that raises its errors.</summary>
-    private void PushWrapped(NativeFn fn, int results)
+    private void PushWrapped(LuaState l, NativeFn fn, int results)
     {
-        PushBridge("wrap");
-        main.RawGetInteger(-1, results is >= 0 and <= 2 ? results : -1);
-        main.Remove(-2);
-        main.PushCFunction(Export(fn));
-        if (main.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
+        PushBridge(l, "wrap");
+        l.RawGetInteger(-1, results is >= 0 and <= 2 ? results : -1);
+        l.Remove(-2);
+        l.PushCFunction(Export(fn));
+        if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
+    }
+
+    /// <summary>Pushes a table of native functions (a built-in module's contents) onto the stack.</summary>
+    public void PushFunctionTable(LuaStack s, IEnumerable<(string Name, NativeFn Fn, int Results)> functions)
+    {
+        var l = s.L;
+        l.NewTable();
+        foreach (var (name, fn, results) in functions)
+        {
+            l.PushString(name);
+            PushWrapped(l, fn, results);
+            l.RawSet(-3);
+        }
     }
 
     private void PushGlobals(LuaState l) => l.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);

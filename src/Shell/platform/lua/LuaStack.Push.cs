@@ -85,7 +85,7 @@ public sealed unsafe partial class LuaStack
             case Rect r: Push(r); return;
             case byte[] bytes: L.PushBuffer(bytes); return;
             case LuaFunctionRef f: f.PushSelf(this); return;
-            case Delegate d when d.Target is LuaFunctionRef lf: lf.PushSelf(this); return;
+            case Delegate d when Env.ScriptFunctionOf(d) is { } lf: lf.PushSelf(this); return;
         }
         PushHandle(o);
     }
@@ -108,10 +108,11 @@ public sealed unsafe partial class LuaStack
         {
             h = handles.Add(o);
         }
-        var p = (UserDataHeader*)L.NewUserData(sizeof(UserDataHeader) + sizeof(int));
+        var p = (UserDataHeader*)L.NewUserData(sizeof(UserDataHeader) + 2 * sizeof(int));
         p->Magic = UserDataHeader.OurMagic;
         p->Tag = ValueTag.Object;
-        *(int*)(p + 1) = h;
+        ((int*)(p + 1))[0] = h;
+        ((int*)(p + 1))[1] = handles.Generation(h);
         L.RawGetInteger(LuaRegistry.Index, env.MetatableFor(o.GetType()));
         L.SetMetaTable(-2);
         L.PushCopy(-1);

@@ -92,7 +92,7 @@ public sealed unsafe partial class LuaStack
         if (h == null) return null;
         return h->Tag switch
         {
-            ValueTag.Object => Env.Handles.Get(*(int*)(h + 1)),
+            ValueTag.Object => Env.Handles.Get(((int*)(h + 1))[0], ((int*)(h + 1))[1]),
             ValueTag.Vector2 => *(Vector2*)(h + 1),
             ValueTag.Vector3 => *(Vector3*)(h + 1),
             ValueTag.Quaternion => *(Quaternion*)(h + 1),
@@ -230,9 +230,7 @@ public sealed unsafe partial class LuaStack
         if (t is LuaType.Nil or LuaType.None) return null;
         if (t == LuaType.UserData && ToObjectRaw(i) is Delegate d && delegateType.IsInstanceOfType(d)) return d;
         if (t != LuaType.Function) throw Bad(L, i, "function");
-        var make = CallableTypes.Find(delegateType)
-                   ?? throw new ArgumentException($"a script function cannot be used as {delegateType.Name}");
-        return make(Env.RefFunction(this, i));
+        return Env.DelegateFor(this, i, delegateType);
     }
 
     /// <summary>A Lua sequence (1..n) as a native array.</summary>

@@ -7,6 +7,9 @@ namespace Shell.Platform.Lua;
 internal sealed class ObjectHandles
 {
     private object[] items = new object[256];
+    // Bumped each time a slot is given out, so a userdata outliving its handle (resurrected by a
+    // script finaliser) never reads the slot's next object.
+    private int[] generations = new int[256];
     private readonly Stack<int> free = new();
     private readonly Dictionary<object, int> index = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> finalized = new();
@@ -19,13 +22,23 @@ internal sealed class ObjectHandles
     public int Add(object o)
     {
         int h = free.Count > 0 ? free.Pop() : next++;
-        if (h >= items.Length) Array.Resize(ref items, items.Length * 2);
+        if (h >= items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref generations, items.Length);
+        }
         items[h] = o;
+        generations[h]++;
         index[o] = h;
         return h;
     }
 
+    public int Generation(int handle) => generations[handle];
+
     public object Get(int handle) => (uint)handle < (uint)items.Length ? items[handle] : null;
+
+    public object Get(int handle, int generation) =>
+        (uint)handle < (uint)items.Length && generations[handle] == generation ? items[handle] : null;
 
     /// <summary>Called from the userdata finaliser, possibly in the middle of another native call.</summary>
     public void QueueFinalized(int handle) => finalized.Add(handle);
@@ -51,6 +64,7 @@ internal sealed class ObjectHandles
     public void Clear()
     {
         Array.Clear(items);
+        Array.Clear(generations);
         index.Clear();
         free.Clear();
         finalized.Clear();

@@ -47,6 +47,7 @@ public static class ComponentRegistry
 
     private static Func<Component> Discover(string typeName)
     {
+        var matches = new List<Type>();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
@@ -57,11 +58,14 @@ public static class ComponentRegistry
             {
                 if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t)) continue;
                 if (t.Name != typeName && t.FullName != typeName) continue;
-                var ctor = t.GetConstructor(Type.EmptyTypes);
-                if (ctor == null) continue;
-                return () => (Component)ctor.Invoke(null);
+                if (t.GetConstructor(Type.EmptyTypes) != null) matches.Add(t);
             }
         }
-        return null;
+        if (matches.Count == 0) return null;
+        matches.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        if (matches.Count > 1)
+            Log.Warn($"Template: the component name \"{typeName}\" fits {string.Join(", ", matches.Select(m => m.FullName))}; {matches[0].FullName} is used (register the name to choose)");
+        var ctor = matches[0].GetConstructor(Type.EmptyTypes);
+        return () => (Component)ctor.Invoke(null);
     }
 }

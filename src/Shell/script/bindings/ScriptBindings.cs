@@ -38,10 +38,12 @@ internal static class ScriptBindings
             .Static("SizeX", Overloads.Action<RectTransform, float>(RectTransformUtil.SizeX))
             .Static("SizeY", Overloads.Action<RectTransform, float>(RectTransformUtil.SizeY));
 
-        // The functions of the catalogue, hot update, HTTP, ray casts, UI queries and the Android
-        // bridge join this table from their own binding files when those subsystems land.
+        // The functions of the catalogue, hot update, HTTP, ray casts and UI queries join this table
+        // when those subsystems land.
         b.Static("LuaCallCSharpUtil")
             .Static("ExitApp", Overloads.Action(LuaCallCSharpUtil.ExitApp))
+            .Static("CallAndroidFunc", Overloads.Action<string>(LuaCallCSharpUtil.CallAndroidFunc))
+            .Static("CallSpecialAndroidFunc", Overloads.Action<string, object[]>(LuaCallCSharpUtil.CallSpecialAndroidFunc))
             .Static("GetValue", Overloads.Func<List<Vector3>, int, Vector3>(LuaCallCSharpUtil.GetValue))
             .Static("SetLayer", Overloads.Action<SceneObject, int>(LuaCallCSharpUtil.SetLayer))
             .Static("SetLayer", Overloads.Action<Transform, int>(LuaCallCSharpUtil.SetLayer))

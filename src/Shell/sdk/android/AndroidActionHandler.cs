@@ -1,3 +1,5 @@
+using Shell.Script;
+
 namespace Shell.Sdk;
 
 /// <summary>Receives text messages from the Android layer.</summary>
@@ -8,7 +10,16 @@ public sealed class AndroidActionHandler : Component, IMessageReceiver
         _ = (text ?? "").Split(';');
     }
 
-    public void AndroidBackLua(string text) => NativeCallbacks.Deliver(NativeCallbacks.AndroidCallBack, text);
+    public void AndroidBackLua(string text)
+    {
+        if (!MainLua.Exists)
+        {
+            Log.Debug("AndroidBackLua dropped, the script host is not running: {0}", text);
+            return;
+        }
+        try { MainLua.Instance.AndroidCallBack(text); }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
     public bool ReceiveMessage(string operation, string text)
     {

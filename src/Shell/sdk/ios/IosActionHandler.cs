@@ -1,4 +1,6 @@
 using System.Globalization;
+using Shell.Boot;
+using Shell.Script;
 
 namespace Shell.Sdk;
 
@@ -10,7 +12,7 @@ public sealed class IosActionHandler : Component, IMessageReceiver
         var items = (text ?? "").Split(';');
         if (items[0] == "InitSdk" && items.Length >= 4)
         {
-            NativeCallbacks.Run(() => NativeCallbacks.SetIosDeviceInfo?.Invoke(items[1], items[2], items[3]));
+            ApmReporter.SetIosDeviceInfo(items[1], items[2], items[3]);
         }
         else if (items[0] == "InitSdkZef" && items.Length >= 2)
         {
@@ -19,15 +21,29 @@ public sealed class IosActionHandler : Component, IMessageReceiver
                 Log.Error("IosBackCSharp InitSdkZef: bad package key \"" + items[1] + "\"");
                 return;
             }
-            NativeCallbacks.Run(() =>
+            FirstUtil.XorKey = key;
+            // The handler sits on the boot driver's object; the running driver re-reads the packed files.
+            var boot = GetComponent<UpdateWork>() ?? UpdateWork.Instance;
+            if (boot == null)
             {
-                NativeCallbacks.SetPackageKey?.Invoke(key);
-                NativeCallbacks.InitZef?.Invoke();
-            });
+                Log.Error("IosBackCSharp InitSdkZef: no boot driver to restart");
+                return;
+            }
+            try { boot.InitZef(); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
-    public void IosBackLua(string text) => NativeCallbacks.Deliver(NativeCallbacks.IosCallBack, text);
+    public void IosBackLua(string text)
+    {
+        if (!MainLua.Exists)
+        {
+            Log.Debug("IosBackLua dropped, the script host is not running: {0}", text);
+            return;
+        }
+        try { MainLua.Instance.IosCallBack(text); }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
     public bool ReceiveMessage(string operation, string text)
     {

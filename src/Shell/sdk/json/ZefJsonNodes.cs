@@ -59,8 +59,7 @@ internal static class ZefJsonNodes
                     var name = reader.GetString();
                     reader.Read();
                     var child = Build(ref reader);
-                    if (obj.ContainsKey(name)) obj[name] = child;
-                    else obj.Add(name, child);
+                    if (!obj.TryAdd(name, child)) obj[name] = child;
                 }
                 return obj;
             case JsonTokenType.StartArray:

@@ -168,7 +168,7 @@ public sealed class TextLayoutGenerator
         colorStack.Clear();
         var baseColor = s.Color.ToColor32();
         var color = baseColor;
-        bool prevWide = false;
+        bool prevWide = false, prevSpace = false; // break chances carry across tags
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -190,16 +190,18 @@ public sealed class TextLayoutGenerator
                     continue;
                 }
             }
-            if (c == '\n') { e.Kind = 2; prevWide = false; continue; }
+            if (c == '\n') { e.Kind = 2; prevWide = prevSpace = false; continue; }
             if (c == '\r' || char.IsLowSurrogate(c)) { e.Kind = 1; continue; }
             int cp = char.IsHighSurrogate(c) && i + 1 < text.Length ? char.ConvertToUtf32(c, text[i + 1]) : c;
             int glyph = face.GlyphIndex(cp);
             e.Glyph = glyph;
             e.Advance = face.Advance(glyph) * scale;
             bool wide = IsWide(cp);
-            if (c == ' ' || c == '\t') { e.Kind = 3; }
-            e.BreakBefore = wide || prevWide || (i > 0 && entries[i - 1].Kind == 3);
+            bool space = c == ' ' || c == '\t';
+            if (space) e.Kind = 3;
+            e.BreakBefore = wide || prevWide || prevSpace;
             prevWide = wide;
+            prevSpace = space;
         }
     }
 

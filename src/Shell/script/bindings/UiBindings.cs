@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Shell.Platform.Lua;
+using Shell.Platform.UI;
+using Shell.UI;
+
+namespace Shell.Script;
+
+/// <summary>The pointer input helpers scripts attach to UI objects, and the UI event actions they take.</summary>
+internal static class UiBindings
+{
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        BindingCatalog.Add(Bind);
+        CallableTypes.Register<Action<SceneObject>>(f => o => f.Call(o));
+        CallableTypes.Register<Action<SceneObject, bool>>(f => (o, v) => f.Call(o, v));
+        CallableTypes.Register<Action<SceneObject, bool, PointerEvent>>(f => (o, v, e) => f.Call(o, v, e));
+        CallableTypes.Register<Action<SceneObject, int, PointerEvent>>(f => (o, v, e) => f.Call(o, v, e));
+        CallableTypes.Register<Action<SceneObject, SceneObject>>(f => (a, c) => f.Call(a, c));
+        CallableTypes.Register<Action<SceneObject, PointerEvent>>(f => (o, e) => f.Call(o, e));
+    }
+
+    private static void Bind(BindingSet b)
+    {
+        b.Class<UIEventRecord>("UIEventRecord")
+            .Prop("Used", e => e.Used)
+            .Prop("SelectedObject", e => e.SelectedObject)
+            .Do("Use", e => e.Use());
+
+        b.Class<PointerEvent>("PointerEvent")
+            .Prop("PointerId", e => e.PointerId)
+            .Prop("Button", e => e.Button)
+            .Prop("Position", e => e.Position)
+            .Prop("Delta", e => e.Delta)
+            .Prop("PressPosition", e => e.PressPosition)
+            .Prop("ScrollDelta", e => e.ScrollDelta)
+            .Prop("ClickTime", e => e.ClickTime)
+            .Prop("ClickCount", e => e.ClickCount)
+            .Prop("Dragging", e => e.Dragging)
+            .Prop("PointerEnter", e => e.PointerEnter)
+            .Prop("PointerPress", e => e.PointerPress)
+            .Prop("PointerDrag", e => e.PointerDrag)
+            .Prop("IsPointerMoving", e => e.IsPointerMoving);
+        b.Enum<PointerButton>("PointerButton");
+
+        b.Class<MoveEvent>("MoveEvent")
+            .Prop("MoveVector", e => e.MoveVector)
+            .Prop("Direction", e => e.Direction);
+
+        b.Class<UIEventListener>("UIEventListener")
+            .Static("Get", Overloads.Func<SceneObject, UIEventListener>(o => UIEventListener.Get(o)))
+            .Static("Get", Overloads.Func<SceneObject, string, UIEventListener>(UIEventListener.Get))
+            .Do<PointerEvent>("OnPointerClick", (l, e) => l.OnPointerClick(e))
+            .Do<PointerEvent>("OnPointerDown", (l, e) => l.OnPointerDown(e))
+            .Do<PointerEvent>("OnPointerEnter", (l, e) => l.OnPointerEnter(e))
+            .Do<PointerEvent>("OnPointerExit", (l, e) => l.OnPointerExit(e))
+            .Do<PointerEvent>("OnPointerUp", (l, e) => l.OnPointerUp(e))
+            .Do<UIEventRecord>("OnSelect", (l, e) => l.OnSelect(e))
+            .Do<UIEventRecord>("OnUpdateSelected", (l, e) => l.OnUpdateSelected(e))
+            .Do<PointerEvent>("OnBeginDrag", (l, e) => l.OnBeginDrag(e))
+            .Do<UIEventRecord>("OnCancel", (l, e) => l.OnCancel(e))
+            .Do<UIEventRecord>("OnDeselect", (l, e) => l.OnDeselect(e))
+            .Do<PointerEvent>("OnDrag", (l, e) => l.OnDrag(e))
+            .Do<PointerEvent>("OnEndDrag", (l, e) => l.OnEndDrag(e))
+            .Do<PointerEvent>("OnDrop", (l, e) => l.OnDrop(e))
+            .Do<PointerEvent>("OnInitializePotentialDrag", (l, e) => l.OnInitializePotentialDrag(e))
+            .Do<MoveEvent>("OnMove", (l, e) => l.OnMove(e))
+            .Do<PointerEvent>("OnScroll", (l, e) => l.OnScroll(e))
+            .Do<UIEventRecord>("OnSubmit", (l, e) => l.OnSubmit(e))
+            .Do<Action<SceneObject>>("AddClickEvent", (l, a) => l.AddClickEvent(a))
+            .Do<Action<SceneObject>>("RemoveClickEvent", (l, a) => l.RemoveClickEvent(a))
+            .Do<Action<SceneObject, bool>>("AddPressEvent", (l, a) => l.AddPressEvent(a))
+            .Do<Action<SceneObject, bool>>("RemovePressEvent", (l, a) => l.RemovePressEvent(a))
+            .Prop("onSubmit", l => l.onSubmit, (l, v) => l.onSubmit = v)
+            .Prop("onClick", l => l.onClick, (l, v) => l.onClick = v)
+            .Prop("onClickData", l => l.onClickData, (l, v) => l.onClickData = v)
+            .Prop("onDoubleClick", l => l.onDoubleClick, (l, v) => l.onDoubleClick = v)
+            .Prop("onHover", l => l.onHover, (l, v) => l.onHover = v)
+            .Prop("onPress", l => l.onPress, (l, v) => l.onPress = v)
+            .Prop("onPressData", l => l.onPressData, (l, v) => l.onPressData = v)
+            .Prop("onSelect", l => l.onSelect, (l, v) => l.onSelect = v)
+            .Prop("onDrag", l => l.onDrag, (l, v) => l.onDrag = v)
+            .Prop("onDrop", l => l.onDrop, (l, v) => l.onDrop = v)
+            .Prop("Sound", l => l.Sound, (l, v) => l.Sound = v);
+
+        b.Class<UGUIClickHandler>("UGUIClickHandler")
+            .Static("Get", Overloads.Func<SceneObject, UGUIClickHandler>(o => UGUIClickHandler.Get(o)))
+            .Static("Get", Overloads.Func<SceneObject, string, UGUIClickHandler>(UGUIClickHandler.Get))
+            .Static("Get", Overloads.Func<Transform, UGUIClickHandler>(t => UGUIClickHandler.Get(t)))
+            .Static("Get", Overloads.Func<Transform, string, UGUIClickHandler>(UGUIClickHandler.Get))
+            .Do<PointerEvent>("OnPointerClick", (h, e) => h.OnPointerClick(e))
+            .Do<PointerEvent>("OnPointerDown", (h, e) => h.OnPointerDown(e))
+            .Fn("IsEmpty", h => h.IsEmpty())
+            .Do<Action<SceneObject>>("AddClickEvent", (h, a) => h.AddClickEvent(a))
+            .Do<Action<SceneObject>>("RemoveClickEvent", (h, a) => h.RemoveClickEvent(a))
+            .Do("RemoveAllHandler", h => h.RemoveAllHandler())
+            .Prop("onPointerClick", h => h.onPointerClick, (h, v) => h.onPointerClick = v)
+            .Prop("onDoublePointerClick", h => h.onDoublePointerClick, (h, v) => h.onDoublePointerClick = v)
+            .Prop("Sound", h => h.Sound, (h, v) => h.Sound = v);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Text;
+using Packer;
+
+namespace Shell.Tests.Content;
+
+public sealed class PackerTests : IDisposable
+{
+    private readonly ContentTestKit kit = new();
+    private readonly string src;
+    private readonly string outDir;
+
+    public PackerTests()
+    {
+        src = Path.Combine(kit.Dir, "src");
+        outDir = Path.Combine(kit.Dir, "out");
+        Put("pack.json", """{ "version": "2.0.0", "languages": ["en", "th"], "release": { "version": "2.0.1", "sdkName": "TestIOS", "apkVersion": "2.1.0", "apkUrl": "https://example.invalid/app", "base": ["ui/*", "lua/lua_main"] } }""");
+        Put("package/gameDefine.txt", "platform=Android\n");
+        Put("package/Priority.txt", "ui/panel\n");
+        Put("package/FirstLang.txt", "FIRST_MSG_4=x\n");
+        Put("package/Langs/en/FirstLang.txt", "FIRST_MSG_4=e\n");
+        Put("package/Langs/th/FirstLang.txt", "FIRST_MSG_4=t\n");
+        Put("package/Loading/bg_loading.png", ContentTestKit.Png4x2);
+        Put("bundles/ui/panel/bundle.json", """{ "dependencies": ["lib/Art"] }""");
+        Put("bundles/ui/panel/Panel.prefab.json", """{ "name": "Panel", /* a comment */ "children": [ { "name": "Title" } ] }""");
+        Put("bundles/ui/panel/notes.txt", "说明");
+        Put("bundles/lib/art/bundle.json", "{}");
+        Put("bundles/lib/art/bg.png", ContentTestKit.Png4x2);
+        Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [0, 0, 2, 2] } ] }""");
+        Put("bundles/lib/art/sheet.png", ContentTestKit.Png4x2);
+        Put("lua/main/LuaStart.lua", "print('start')");
+        Put("lua/main/ui/Login.lua", "return {}");
+        Put("lua/config/Config.lua", "return { v = 1 }");
+        Put("release/check.txt", "k;http://x/{0}/;;0\n");
+        Put("release/overlay/lua/config/Config.lua", "return { v = 2 }");
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        kit.Dispose();
+    }
+
+    private void Put(string rel, string text) => Put(rel, Encoding.UTF8.GetBytes(text));
+
+    private void Put(string rel, byte[] bytes)
+    {
+        var path = Path.Combine(src, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private string Read(string rel) => File.ReadAllText(Path.Combine(outDir, rel));
+
+    private static Dictionary<string, string[]> Lines(string list) =>
+        list.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToDictionary(f => f[0]);
+
+    [Fact]
+    public void Package_holds_the_boot_files_bundles_and_lists()
+    {
+        PackBuilder.Build(src, outDir);
+        var pkg = Path.Combine(outDir, "package");
+        Assert.Equal("version=2.0.0\n", Read("package/version.txt"));
+        foreach (var f in new[] { "gameDefine.txt", "Priority.txt", "FirstLang.txt", "Langs/en/FirstLang.txt", "Langs/th/FirstLang.txt", "Loading/bg_loading.png" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(src, "package", f)), File.ReadAllBytes(Path.Combine(pkg, f)));
+
+        var list = Read("package/filelist.txt");
+        Assert.Equal(list, Read("package/batfilelist.txt"));
+        var lines = Lines(list);
+        Assert.Equal(new[] { "Android/Android", "Android/lib/art.ab", "Android/lua/lua_config.ab", "Android/lua/lua_main.ab", "Android/ui/panel.ab" }, lines.Keys);
+        foreach (var (path, fields) in lines)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(pkg, path));
+            Assert.Equal(3, fields.Length);
+            Assert.Equal(Crc32.ToText(Crc32.Compute(bytes)), fields[1]);
+            Assert.Equal(((bytes.Length + 1023) / 1024).ToString(), fields[2]);
+            Assert.DoesNotMatch("^0.", fields[1]);
+        }
+
+        using var driver = kit.Driver(pkg);
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(pkg, "Android", "Android")).LoadAsset<AssetBundleManifest>("AssetBundleManifest");
+        Assert.Equal(new[] { "lib/art.ab" }, manifest.GetAllDependencies("ui/panel.ab"));
+        Assert.Contains("lua/lua_main.ab", manifest.GetAllAssetBundles());
+
+        var art = AssetBundle.LoadFromFile(Path.Combine(pkg, "Android", "lib", "art.ab"));
+        // The atlas took its sheet; the other image stays a texture of its own.
+        Assert.Equal(new[] { "bg", "icons" }, art.GetAllAssetNames());
+        Assert.Equal(new Rect(0, 0, 2, 2), art.LoadAsset<SpriteAtlas>("icons").GetSprite("a").Rect);
+        var panel = AssetBundle.LoadFromFile(Path.Combine(pkg, "Android", "ui", "panel.ab"));
+        Assert.Equal("ui/panel.ab", panel.BundleName);
+        Assert.Equal("Title", panel.LoadAsset<SceneTemplate>("Panel").Root.Children[0].Name);
+        Assert.Equal("说明", panel.LoadAsset<TextAsset>("notes").Text);
+
+        // Script bundles are masked: unmasked they open and hold every script under its dotted name.
+        var masked = File.ReadAllBytes(Path.Combine(pkg, "Android", "lua", "lua_main.ab"));
+        Assert.Null(AssetBundle.LoadFromMemory((byte[])masked.Clone()));
+        ScriptMask.Apply(masked);
+        var scripts = AssetBundle.LoadFromMemory(masked).LoadAllTextAssets();
+        Assert.Equal(new[] { "LuaStart", "ui.Login" }, scripts.Select(s => s.Name));
+        Assert.Equal("print('start')", scripts[0].Text);
+    }
+
+    [Fact]
+    public void Release_has_a_folder_per_version_and_the_newer_one_differs_only_where_the_source_did()
+    {
+        PackBuilder.Build(src, outDir);
+        Assert.Equal("2.0.1\n", Read("release/version.txt"));
+        Assert.Equal("k;http://x/{0}/;;0\n", Read("release/check.txt"));
+        Assert.Equal("2.1.0\n", Read("release/TestIOS_apkversion.txt"));
+        Assert.Equal("https://example.invalid/app\n", Read("release/TestIOS_apkurl.txt"));
+
+        var old = Lines(Read("release/2.0.0/filelist.txt"));
+        var now = Lines(Read("release/2.0.1/filelist.txt"));
+        Assert.Equal(Read("package/filelist.txt"), Read("release/2.0.0/filelist.txt"));
+        Assert.Equal(old.Keys, now.Keys);
+        var changed = old.Keys.Where(k => old[k][1] != now[k][1]).ToArray();
+        Assert.Equal(new[] { "Android/lua/lua_config.ab" }, changed);
+        foreach (var (path, fields) in now)
+            Assert.Equal(fields[1], Crc32.ToText(Crc32.Compute(File.ReadAllBytes(Path.Combine(outDir, "release", "2.0.1", path)))));
+
+        Assert.Equal(new[] { "Android/lua/lua_main.ab", "Android/ui/panel.ab" }, Lines(Read("release/2.0.1/basefilelist.txt")).Keys);
+    }
+
+    [Fact]
+    public void Same_source_gives_identical_bytes_and_xor_covers_every_packaged_file()
+    {
+        PackBuilder.Build(src, outDir);
+        var first = Snapshot(outDir);
+        PackBuilder.Build(src, outDir);
+        Assert.Equal(first.Keys, Snapshot(outDir).Keys);
+        foreach (var (k, v) in Snapshot(outDir)) Assert.True(first[k].SequenceEqual(v), k + " changed between builds");
+
+        var xorOut = Path.Combine(kit.Dir, "xor");
+        PackBuilder.Build(src, xorOut, xorOverride: 0x5A);
+        foreach (var (k, v) in first.Where(p => p.Key.StartsWith("package/")))
+            Assert.Equal(PackBuilder.Xor(v, 0x5A), File.ReadAllBytes(Path.Combine(xorOut, k)));
+        // The release is never keyed: the server serves plain files.
+        Assert.Equal(first["release/2.0.1/Android/ui/panel.ab"], File.ReadAllBytes(Path.Combine(xorOut, "release/2.0.1/Android/ui/panel.ab")));
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
+
+    public static IEnumerable<object[]> BadSources()
+    {
+        yield return new object[] { "missing boot file", (Action<PackerTests>)(t => File.Delete(Path.Combine(t.src, "package/Langs/th/FirstLang.txt"))), "missing file: package/Langs/th/FirstLang.txt" };
+        yield return new object[] { "missing atlas sheet", (Action<PackerTests>)(t => File.Delete(Path.Combine(t.src, "bundles/lib/art/sheet.png"))), "missing file: bundles/lib/art/sheet.png" };
+        yield return new object[] { "missing dependency", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/bundle.json", """{ "dependencies": ["lib/none"] }""")), "missing dependency bundle lib/none.ab" };
+        yield return new object[] { "duplicate asset", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/panel.txt", "x")), "duplicate asset name" };
+        yield return new object[] { "duplicate script", (Action<PackerTests>)(t => t.Put("lua/main/ui.Login.lua", "x")), "duplicate asset name \"ui.Login\"" };
+        yield return new object[] { "include escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "include": ["../../../../outside.txt"] }""")), "path leaves the source folder" };
+        yield return new object[] { "atlas escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "/etc/passwd", "sprites": [] }""")), "path leaves the source folder" };
+        yield return new object[] { "link escapes", (Action<PackerTests>)(t => File.CreateSymbolicLink(Path.Combine(t.src, "bundles/ui/panel/linked.txt"), Path.Combine(t.kit.Dir, "outside.txt"))), "path leaves the source folder" };
+        yield return new object[] { "cycle", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "dependencies": ["ui/panel"] }""")), "dependency cycle" };
+        yield return new object[] { "bad template", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Panel.prefab.json", """{ "children": [] }""")), "has no name" };
+        yield return new object[] { "sprite outside", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [3, 0, 2, 2] } ] }""")), "lies outside the 4x2 texture" };
+        yield return new object[] { "unknown kind", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/x.exe", "MZ")), "unknown asset kind" };
+        yield return new object[] { "no scripts", (Action<PackerTests>)(t => Directory.Delete(Path.Combine(t.src, "lua/config"), true)), "missing file: lua/config" };
+        yield return new object[] { "bad version", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "../x" }""")), "\"version\" must be" };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void Bad_input_fails_with_one_clear_line_and_no_output(string what, Action<PackerTests> spoil, string expected)
+    {
+        File.WriteAllText(Path.Combine(kit.Dir, "outside.txt"), "secret");
+        spoil(this);
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        var oldOut = Console.Out;
+        Console.SetError(err);
+        Console.SetOut(new StringWriter());
+        int code;
+        try { code = Packer.Program.Main(new[] { "build", src, outDir }); }
+        finally
+        {
+            Console.SetError(oldErr);
+            Console.SetOut(oldOut);
+        }
+        Assert.True(code == 1, what);
+        var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(expected, line);
+        Assert.False(Directory.Exists(outDir));
+    }
+
+    [Fact]
+    public void Output_may_not_overwrite_the_source()
+    {
+        var e = Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "bundles", "out")));
+        Assert.Contains("output folder", e.Message);
+        // Building the source's own release folder as output would wipe the source.
+        Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "release")));
+    }
+}
