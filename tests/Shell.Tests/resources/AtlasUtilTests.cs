@@ -64,7 +64,7 @@ public sealed class AtlasUtilTests : IDisposable
         Assert.Null(AtlasUtil.GetSpriteDic("icons"));
         f.Catalogue.Driver.Step(5);
         Assert.False(f.Rm.ResourceInfos.ContainsKey(AtlasUtil.AtlasPath("icons")));
-        Assert.Empty(f.Rm.LoadingNames);
+        Assert.Empty(f.Rm.loadingDic);
         Assert.False(AtlasUtil.IsRegistered("icons"));
     }
 
@@ -81,7 +81,7 @@ public sealed class AtlasUtilTests : IDisposable
         AtlasUtil.SetSprite(gone, "icons", "b", false);
         // Deleted while its atlas loads: reported when the load comes back.
         EngineObject.DestroyImmediate(gone.SceneObject);
-        Assert.Single(f.Rm.LoadingNames);
+        Assert.Single(f.Rm.loadingDic);
 
         Assert.True(f.StepUntil(() => a.Sprite != null && b.Sprite != null));
         Assert.Equal(("a", "b"), (a.Sprite.Name, b.Sprite.Name));

@@ -1,5 +1,6 @@
 using System.Text;
 using Shell.Resources;
+using Shell.Tests.Content;
 
 namespace Shell.Tests.Resources;
 
@@ -9,9 +10,6 @@ namespace Shell.Tests.Resources;
 /// </summary>
 public sealed class SpriteFixture : IDisposable
 {
-    // 4×2 pixels: enough for two 2×2 sprites.
-    public static byte[] Png4x2 => Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAFElEQVR42mP4z8DwH4Sh1H8GdAEABykP8SfadKYAAAAASUVORK5CYII=");
-
     public readonly CatalogueFixture Catalogue;
     public readonly ConsoleCapture Console;
 
@@ -40,7 +38,7 @@ public sealed class SpriteFixture : IDisposable
                 var n = xw.Split(',');
                 return $$"""{"name":"{{parts[0]}}","rect":[{{n[0]}},0,{{n[1]}},2]}""";
             }));
-            w.Add(name, AssetKind.SpriteAtlas, BundleAssetDecoder.EncodeAtlas(Png4x2, Encoding.UTF8.GetBytes("{\"sprites\":[" + table + "]}")));
+            w.Add(name, AssetKind.SpriteAtlas, BundleAssetDecoder.EncodeAtlas(ContentTestKit.Png4x2, Encoding.UTF8.GetBytes("{\"sprites\":[" + table + "]}")));
         }
         if (spts != null)
         {
