@@ -12,8 +12,8 @@ public static class HostSeams
     /// ready callback it fires once. The catalogue copies the lists: they are cleared right after.</summary>
     public static Action<Dictionary<string, string>, Dictionary<string, string>, Dictionary<string, string>, Action> InitFileDic = CatalogueInitFileDic;
 
-    /// <summary>Makes the game font the default of texts (the font helpers set it when they land).</summary>
-    public static Action SetGameFont;
+    /// <summary>Makes the game font the default of texts and fills the font table.</summary>
+    public static Action SetGameFont = CommonUtil.SetGameFont;
 
     /// <summary>No catalogue: the scripts are already in the script table and the resources count as
     /// ready at once (tests and tools that run without bundles).</summary>
@@ -22,7 +22,7 @@ public static class HostSeams
     public static void Reset()
     {
         InitFileDic = CatalogueInitFileDic;
-        SetGameFont = null;
+        SetGameFont = CommonUtil.SetGameFont;
     }
 
     private static void CatalogueInitFileDic(Dictionary<string, string> app, Dictionary<string, string> sd,
