@@ -56,7 +56,7 @@ public static class UIWindowBench
             }
             watch.Stop();
             double fps = counted / watch.Elapsed.TotalSeconds;
-            Console.WriteLine($"ui-window: {widgets} widgets ({renderer.DrawnGraphics} graphics), {counted} frames in {watch.Elapsed.TotalSeconds:0.000} s: {fps:0.0} frames/s, {1000 / fps:0.00} ms/frame (engine frame {tick.Elapsed.TotalMilliseconds / counted:0.00} ms, drawing {draw.Elapsed.TotalMilliseconds / counted:0.00} ms of which {prep / counted:0.00} ms building the batches)");
+            Console.WriteLine($"ui-window: {widgets} widgets ({renderer.DrawnGraphics} graphics), {counted} frames in {watch.Elapsed.TotalSeconds:0.000} s: {fps:0.0} frames/s, {1000 / fps:0.00} ms/frame (engine frame {tick.Elapsed.TotalMilliseconds / counted:0.00} ms, drawing {draw.Elapsed.TotalMilliseconds / counted:0.00} ms of which {prep / counted:0.00} ms building the batches; {renderer.BatchCount} texture groups, grouping {renderer.BatchMilliseconds:0.00} ms)");
         }
         Raylib.CloseWindow();
         try { Directory.Delete(tmp, true); } catch (IOException) { }
@@ -80,7 +80,8 @@ public static class UIWindowBench
             rt.Pivot = Vector2.Zero;
             rt.SizeDelta = new Vector2(cw - 4, ch - 4);
             rt.AnchoredPosition = new Vector2(i % cols * cw + 2, i / cols * ch + 2);
-            o.AddComponent<Shell.Platform.UI.Image>().Sprite = sprite;
+            if (Environment.GetEnvironmentVariable("UI_BENCH_TEXT_ONLY") == null) o.AddComponent<Shell.Platform.UI.Image>().Sprite = sprite;
+            if (Environment.GetEnvironmentVariable("UI_BENCH_IMAGES_ONLY") != null) continue;
             var label = new SceneObject(engine, "label", rect: true);
             label.Transform.SetParent(o.Transform, false);
             var lr = label.RectTransform;
