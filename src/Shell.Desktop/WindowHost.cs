@@ -38,6 +38,7 @@ public static class WindowHost
             if (options.DemoUi) Render.DemoUiScreen.Build(engine);
             using var cancel = new CancelOnSignal(engine);
             int frames = 0;
+            bool consoleForced = false;
             while (!engine.QuitRequested)
             {
                 if (Raylib.WindowShouldClose()) { engine.Quit(0); break; }
@@ -48,7 +49,9 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 32, 255));
                 ui.Draw(engine);
-                if (!options.DemoUi) DrawConsole(lines, options.Height);
+                // The boot log shows until a screen of the game is up; F1 brings it back over it.
+                if (Raylib.IsKeyPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
+                if (!options.DemoUi && (consoleForced || !HasActiveCanvas(engine))) DrawConsole(lines, options.Height);
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -59,6 +62,13 @@ public static class WindowHost
         audio?.Dispose();
         Raylib.CloseWindow();
         return code;
+    }
+
+    private static bool HasActiveCanvas(Engine engine)
+    {
+        foreach (var c in engine.UI.Canvases)
+            if (c.IsActiveAndEnabled) return true;
+        return false;
     }
 
     private static void DrawConsole(ConsoleLines lines, int height)

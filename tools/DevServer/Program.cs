@@ -40,8 +40,7 @@ public static class Program
         Console.WriteLine("report collector: " + host.ReportUrl);
         Console.WriteLine("name resolver: " + host.ResolverUrl);
         Console.WriteLine("fault control: " + host.FaultUrl);
-        // The game server joins here: start it on a free loopback port and print
-        // "game server: 127.0.0.1:PORT" as the next line, then stop it below with the others.
+        using var game = Game.GameServerHost.StartDefault(release);
         Console.Out.Flush();
 
         using var stop = new ManualResetEventSlim();

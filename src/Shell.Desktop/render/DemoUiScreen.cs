@@ -72,6 +72,14 @@ public static class DemoUiScreen
 
     private static void Wire(SceneObject root)
     {
+        // A mesh effect on a text: bars under each line drawn by the underline shader in their vertex colour.
+        var grayLabel = UITemplate.Find(root, "Left/GrayLabel")?.GetComponent<Text>();
+        if (grayLabel != null)
+        {
+            grayLabel.Material = new Material(Shader.Find("UI/DefaultUnderLine"));
+            grayLabel.SceneObject.AddComponent<DemoUnderlineBars>();
+        }
+
         var label = UITemplate.Find(root, "Left/ClickLabel")?.GetComponent<Text>();
         int clicks = 0;
         UITemplate.Find(root, "Left/Button")?.GetComponent<Button>()?.OnClick.AddListener(() =>
@@ -89,5 +97,33 @@ public static class DemoUiScreen
         {
             if (toggleLabel != null) toggleLabel.Value = on ? "开关 Toggle: 开 on" : "开关 Toggle: <color=#FF8080FF>关 off</color>";
         });
+    }
+}
+
+/// <summary>Adds a two-unit bar under every laid-out line of the text, in its colour, with texture coordinates (-1, -1).</summary>
+public sealed class DemoUnderlineBars : MeshModifier
+{
+    public override void ModifyMesh(VertexBuffer buffer)
+    {
+        if (Graphic is not Text text || buffer.Count == 0) return;
+        var gen = text.DrawingGenerator;
+        float ppu = text.PixelsPerUnit;
+        var bar = MeshVertex.Default;
+        bar.Color = new Color32(120, 200, 255, 255);
+        bar.Uv0 = new System.Numerics.Vector4(-1, -1, 0, 0);
+        for (int i = 0; i < gen.LineCount; i++)
+        {
+            int first = gen.Lines[i].StartCharIndex;
+            int last = (i + 1 < gen.LineCount ? gen.Lines[i + 1].StartCharIndex : gen.CharacterCount - 1) - 1;
+            if (last < first) continue;
+            float x0 = gen.Characters[first].CursorPos.X / ppu;
+            float x1 = (gen.Characters[last].CursorPos.X + gen.Characters[last].CharWidth) / ppu;
+            float y = (gen.Lines[i].TopY - gen.Lines[i].Height) / ppu;
+            var v0 = bar; v0.Position = new System.Numerics.Vector3(x0, y, 0);
+            var v1 = bar; v1.Position = new System.Numerics.Vector3(x1, y, 0);
+            var v2 = bar; v2.Position = new System.Numerics.Vector3(x1, y - 2, 0);
+            var v3 = bar; v3.Position = new System.Numerics.Vector3(x0, y - 2, 0);
+            buffer.AddQuad(v0, v1, v2, v3);
+        }
     }
 }

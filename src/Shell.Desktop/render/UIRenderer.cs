@@ -26,10 +26,15 @@ public sealed class UIRenderer : IDisposable
     private readonly List<DrawItem> items = new();
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<TextureSlot> owned = new();
+    private readonly List<Camera> cameras = new();
     private Raylib_cs.Shader grayShader, underlineShader;
     private bool shadersReady;
 
     public int DrawnGraphics { get; private set; }
+    /// <summary>Groups of the last frame and the time spent forming them.</summary>
+    public int BatchCount { get; private set; }
+    public double BatchMilliseconds { get; private set; }
+    private int lastButtons;
 
     /// <summary>Mouse state in window pixels (y down) into the engine's input for the next frame.</summary>
     public void Feed(Engine engine, Vector2 mouse, int buttons, float wheel = 0)
@@ -44,6 +49,9 @@ public sealed class UIRenderer : IDisposable
         int b = (Raylib.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Raylib.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
               | (Raylib.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
         Feed(engine, Raylib.GetMousePosition(), b, Raylib.GetMouseWheelMove());
+        if (Environment.GetEnvironmentVariable("UI_DEBUG") != null && b != lastButtons)
+            Console.WriteLine($"frame {engine.Clock.FrameCount} t {engine.Clock.UnscaledTime:0.00} mouse {Raylib.GetMousePosition()} buttons {b}");
+        lastButtons = b;
     }
 
     private void EnsureShaders()
@@ -61,39 +69,142 @@ public sealed class UIRenderer : IDisposable
         var ui = engine.UI;
         float screenH = ui.ScreenSize.Y;
         UIDrawOrder.Collect(ui, items, canvasScratch);
+        cameras.Clear();
+        foreach (var c in canvasScratch)
+            if (c.WorldCamera != null && c.WorldCamera.IsActiveAndEnabled && !cameras.Contains(c.WorldCamera)) cameras.Add(c.WorldCamera);
+        foreach (var cam in cameras) Safe(cam.RaisePreRender);
         Rlgl.DisableBackfaceCulling();
         DrawnGraphics = 0;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Batch(ui);
+        BatchMilliseconds = sw.Elapsed.TotalMilliseconds;
+        BatchCount = batches.Count;
         int mode = 0;
         Rect? clip = null;
+        foreach (var batch in batches)
+            foreach (var e in batch.Entries)
+            {
+                var g = e.Graphic;
+                if (e.Mode != mode || !SameClip(e.Clip, clip))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (mode != 0) Raylib.EndShaderMode();
+                    if (!SameClip(e.Clip, clip))
+                    {
+                        if (clip != null) Raylib.EndScissorMode();
+                        clip = e.Clip;
+                        if (clip is { } c)
+                            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(screenH - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                    }
+                    mode = e.Mode;
+                    if (mode == 1) Raylib.BeginShaderMode(grayShader);
+                    else if (mode == 2) Raylib.BeginShaderMode(underlineShader);
+                }
+                DrawMesh(g.Mesh, e.Matrix, Upload(e.Texture), g.TintColor, screenH);
+                DrawnGraphics++;
+            }
+        Rlgl.DrawRenderBatchActive();
+        if (mode != 0) Raylib.EndShaderMode();
+        if (clip != null) Raylib.EndScissorMode();
+        Rlgl.SetTexture(0);
+        foreach (var cam in cameras) Safe(cam.RaisePostRender);
+    }
+
+    private sealed class Entry
+    {
+        public Graphic Graphic;
+        public PTexture Texture;
+        public int Mode;
+        public Rect? Clip;
+        public Matrix4x4 Matrix;
+        public Vector4 Bounds; // screen x0, y0, x1, y1
+    }
+
+    private sealed class DrawBatch
+    {
+        public readonly List<Entry> Entries = new();
+        public PTexture Texture;
+        public int Mode;
+        public Rect? Clip;
+        public Vector4 Bounds;
+    }
+
+    private readonly List<Entry> entryPool = new();
+    private readonly List<DrawBatch> batchPool = new();
+    private readonly List<DrawBatch> batches = new();
+    private const int LookBack = 16;
+
+    /// <summary>
+    /// Groups graphics by texture, shader and clip to save texture switches: a graphic joins an
+    /// earlier group of its kind only when nothing drawn since that group overlaps it, so what
+    /// lies on top of what stays as the drawing order says.
+    /// </summary>
+    private void Batch(Shell.Platform.UI.UIContext ui)
+    {
+        batches.Clear();
+        int usedEntries = 0, usedBatches = 0;
         foreach (var item in items)
         {
             var g = item.Graphic;
             var mesh = g.Mesh;
             if (mesh.IndexCount == 0) continue;
-            int want = ShaderMode(g.Material?.Shader?.Name);
-            if (want != mode || !SameClip(item.Clip, clip))
+            if (usedEntries == entryPool.Count) entryPool.Add(new Entry());
+            var e = entryPool[usedEntries++];
+            e.Graphic = g;
+            e.Texture = g.MainTexture ?? ui.WhiteTexture;
+            e.Mode = ShaderMode(g.Material?.Shader?.Name);
+            e.Clip = item.Clip;
+            e.Matrix = g.Transform.LocalToWorld;
+            e.Bounds = MeshBounds(mesh, e.Matrix);
+            DrawBatch target = null;
+            for (int k = batches.Count - 1; k >= 0 && k >= batches.Count - LookBack; k--)
             {
-                Rlgl.DrawRenderBatchActive();
-                if (mode != 0) Raylib.EndShaderMode();
-                if (!SameClip(item.Clip, clip))
-                {
-                    if (clip != null) Raylib.EndScissorMode();
-                    clip = item.Clip;
-                    if (clip is { } c)
-                        Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(screenH - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-                }
-                mode = want;
-                if (mode == 1) Raylib.BeginShaderMode(grayShader);
-                else if (mode == 2) Raylib.BeginShaderMode(underlineShader);
+                var b = batches[k];
+                if (ReferenceEquals(b.Texture, e.Texture) && b.Mode == e.Mode && SameClip(b.Clip, e.Clip)) { target = b; break; }
+                if (Overlaps(b.Bounds, e.Bounds) && AnyOverlaps(b, e.Bounds)) break;
             }
-            var tex = Upload(g.MainTexture ?? ui.WhiteTexture);
-            DrawMesh(mesh, g.Transform.LocalToWorld, tex, g.TintColor, screenH);
-            DrawnGraphics++;
+            if (target == null)
+            {
+                if (usedBatches == batchPool.Count) batchPool.Add(new DrawBatch());
+                target = batchPool[usedBatches++];
+                target.Entries.Clear();
+                target.Texture = e.Texture; target.Mode = e.Mode; target.Clip = e.Clip;
+                target.Bounds = e.Bounds;
+                batches.Add(target);
+            }
+            else target.Bounds = new Vector4(Math.Min(target.Bounds.X, e.Bounds.X), Math.Min(target.Bounds.Y, e.Bounds.Y),
+                                             Math.Max(target.Bounds.Z, e.Bounds.Z), Math.Max(target.Bounds.W, e.Bounds.W));
+            target.Entries.Add(e);
         }
-        Rlgl.DrawRenderBatchActive();
-        if (mode != 0) Raylib.EndShaderMode();
-        if (clip != null) Raylib.EndScissorMode();
-        Rlgl.SetTexture(0);
+        for (int i = usedEntries; i < entryPool.Count; i++) entryPool[i].Graphic = null;
+    }
+
+    private static Vector4 MeshBounds(VertexBuffer mesh, Matrix4x4 m)
+    {
+        var vs = mesh.Vertices;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < vs.Count; i++)
+        {
+            var p = Vector3.Transform(vs[i].Position, m);
+            if (p.X < x0) x0 = p.X; if (p.X > x1) x1 = p.X;
+            if (p.Y < y0) y0 = p.Y; if (p.Y > y1) y1 = p.Y;
+        }
+        return new Vector4(x0, y0, x1, y1);
+    }
+
+    // The group's outline is only a quick test; its members decide.
+    private static bool AnyOverlaps(DrawBatch b, Vector4 r)
+    {
+        foreach (var x in b.Entries) if (Overlaps(x.Bounds, r)) return true;
+        return false;
+    }
+
+    private static bool Overlaps(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b.Value);
@@ -119,13 +230,32 @@ public sealed class UIRenderer : IDisposable
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i < end; i += 3)
+            for (int i = start; i < end;)
             {
-                Emit(verts[idx[i]], m, tint, plainTint, screenH);
-                Emit(verts[idx[i + 1]], m, tint, plainTint, screenH);
-                var last = verts[idx[i + 2]];
-                Emit(last, m, tint, plainTint, screenH);
-                Emit(last, m, tint, plainTint, screenH);
+                int a = idx[i];
+                // a quad as graphics build them (a, a+1, a+2, a+2, a+3, a) goes out as one library quad
+                if (i + 6 <= end && idx[i + 1] == a + 1 && idx[i + 2] == a + 2 && idx[i + 3] == a + 2 && idx[i + 4] == a + 3 && idx[i + 5] == a)
+                {
+                    var v0 = verts[a];
+                    if (v0.Position != verts[a + 2].Position)
+                    {
+                        Emit(v0, m, tint, plainTint, screenH);
+                        Emit(verts[a + 1], m, tint, plainTint, screenH);
+                        Emit(verts[a + 2], m, tint, plainTint, screenH);
+                        Emit(verts[a + 3], m, tint, plainTint, screenH);
+                    }
+                    i += 6;
+                    continue;
+                }
+                var p0 = verts[a];
+                var p1 = verts[idx[i + 1]];
+                var p2 = verts[idx[i + 2]];
+                i += 3;
+                if (p0.Position == p1.Position && p1.Position == p2.Position) continue; // no area (tags, spaces)
+                Emit(p0, m, tint, plainTint, screenH);
+                Emit(p1, m, tint, plainTint, screenH);
+                Emit(p2, m, tint, plainTint, screenH);
+                Emit(p2, m, tint, plainTint, screenH);
             }
             Rlgl.End();
         }

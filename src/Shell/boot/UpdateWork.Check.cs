@@ -149,7 +149,7 @@ public sealed partial class UpdateWork
         else if (loadingView != null)
         {
             float size = (float)Math.Round(totalSize / 1024f, 2);
-            loadingView.ShowAlert(size, StartAll, () => ReleaseAndExit(false));
+            loadingView.ShowAlert(size, StartAll, () => FirstUtil.ReleaseAndExit(false));
         }
         else
         {

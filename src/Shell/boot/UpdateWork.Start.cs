@@ -87,24 +87,13 @@ public sealed partial class UpdateWork
             switch (code)
             {
                 case 4: IsStopUpdate = true; break;           // forced update shown by the SDK
-                case 8: ReleaseAndExit(false); break;          // the user refused a forced update
+                case 8: FirstUtil.ReleaseAndExit(false); break;          // the user refused a forced update
             }
         });
     }
 
-    /// <summary>Releases the SDK, optionally deletes the update directory, and quits.</summary>
-    public static void ReleaseAndExit(bool isRemoveOut)
-    {
-        BootServices.Sdk.Release(() =>
-        {
-            if (isRemoveOut && Directory.Exists(FirstUtil.OutDir))
-            {
-                try { Directory.Delete(FirstUtil.OutDir, true); }
-                catch (Exception e) { Log.Exception(e); }
-            }
-            Application.Quit();
-        });
-    }
+    /// <summary>Same as <see cref="FirstUtil.ReleaseAndExit"/>, for the views that hold the boot driver.</summary>
+    public static void ReleaseAndExit(bool isRemoveOut) => FirstUtil.ReleaseAndExit(isRemoveOut);
 
     /// <summary>Sequence D: game font, loading background, loading view.</summary>
     private IEnumerator LoadFirstAssets()

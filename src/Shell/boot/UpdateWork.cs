@@ -123,6 +123,7 @@ public sealed partial class UpdateWork : Component
         }
         if (activeRequests.Count == 0 && waitingQueue.Count > 0)
         {
+            // Files waiting and nothing in flight for 11 frames in a row: the queue is stalled.
             idleFrames++;
             if (idleFrames >= 11)
             {
@@ -130,6 +131,10 @@ public sealed partial class UpdateWork : Component
                 if (runningCount >= MaxDownloadWorkers) runningCount = 0;
                 StartNextWaiting();
             }
+        }
+        else
+        {
+            idleFrames = 0;
         }
         if (activeRequests.Count > 0)
         {

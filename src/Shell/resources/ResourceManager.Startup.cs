@@ -1,5 +1,6 @@
 using Client;
 using Shell.Boot;
+using Shell.Script;
 
 namespace Shell.Resources;
 
@@ -118,7 +119,7 @@ public sealed partial class ResourceManager
             Report(RecordType.LoadLocalFileFail, "Error Path:" + location);
             return;
         }
-        var table = LuaScriptTable.LuaDic;
+        var table = MainLua.LuaDic;
         foreach (var text in bundle.LoadAllTextAssets()) table[text.Name] = text.Text;
         bundle.Unload(false);
         luaBundleCount++;

@@ -133,6 +133,9 @@ public sealed class BundleTests : IDisposable
         var huge = w.ToArray();
         BinaryPrimitives.WriteUInt32LittleEndian(huge.AsSpan(Array.LastIndexOf(huge, (byte)'a') + 6), 1_000_000);
         yield return new object[] { "length past the end", huge };
+        var many = w.ToArray();
+        BinaryPrimitives.WriteUInt32LittleEndian(many.AsSpan(8 + 2 + "k.ab".Length), 900_000);
+        yield return new object[] { "more entries than bytes", many };
     }
 
     [Theory]

@@ -14,13 +14,23 @@ public sealed class NetKeyTests
         Assert.True(key.Modulus > 0);
 
         var output = new StringWriter();
-        using var server = GameServerHost.StartFromArgs(new[] { "--release", "x", GameServerHost.KeyOption, TestKeys.DemoKeyFile() }, output);
+        var errors = new StringWriter();
+        using var server = GameServerHost.StartDefault(Path.GetTempPath(), output, errors);
         Assert.NotNull(server);
         Assert.Equal("game server: 127.0.0.1:" + server.Port, output.ToString().Trim());
+        Assert.Equal("", errors.ToString());
 
-        var refused = new StringWriter();
-        Assert.Null(GameServerHost.StartFromArgs(new[] { GameServerHost.KeyOption, TestKeys.DemoKeyFile() + ".missing" }, refused));
-        Assert.StartsWith("game server: key file", refused.ToString());
+        // a broken key in the release folder is reported on the error writer, never as an address
+        var release = Directory.CreateTempSubdirectory("release").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(release, GameServerHost.KeyFileName), "modulus=1\nkey=1");
+            var none = new StringWriter();
+            Assert.Null(GameServerHost.StartDefault(release, none, errors));
+            Assert.Equal("", none.ToString());
+            Assert.StartsWith("error: game server: key file", errors.ToString());
+        }
+        finally { Directory.Delete(release, true); }
     }
 
     private static string Entries(int count) => "key=" + string.Join(",", Enumerable.Range(0, count));
@@ -47,5 +57,38 @@ public sealed class NetKeyTests
     {
         Log.Reset();
         Assert.Null(NetKey.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "netkey.txt")));
+    }
+
+    [Fact]
+    public void The_client_loads_the_key_file_its_configuration_names_before_the_first_frame()
+    {
+        Log.Reset();
+        var echo = EngineConsole.Echo;
+        EngineConsole.Echo = false;
+        var data = Directory.CreateTempSubdirectory("net-key").FullName;
+        try
+        {
+            var options = new EngineOptions { PackageRoot = Path.GetDirectoryName(TestKeys.DemoKeyFile()), DataDir = data };
+            options.Extra[NetKey.ConfigName] = "netkey.txt";
+            using (new HeadlessDriver(options))
+            {
+                CProto.SetKey(null);
+                Assert.NotNull(CProto.WrapperBytes(new byte[] { 2 }, 0));
+                Assert.Equal(NetKey.Load(TestKeys.DemoKeyFile()).Table, CProto.Key.Table);
+            }
+            options.Extra[NetKey.ConfigName] = "missing.txt";
+            using (new HeadlessDriver(options))
+            {
+                CProto.SetKey(null);
+                Assert.Null(CProto.WrapperBytes(new byte[] { 2 }, 0));
+                Assert.False(CProto.HasKey);
+            }
+        }
+        finally
+        {
+            CProto.SetKey(null);
+            EngineConsole.Echo = echo;
+            Directory.Delete(data, true);
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using Shell.Boot;
 using Shell.Resources;
+using Shell.Script;
 using Shell.Tests.Boot;
 
 namespace Shell.Tests.Resources;
@@ -42,7 +43,7 @@ public sealed class CatalogueFixture : IDisposable
         Directory.CreateDirectory(Package);
         Driver = new HeadlessDriver(new EngineOptions { PackageRoot = Package, DataDir = Data });
         ResourceManager.ResetCatalogue();
-        LuaScriptTable.LuaDic = new Dictionary<string, string>();
+        MainLua.LuaDic.Clear();
         Directory.CreateDirectory(OutDir);
         GameDefine.LoadRootPath = Server.BaseUrl + "/res/{0}/";
         Server.OnRequest = Serve;
@@ -163,7 +164,7 @@ public sealed class CatalogueFixture : IDisposable
         Server.Dispose();
         State.Dispose();
         ResourceManager.ResetCatalogue();
-        LuaScriptTable.LuaDic = new Dictionary<string, string>();
+        MainLua.LuaDic.Clear();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,5 +1,6 @@
 using Shell.Boot;
 using Shell.Resources;
+using Shell.Script;
 
 namespace Shell.Tests.Resources;
 
@@ -18,8 +19,8 @@ public class StartupTests
         f.Driver.Step(10);
 
         Assert.Equal(1, f.Ready);
-        Assert.Equal("return 'LuaStart'", LuaScriptTable.LuaDic["LuaStart"]);
-        Assert.Equal("return 'Config'", LuaScriptTable.LuaDic["Config"]);
+        Assert.Equal("return 'LuaStart'", MainLua.LuaDic["LuaStart"]);
+        Assert.Equal("return 'Config'", MainLua.LuaDic["Config"]);
         Assert.Equal(2, rm.luaBundleCount);
         Assert.True(rm.commonFirstLoaded);
         Assert.NotNull(rm.manifest);
@@ -40,7 +41,7 @@ public class StartupTests
         f.WritePackageText("gameDefine.txt", "productName=Keyed\n");
         var rm = f.Start();
         Assert.Equal("Keyed", GameDefine.GameName);
-        Assert.Equal("return 'LuaStart'", LuaScriptTable.LuaDic["LuaStart"]);
+        Assert.Equal("return 'LuaStart'", MainLua.LuaDic["LuaStart"]);
         Assert.Equal(new[] { "k/dep.ab" }, rm.manifest.GetAllDependencies("k/keyed.ab"));
         var c = new Calls();
         rm.LoadAsset("k/keyed", c.Callback, 0);

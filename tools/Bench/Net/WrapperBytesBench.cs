@@ -1,12 +1,20 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using Client;
 
 namespace Bench.Net;
 
 /// <summary>Building one client frame from a 100-byte payload: checksum, scrambling, one allocation.</summary>
 [MemoryDiagnoser]
+[Config(typeof(FramesPerSecond))]
 public class WrapperBytesBench
 {
+    private sealed class FramesPerSecond : ManualConfig
+    {
+        public FramesPerSecond() => AddColumn(StatisticColumn.OperationsPerSecond);
+    }
+
     private readonly byte[] payload = new byte[100];
     private int seq;
 

@@ -23,6 +23,8 @@ public sealed class GameConnection
     private readonly CancellationTokenSource stop = new();
     private int closed;
     private int queued;
+    // Each handshake answer starts a new numbering, so the expected sequence belongs to the connection.
+    private int expectedSeq;
 
     public GameConnection(GameServer server, Socket socket, long id)
     {
@@ -170,10 +172,10 @@ public sealed class GameConnection
         if (data.Length < 2) return "frame of " + data.Length + " bytes has no checksum";
         if (Session == null) return Handshake(data);
 
-        int seq = Session.ExpectedSeq;
+        int seq = expectedSeq;
         var payload = server.Codec.Decode(data, seq);
         if (payload == null) return "bad checksum (expected sequence " + seq + ")";
-        Session.ExpectedSeq = seq + 1;
+        expectedSeq = seq + 1;
         server.OnMessage(Session, payload);
         return null;
     }
@@ -186,7 +188,8 @@ public sealed class GameConnection
         {
             var guid = RandomNumberGenerator.GetBytes(16);
             int first = StartingSeq();
-            var session = new GameSession(guid, first + 1);
+            var session = new GameSession(guid);
+            expectedSeq = first + 1;
             var answer = new byte[2 + 21];
             answer[1] = 21;
             answer[2] = Connect;
@@ -211,7 +214,7 @@ public sealed class GameConnection
                 return null;
             }
             int first = StartingSeq();
-            session.ExpectedSeq = first + 1;
+            expectedSeq = first + 1;
             var answer = new byte[2 + 5];
             answer[1] = 5;
             answer[2] = Connect;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 
 namespace DevServer.Game;
@@ -6,36 +5,30 @@ namespace DevServer.Game;
 /// <summary>Entry points for the development server command: start the game server on loopback and print its address.</summary>
 public static class GameServerHost
 {
-    public const string KeyOption = "--netkey";
-    public const string PortOption = "--game-port";
+    public const string KeyFileName = "netkey.txt";
 
     /// <summary>
-    /// Starts from command-line options: "--netkey PATH" (default: demo/net/netkey.txt found from the
-    /// working directory upwards) and "--game-port N" (default 0, a free port). Null when it cannot start.
+    /// Starts with the key file of the release folder ("netkey.txt"), else the demo's
+    /// (demo/net/netkey.txt, looked for from the working directory and from this program upwards),
+    /// on a free port. Prints "game server: 127.0.0.1:PORT"; problems go to <paramref name="errors"/>. Null when it cannot start.
     /// </summary>
-    public static GameServer StartFromArgs(string[] args, TextWriter output = null)
+    public static GameServer StartDefault(string releaseDir, TextWriter output = null, TextWriter errors = null)
     {
-        output ??= Console.Out;
-        string keyFile = Option(args, KeyOption) ?? FindDemoKey();
+        errors ??= Console.Error;
+        string keyFile = FindKey(releaseDir);
         if (keyFile == null)
         {
-            output.WriteLine("game server: no key file (give " + KeyOption + " PATH)");
+            errors.WriteLine("error: game server: no key file (" + KeyFileName + " in the release folder or demo/net/)");
             return null;
         }
-        int port = 0;
-        var portText = Option(args, PortOption);
-        if (portText != null && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
-        {
-            output.WriteLine("game server: bad " + PortOption + " " + portText);
-            return null;
-        }
-        return Start(keyFile, port, output);
+        return Start(keyFile, 0, output, errors);
     }
 
     /// <summary>Starts on 127.0.0.1 (port 0 picks a free one), prints "game server: 127.0.0.1:PORT"; null when the key file is unusable.</summary>
-    public static GameServer Start(string keyFile, int port = 0, TextWriter output = null)
+    public static GameServer Start(string keyFile, int port = 0, TextWriter output = null, TextWriter errors = null)
     {
         output ??= Console.Out;
+        errors ??= Console.Error;
         GameServer server;
         try
         {
@@ -43,7 +36,7 @@ public static class GameServerHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
-            output.WriteLine("game server: key file " + keyFile + " unusable: " + e.Message);
+            errors.WriteLine("error: game server: key file " + keyFile + " unusable: " + e.Message);
             return null;
         }
         try
@@ -54,24 +47,25 @@ public static class GameServerHost
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            output.WriteLine("game server: cannot listen on 127.0.0.1:" + port + ": " + e.SocketErrorCode);
+            errors.WriteLine("error: game server: cannot listen on 127.0.0.1:" + port + ": " + e.SocketErrorCode);
             return null;
         }
     }
 
-    private static string Option(string[] args, string name)
+    private static string FindKey(string releaseDir)
     {
-        if (args == null) return null;
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static string FindDemoKey()
-    {
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        if (!string.IsNullOrEmpty(releaseDir))
         {
-            var path = Path.Combine(dir.FullName, "demo", "net", "netkey.txt");
-            if (File.Exists(path)) return path;
+            var inRelease = Path.Combine(releaseDir, KeyFileName);
+            if (File.Exists(inRelease)) return inRelease;
+        }
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var path = Path.Combine(dir.FullName, "demo", "net", KeyFileName);
+                if (File.Exists(path)) return path;
+            }
         }
         return null;
     }

@@ -1,7 +1,7 @@
 namespace DevServer.Game;
 
 /// <summary>
-/// One client session: its guid, the next sequence number expected, its room, and the frames sent to
+/// One client session: its guid, its room, and the frames sent to
 /// it (kept so a resumed session gets what it missed while its connection was down).
 /// </summary>
 public sealed class GameSession
@@ -13,17 +13,10 @@ public sealed class GameSession
     private long sentCount;
     private GameConnection connection;
 
-    public GameSession(byte[] guid, int firstSeq)
-    {
-        Guid = guid;
-        ExpectedSeq = firstSeq;
-    }
+    public GameSession(byte[] guid) => Guid = guid;
 
     public byte[] Guid { get; }
     public string GuidText => Convert.ToHexString(Guid);
-
-    /// <summary>Sequence number of the next client message; only the session's reader touches it.</summary>
-    public int ExpectedSeq { get; set; }
 
     public GameRoom Room { get; set; }
 

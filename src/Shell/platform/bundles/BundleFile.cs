@@ -40,7 +40,8 @@ public static class BundleFile
         if (pos + 4 > data.Length) { problem = "truncated entry count"; return null; }
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(data[pos..]);
         pos += 4;
-        if (count > MaxEntries) { problem = "entry count out of range"; return null; }
+        // Each entry takes at least 12 bytes, so a count the file cannot hold is refused before allocating.
+        if (count > MaxEntries || count * 12L > data.Length - pos) { problem = "entry count out of range"; return null; }
         var entries = new BundleEntry[count];
         for (int i = 0; i < count; i++)
         {

@@ -39,6 +39,8 @@ public static class FontCollection
             total += Align4(len);
         }
 
+        // Tables of one face do not overlap; a directory claiming more than the file holds is malformed.
+        if (total > 2L * ttc.Length + headerSize) throw new InvalidDataException("tables overlap beyond the collection size");
         var output = new byte[total];
         ttc.Slice(dir, 12).CopyTo(output);
         int pos = headerSize;

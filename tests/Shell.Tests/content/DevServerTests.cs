@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http;
+using DevServer;
+
+namespace Shell.Tests.Content;
+
+public sealed class DevServerTests : IDisposable
+{
+    private readonly ContentTestKit kit = new();
+    private readonly DevServerHost server;
+    private readonly HttpClient http = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    public DevServerTests()
+    {
+        kit.Write("release/version.txt", "1.0.1\n");
+        kit.Write("secret.txt", "no");
+        server = new DevServerHost(Path.Combine(kit.Dir, "release"));
+        server.Start();
+    }
+
+    public void Dispose()
+    {
+        http.Dispose();
+        server.Stop();
+        kit.Dispose();
+    }
+
+    private async Task<(HttpStatusCode Status, string Body)> Get(string url)
+    {
+        using var r = await http.GetAsync(url);
+        return (r.StatusCode, await r.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Cache_buster_is_ignored_and_paths_stay_in_the_release()
+    {
+        Assert.Equal((HttpStatusCode.OK, "1.0.1\n"), await Get(server.BaseUrl + "/r/133780000000/version.txt"));
+        Assert.Equal((HttpStatusCode.OK, "1.0.1\n"), await Get(server.BaseUrl + "/r/x/version.txt"));
+        foreach (var path in new[] { "/r/1/..%2fsecret.txt", "/r/1/%2e%2e/secret.txt", "/r/1/", "/r/version.txt", "/r/1/missing.txt" })
+            Assert.Equal(HttpStatusCode.NotFound, (await Get(server.BaseUrl + path)).Status);
+    }
+
+    [Fact]
+    public async Task Resolver_answers_address_and_ttl()
+    {
+        Assert.Equal((HttpStatusCode.OK, "127.0.0.1;600"), await Get(server.ResolverUrl + "report.example"));
+        server.Names["game.example"] = "127.0.0.2";
+        Assert.Equal("127.0.0.2;600", (await Get(server.ResolverUrl + "game.example")).Body);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get(server.BaseUrl + "/d")).Status);
+    }
+
+    [Fact]
+    public async Task Faults_armed_over_http_hit_the_next_requests_only()
+    {
+        using (var arm = await http.PostAsync(server.FaultUrl + "?path=version.txt&mode=500&count=2", null))
+            Assert.Equal(HttpStatusCode.OK, arm.StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await Get(server.BaseUrl + "/r/1/version.txt")).Status);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await Get(server.BaseUrl + "/r/2/version.txt")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Get(server.BaseUrl + "/r/3/version.txt")).Status);
+
+        server.Faults.Arm("version.txt", FaultKind.Corrupt);
+        Assert.NotEqual("1.0.1\n", (await Get(server.BaseUrl + "/r/4/version.txt")).Body);
+        using (var bad = await http.PostAsync(server.FaultUrl + "?path=x&mode=explode", null))
+            Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+
+        using var form = new StringContent("&code=1&code_msg=boot%20ok", System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+        (await http.PostAsync(server.ReportUrl + "7f3a92e1d04b6c5a9", form)).Dispose();
+        var list = (await Get(server.ReportUrl)).Body;
+        Assert.Contains("\"code_msg\":\"boot ok\"", list);
+    }
+
+    [Fact]
+    public void Command_prints_its_addresses_and_stops_when_stdin_closes()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --release \"{Path.Combine(kit.Dir, "release")}\"")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var first = p.StandardOutput.ReadLine();
+            Assert.Matches(@"^update server: http://127\.0\.0\.1:\d+/r/\{0\}/$", first);
+            Assert.StartsWith("report collector: http://127.0.0.1:", p.StandardOutput.ReadLine());
+            Assert.StartsWith("name resolver: http://127.0.0.1:", p.StandardOutput.ReadLine());
+            p.StandardInput.Close();
+            Assert.True(p.WaitForExit(15_000), "the dev server did not stop when its input closed");
+            Assert.Equal(0, p.ExitCode);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+}
