@@ -22,7 +22,7 @@ public sealed class BoundNamesTests : IDisposable
     [Theory]
     [InlineData("TransformUtil", "SetX SetY SetZ SetRotationX SetRotationY SetRotationZ RotateX RotateY SetScaleX SetScaleY SetScaleZ MoveX MoveY MoveZ")]
     [InlineData("RectTransformUtil", "SetX SetY MoveX MoveY SizeX SizeY")]
-    [InlineData("LuaCallCSharpUtil", "ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
+    [InlineData("LuaCallCSharpUtil", "LoadMultAssets LoadAsset InitProgressPaths GetCurrProgress ContainAsset StartHotUpdate GetHotUpdateInfo ResetInitPack LoadHttpAsset LoadHttpAssetNotLog LoadHttpAssetByWWW GetBankPath RemoveAsset UnloadAsset UnloadAsset1 TolvyPost GetGO GetTexture2D GetTexture GetMaterial CurrDownNum ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
     [InlineData("ProtoLayer", "Destroy")]
     [InlineData("ZefSDK", "invoke isSupport")]
     [InlineData("ZefParam", "listToString")]
@@ -75,6 +75,10 @@ public sealed class BoundNamesTests : IDisposable
         "onSubmit onClick onClickData onDoubleClick onHover onPress onPressData onSelect onDrag onDrop Sound", "")]
     [InlineData("UGUIClickHandler", "OnPointerClick OnPointerDown IsEmpty AddClickEvent RemoveClickEvent RemoveAllHandler", "onPointerClick onDoublePointerClick Sound", "")]
     [InlineData("MyPos", "", "distance", "")]
+    [InlineData("ResourceManager", "GetTimeOut InitFileDic ContainAsset MualAddAsset LoadMultAssets LoadAsset RemoveAsset UnloadAsset UnloadAsset1 ClearLuaCallBack LoadHttpAssetByWWW LoadHttpAssetNotLog LoadHttpAsset GetBankPath TolvyPost StartHotUpdate ResetInitPack InitProgressPaths GetCurrProgress",
+        "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos corePackList makePriorityList updateInfo hotUpdateList IsReadFromAB",
+        "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos hotUpdateList IsReadFromAB")]
+    [InlineData("HotUpdateInfo", "", "AllCount CurrCount AllSize CurrSize", "")]
     [InlineData("TextureContainer", "", "Textures", "")]
     public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
     {
@@ -103,6 +107,21 @@ public sealed class BoundNamesTests : IDisposable
         Assert.Equal("button", env.Eval<string>("return clicks"));
         env.DoString("listener.onClick = handler");
         Assert.True(env.Eval<bool>("return rawequal(listener.onClick, handler)"));
+    }
+
+    [Fact]
+    public void Loading_nothing_answers_once_with_nothing_and_hot_update_counters_are_records()
+    {
+        Assert.Equal("1:nil:nil", env.Eval<string>(@"
+            local n, got = 0, ''
+            LuaCallCSharpUtil.LoadMultAssets({}, function(o, p) n = n + 1 got = tostring(o) .. ':' .. tostring(p) end, 1, false)
+            return n .. ':' .. got"));
+        Assert.False(ResourceManager.Exists);
+        Assert.Equal("1,9,3,4", env.Eval<string>(@"
+            local h = HotUpdateInfo(1, 2, 3, 4)
+            h.CurrCount = 9
+            return h.AllCount .. ',' .. h.CurrCount .. ',' .. h.AllSize .. ',' .. h.CurrSize"));
+        Assert.True(env.Eval<bool>("return ResourceManager.currentLoadNum == LuaCallCSharpUtil.CurrDownNum()"));
     }
 
     [Fact]
@@ -149,7 +168,8 @@ public sealed class BoundNamesTests : IDisposable
             ["ZefParam"] = new Shell.Sdk.ZefParam(), ["UIEventRecord"] = new Shell.Platform.UI.UIEventRecord(null),
             ["PointerEvent"] = new Shell.Platform.UI.PointerEvent(null), ["MoveEvent"] = new Shell.Platform.UI.MoveEvent(null),
             ["UIEventListener"] = Shell.UI.UIEventListener.Get(child), ["UGUIClickHandler"] = Shell.UI.UGUIClickHandler.Get(child),
-            ["TextureContainer"] = root.AddComponent<TextureContainer>(),
+            ["TextureContainer"] = root.AddComponent<TextureContainer>(), ["ResourceManager"] = ResourceManager.Instance,
+            ["HotUpdateInfo"] = new HotUpdateInfo(1, 2, 3, 4), ["SceneTemplate"] = new SceneTemplate("t", new TemplateNode()), ["WebForm"] = new WebForm(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))

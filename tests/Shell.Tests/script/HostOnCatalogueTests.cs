@@ -17,6 +17,7 @@ public sealed class HostOnCatalogueTests
         Log.Reset();
         Log.IsGmShowLog = true;
         HostSeams.Reset();
+        ResourceWiring.Install();
         var dir = DemoScriptsTests.DemoLuaDir();
         var scripts = Directory.GetFiles(dir, "*.lua").Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p))).ToArray();
         var main = CatalogueFixture.Bundle("lua/lua_main.ab", scripts);
@@ -51,6 +52,8 @@ public sealed class HostOnCatalogueTests
             FirstResource.Reset();
             GameDefine.Reset();
             RecordMsg.Reset();
+            HostSeams.Reset();
+            MainLua.LuaDic = new LuaDic();
         }
     }
 }

@@ -23,6 +23,12 @@ public sealed unsafe partial class LuaStack
 
 public sealed unsafe partial class LuaStack
 {
+    internal bool IsStoredInPlace(int i)
+    {
+        var h = Header(i);
+        return h != null && h->Tag != ValueTag.Object;
+    }
+
     internal void* ValuePointer(int i)
     {
         var h = Header(i);

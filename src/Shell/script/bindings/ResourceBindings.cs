@@ -5,14 +5,74 @@ using Shell.Resources;
 
 namespace Shell.Script;
 
-/// <summary>Sound and design-time components of the resource subsystem (the catalogue joins here when it lands).</summary>
+/// <summary>The resource catalogue, its records, sound and the design-time components of the resource subsystem.</summary>
 internal static class ResourceBindings
 {
     [ModuleInitializer]
-    internal static void Register() => BindingCatalog.Add(Bind);
+    internal static void Register()
+    {
+        BindingCatalog.Add(Bind);
+        CallableTypes.Register<LoadAssetFinish>(f => (obj, path) => f.Call(obj, path));
+    }
 
     private static void Bind(BindingSet b)
     {
+        b.Class<ResourceManager>("ResourceManager")
+            .StaticProp("Instance", () => ResourceManager.Instance)
+            .Fn<string, int>("GetTimeOut", (r, p) => r.GetTimeOut(p))
+            .Method("InitFileDic", Overloads.Action<ResourceManager, Dictionary<string, string>, Dictionary<string, string>, Dictionary<string, string>, Action>(
+                (r, a, s, v, ready) => r.InitFileDic(a, s, v, ready), true))
+            .Fn<string, bool>("ContainAsset", (r, p) => r.ContainAsset(p))
+            .Method("MualAddAsset", Overloads.Action<ResourceManager, string, object, int>((r, p, o, t) => r.MualAddAsset(p, o, t), true))
+            .Method("LoadMultAssets", Overloads.Action<ResourceManager, string[], LoadAssetFinish, int, bool>((r, p, cb, t, each) => r.LoadMultAssets(p, cb, t, each), true))
+            .Do<string, LoadAssetFinish, int>("LoadAsset", (r, p, cb, t) => r.LoadAsset(p, cb, t))
+            .Do<string>("RemoveAsset", (r, p) => r.RemoveAsset(p))
+            .Do<string>("UnloadAsset", (r, p) => r.UnloadAsset(p))
+            .Do<string>("UnloadAsset1", (r, p) => r.UnloadAsset1(p))
+            .Do("ClearLuaCallBack", r => r.ClearLuaCallBack())
+            .Do<string, int, LoadAssetFinish>("LoadHttpAssetByWWW", (r, u, t, cb) => r.LoadHttpAssetByWWW(u, t, cb))
+            .Do<string, int, LoadAssetFinish>("LoadHttpAssetNotLog", (r, u, t, cb) => r.LoadHttpAssetNotLog(u, t, cb))
+            .Do<string, int, LoadAssetFinish>("LoadHttpAsset", (r, u, t, cb) => r.LoadHttpAsset(u, t, cb))
+            .Do<string, Action<string>>("GetBankPath", (r, n, cb) => r.GetBankPath(n, cb))
+            .Do<string, WebForm, Action<string>>("TolvyPost", (r, u, f, cb) => r.TolvyPost(u, f, cb))
+            .Do<int>("StartHotUpdate", (r, n) => r.StartHotUpdate(n))
+            .Do("ResetInitPack", r => r.ResetInitPack())
+            .Fn<string[], int, int>("InitProgressPaths", (r, p, t) => r.InitProgressPaths(p, t))
+            .Fn("GetCurrProgress", r => r.GetCurrProgress())
+            // The shell's collections are fixed objects: scripts read them (and edit their contents).
+            .Prop("haveLoadDic", r => r.haveLoadDic)
+            .Prop("LoadWaitingDic", r => r.LoadWaitingDic)
+            .Prop("LoadWaitingList", r => r.LoadWaitingList)
+            .Prop("loadingDic", r => r.loadingDic)
+            .Prop("ResourceInfos", r => r.ResourceInfos)
+            .StaticProp("currentLoadNum", () => ResourceManager.currentLoadNum, v => ResourceManager.currentLoadNum = v)
+            .StaticProp("appFileDic", () => ResourceManager.appFileDic, v => ResourceManager.appFileDic = v)
+            .StaticProp("sdFileDic", () => ResourceManager.sdFileDic)
+            .StaticProp("fileSizeDic", () => ResourceManager.fileSizeDic)
+            .StaticProp("serverFileDic", () => ResourceManager.serverFileDic)
+            .Prop("corePackList", r => r.corePackList, (r, v) => r.corePackList = v)
+            .Prop("makePriorityList", r => r.makePriorityList, (r, v) => r.makePriorityList = v)
+            .Prop("updateInfo", r => r.updateInfo, (r, v) => r.updateInfo = v)
+            .Prop("hotUpdateList", r => r.hotUpdateList)
+            .Prop("IsReadFromAB", r => r.IsReadFromAB);
+
+        b.Class<HotUpdateInfo>("HotUpdateInfo")
+            .Ctor(Overloads.Func(() => new HotUpdateInfo()))
+            .Ctor(Overloads.Func<int, int, int, int, HotUpdateInfo>((a, c, s, cs) => new HotUpdateInfo(a, c, s, cs)))
+            .Field("AllCount", i => i.AllCount, (ref HotUpdateInfo i, int v) => i.AllCount = v)
+            .Field("CurrCount", i => i.CurrCount, (ref HotUpdateInfo i, int v) => i.CurrCount = v)
+            .Field("AllSize", i => i.AllSize, (ref HotUpdateInfo i, int v) => i.AllSize = v)
+            .Field("CurrSize", i => i.CurrSize, (ref HotUpdateInfo i, int v) => i.CurrSize = v);
+
+        b.Class<SceneTemplate>("SceneTemplate")
+            .Fn("Instantiate", t => t.Instantiate())
+            .Fn<Transform, SceneObject>("Instantiate", (t, parent) => t.Instantiate(parent));
+
+        b.Class<WebForm>("WebForm")
+            .Ctor(Overloads.Func(() => new WebForm()))
+            .Do<string, string>("AddField", (f, n, v) => f.AddField(n, v))
+            .Prop("ContentType", f => f.ContentType, (f, v) => f.ContentType = v);
+
         b.Static("VoskUtil")
             .Static("PlayOneShot", Overloads.Func<string, Vector3, int>(VoskUtil.PlayOneShot))
             .Static("PlayOneShotPara", Overloads.Action<string, float, float, Vector3>(VoskUtil.PlayOneShotPara))

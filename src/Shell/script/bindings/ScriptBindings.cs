@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Shell.Boot;
 using Shell.Resources;
 using Shell.Platform.Lua;
+using Shell.Resources;
 
 namespace Shell.Script;
 
@@ -38,9 +39,29 @@ internal static class ScriptBindings
             .Static("SizeX", Overloads.Action<RectTransform, float>(RectTransformUtil.SizeX))
             .Static("SizeY", Overloads.Action<RectTransform, float>(RectTransformUtil.SizeY));
 
-        // The functions of the catalogue, hot update, HTTP, ray casts and UI queries join this table
-        // when those subsystems land.
+        // Ray casts, toggles, UI queries and atlas preloading join this table when those subsystems land.
         b.Static("LuaCallCSharpUtil")
+            .Static("LoadMultAssets", Overloads.Action<string[], LoadAssetFinish, int, bool>(LuaCallCSharpUtil.LoadMultAssets))
+            .Static("LoadAsset", Overloads.Action<string, LoadAssetFinish, int>(LuaCallCSharpUtil.LoadAsset))
+            .Static("InitProgressPaths", Overloads.Func<string[], int, int>(LuaCallCSharpUtil.InitProgressPaths))
+            .Static("GetCurrProgress", Overloads.Func(LuaCallCSharpUtil.GetCurrProgress))
+            .Static("ContainAsset", Overloads.Func<string, bool>(LuaCallCSharpUtil.ContainAsset))
+            .Static("StartHotUpdate", Overloads.Action<int>(LuaCallCSharpUtil.StartHotUpdate))
+            .Static("GetHotUpdateInfo", Overloads.Func(LuaCallCSharpUtil.GetHotUpdateInfo))
+            .Static("ResetInitPack", Overloads.Action(LuaCallCSharpUtil.ResetInitPack))
+            .Static("LoadHttpAsset", Overloads.Action<string, int, LoadAssetFinish>(LuaCallCSharpUtil.LoadHttpAsset))
+            .Static("LoadHttpAssetNotLog", Overloads.Action<string, int, LoadAssetFinish>(LuaCallCSharpUtil.LoadHttpAssetNotLog))
+            .Static("LoadHttpAssetByWWW", Overloads.Action<string, int, LoadAssetFinish>(LuaCallCSharpUtil.LoadHttpAssetByWWW))
+            .Static("GetBankPath", Overloads.Action<string, Action<string>>(LuaCallCSharpUtil.GetBankPath))
+            .Static("RemoveAsset", Overloads.Action<string>(LuaCallCSharpUtil.RemoveAsset))
+            .Static("UnloadAsset", Overloads.Action<string>(LuaCallCSharpUtil.UnloadAsset))
+            .Static("UnloadAsset1", Overloads.Action<string>(LuaCallCSharpUtil.UnloadAsset1))
+            .Static("TolvyPost", Overloads.Action<string, WebForm, Action<string>>(LuaCallCSharpUtil.TolvyPost))
+            .Static("GetGO", Overloads.Func<string, SceneTemplate>(LuaCallCSharpUtil.GetGO))
+            .Static("GetTexture2D", Overloads.Func<string, Texture2D>(LuaCallCSharpUtil.GetTexture2D))
+            .Static("GetTexture", Overloads.Func<string, Texture2D>(LuaCallCSharpUtil.GetTexture))
+            .Static("GetMaterial", Overloads.Func<string, Material>(LuaCallCSharpUtil.GetMaterial))
+            .Static("CurrDownNum", Overloads.Func(LuaCallCSharpUtil.CurrDownNum))
             .Static("ExitApp", Overloads.Action(LuaCallCSharpUtil.ExitApp))
             .Static("CallAndroidFunc", Overloads.Action<string>(LuaCallCSharpUtil.CallAndroidFunc))
             .Static("CallSpecialAndroidFunc", Overloads.Action<string, object[]>(LuaCallCSharpUtil.CallSpecialAndroidFunc))

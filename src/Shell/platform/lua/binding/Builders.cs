@@ -88,7 +88,19 @@ public sealed class ClassBuilder<T> : StaticBuilder
         set(ref self, value);
     }
 
-    private static unsafe ref T ValueRefOf(LuaStack s) => ref System.Runtime.CompilerServices.Unsafe.AsRef<T>(s.ValuePointer(1));
+    // A value stored in place in its userdata, or a boxed one held by handle (structs without a layout of their own).
+    private static unsafe ref T ValueRefOf(LuaStack s)
+    {
+        if (s.IsStoredInPlace(1)) return ref System.Runtime.CompilerServices.Unsafe.AsRef<T>(s.ValuePointer(1));
+        if (s.ToObjectRaw(1) is not T) throw new ArgumentException($"bad argument #1 ({typeof(T).Name} expected)");
+        // The value of a box starts at its first field.
+        return ref System.Runtime.CompilerServices.Unsafe.As<byte, T>(ref System.Runtime.CompilerServices.Unsafe.As<BoxData>(s.ToObjectRaw(1)).Data);
+    }
+
+    private sealed class BoxData
+    {
+        public byte Data;
+    }
 
     public ClassBuilder<T> Ctor(Overload form)
     {
