@@ -24,10 +24,10 @@ public static class ContentBuilder
             files[Platform + "/" + b.Name] = BuildBundle(view, b);
             direct[b.Name] = b.Dependencies;
         }
-        foreach (var (name, folder) in new[] { (LuaMain, "lua/main"), (LuaConfig, "lua/config") })
+        foreach (var (name, folder, skip) in new[] { (LuaMain, "lua", "lua/config/"), (LuaConfig, "lua/config", null) })
         {
             step?.Invoke(name);
-            files[Platform + "/" + name] = BuildScripts(view, name, folder);
+            files[Platform + "/" + name] = BuildScripts(view, name, folder, skip);
             direct[name] = Array.Empty<string>();
         }
         foreach (var b in bundles)
@@ -80,16 +80,20 @@ public static class ContentBuilder
         return writer.ToArray();
     }
 
-    /// <summary>Script files become text assets named by their path with '.' for '/', e.g. "ui/Login.lua" → "ui.Login".</summary>
-    private static byte[] BuildScripts(SourceView view, string bundleName, string folder)
+    /// <summary>
+    /// Script files become text assets named by their path under the folder with '.' for '/',
+    /// e.g. "lua/ui/Login.lua" → "ui.Login". Files other than .lua (notes, readme) are left out.
+    /// </summary>
+    private static byte[] BuildScripts(SourceView view, string bundleName, string folder, string skipPrefix)
     {
-        var files = view.Files(folder, recursive: true);
-        if (files.Count == 0) throw new PackException($"missing file: {folder}/*.lua (the script bundle {bundleName} needs at least one script)");
+        var files = view.Files(folder, recursive: true)
+            .Where(f => f.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) && (skipPrefix == null || !f.StartsWith(skipPrefix, StringComparison.Ordinal)))
+            .ToArray();
+        if (files.Length == 0) throw new PackException($"missing file: {folder}/*.lua (the script bundle {bundleName} needs at least one script)");
         var writer = new BundleWriter(bundleName);
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var f in files)
         {
-            if (!f.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) throw new PackException($"{f}: only .lua files belong in {folder}/");
             var name = f[(folder.Length + 1)..^4].Replace('/', '.');
             if (seen.TryGetValue(name, out var first)) throw new PackException($"{folder}: duplicate asset name \"{name}\" ({first} and {f})");
             seen[name] = f;

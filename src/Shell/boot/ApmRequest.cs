@@ -161,7 +161,9 @@ public sealed partial class ApmRequest
         {
             if (doMain == null || doMain.Length <= 1 || string.IsNullOrEmpty(ResolverUrl))
                 throw new InvalidOperationException("no resolver request for this name");
-            var location = ResolverUrl.TrimEnd('/') + "/d?dn=" + Uri.EscapeDataString(doMain);
+            // The setting is the resolver's base address, or already its query prefix ("…/d?dn=").
+            var location = (ResolverUrl.EndsWith("dn=", StringComparison.Ordinal) ? ResolverUrl : ResolverUrl.TrimEnd('/') + "/d?dn=")
+                + Uri.EscapeDataString(doMain);
             using var cts = new CancellationTokenSource(Math.Max(1, timeout));
             using var response = await Direct.GetAsync(location, cts.Token).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);

@@ -18,19 +18,23 @@ public static partial class CProto
 
     // Table and modulus travel together in one immutable object, so a reader never sees a mix of two keys.
     private static volatile NetKey key;
-    private static int missingKeyLogged;
+    private static int keyLookupDone;
 
     public static bool HasKey => key != null;
 
     /// <summary>Installs the key shared with the game server.</summary>
-    public static void SetKey(NetKey value) => key = value;
+    public static void SetKey(NetKey value)
+    {
+        key = value;
+        Volatile.Write(ref keyLookupDone, 0);
+    }
 
     /// <summary>Reads the key file named by the configuration; false (logged) when unusable.</summary>
     public static bool LoadKey(string path)
     {
         var loaded = NetKey.Load(path);
         if (loaded == null) return false;
-        key = loaded;
+        SetKey(loaded);
         return true;
     }
 
@@ -125,11 +129,25 @@ public static partial class CProto
         return (PType)type;
     }
 
+    /// <summary>
+    /// Before the first frame without a key, the key file named by the engine configuration
+    /// (entry "netKeyFile", relative to the package root unless rooted) is loaded once.
+    /// </summary>
     private static bool CheckKey()
     {
         if (key != null) return true;
-        if (Interlocked.Exchange(ref missingKeyLogged, 1) == 0)
-            Log.Error("Proto no net key loaded (configuration entry " + NetKey.ConfigName + "); frames are not built");
+        if (Interlocked.Exchange(ref keyLookupDone, 1) != 0) return false;
+        var path = ConfiguredKeyPath();
+        if (path != null && LoadKey(path)) return true;
+        Log.Error("Proto no net key loaded (configuration entry " + NetKey.ConfigName + "); frames are not built");
         return false;
+    }
+
+    private static string ConfiguredKeyPath()
+    {
+        var engine = Engine.Current;
+        if (engine == null || !engine.Options.Extra.TryGetValue(NetKey.ConfigName, out var path) || string.IsNullOrWhiteSpace(path))
+            return null;
+        return Path.IsPathRooted(path) ? path : Path.Combine(engine.Paths.PackageRoot, path);
     }
 }

@@ -32,6 +32,12 @@ public sealed partial class ResourceManager
             SafeInvoke(callback, Deliverable(cached, type, r), r.orialPath);
             return;
         }
+        LoadUncached(r, callback);
+    }
+
+    // Apart from LoadAsset so that a cache hit does not pay for the closure.
+    private void LoadUncached(LoadResourceInfo r, LoadAssetFinish callback)
+    {
         uint key = ++callbackKeySeed;
         scriptCallbackDic[key] = callback;
         LoadWithDependencies(r, (obj, p) =>

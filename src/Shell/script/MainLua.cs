@@ -1,7 +1,6 @@
 using System.Text;
-using Client;
-using Shell.Sdk;
 using Shell.Platform.Lua;
+using Shell.Resources;
 
 namespace Shell.Script;
 
@@ -14,8 +13,14 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
 {
     public const int TickInterval = 100;
 
-    /// <summary>Script name → text, filled from the script bundles; each text is served once.</summary>
-    public static LuaDic LuaDic = new();
+    /// <summary>Script name → text, filled by the catalogue from the script bundles; each text is served once.</summary>
+    public static Dictionary<string, string> LuaDic
+    {
+        get => luaDic;
+        set => luaDic = value ?? new LuaDic();
+    }
+
+    private static Dictionary<string, string> luaDic = new LuaDic();
 
     public LuaEnv luaEnv;
     private UpdateD updateFunc;
@@ -43,8 +48,6 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         _androidCallBack = luaEnv.GetFunction<AndroidCallBackD>("AndroidCallBack");
         // Not one of the seven: scripts that want console commands define "SendClientCmd".
         sendClientCmdFunc = luaEnv.GetFunction<SendClientCmdD>("SendClientCmd");
-        // Game messages come here from now on; the SDK's native receivers call this instance directly.
-        GameMessageListener.Listener = ListenerToc;
     }
 
     /// <summary>The loader: takes the text stored under exactly this name out of the table.</summary>
@@ -108,7 +111,6 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     protected override void OnSingletonDestroy()
     {
         if (luaEnv == null) return; // a refused second instance never had an environment
-        if (GameMessageListener.Listener == ListenerToc) GameMessageListener.Listener = null;
         onDestroyFunc?.Invoke();
         updateFunc = null;
         onDestroyFunc = null;
@@ -119,7 +121,7 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         _androidCallBack = null;
         sendClientCmdFunc = null;
         DestroyGame();
-        try { HostSeams.ClearLuaCallBack?.Invoke(); }
+        try { if (ResourceManager.Exists) ResourceManager.Instance.ClearLuaCallBack(); }
         catch (Exception e) { Log.Exception(e); }
         luaEnv?.Dispose();
         luaEnv = null;

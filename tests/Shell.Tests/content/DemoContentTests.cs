@@ -28,7 +28,7 @@ public sealed class DemoContentTests : IDisposable
         string Bundle(string name) => Path.Combine(result.PackageDir, "Android", name + ".ab");
         var font = AssetBundle.LoadFromFile(Bundle("lib/ttffont/gamefont"));
         Assert.True(font.LoadAsset<Font>("gamefont").Data.Length > 1_000_000);
-        AssetBundle.LoadFromFile(Bundle("lib/atlas/common/common_atlas"));
+        // Only the font is open, as at boot: the views bring their own sprites.
 
         var view = AssetBundle.LoadFromFile(Bundle("firstui/loadingview")).LoadAsset<SceneTemplate>("LoadingView").Instantiate();
         foreach (var path in new[]

@@ -27,9 +27,10 @@ public sealed class PackerTests : IDisposable
         Put("bundles/lib/art/bg.png", ContentTestKit.Png4x2);
         Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [0, 0, 2, 2] } ] }""");
         Put("bundles/lib/art/sheet.png", ContentTestKit.Png4x2);
-        Put("lua/main/LuaStart.lua", "print('start')");
-        Put("lua/main/ui/Login.lua", "return {}");
+        Put("lua/LuaStart.lua", "print('start')");
+        Put("lua/ui/Login.lua", "return {}");
         Put("lua/config/Config.lua", "return { v = 1 }");
+        Put("lua/README.md", "notes are not scripts");
         Put("release/check.txt", "k;http://x/{0}/;;0\n");
         Put("release/overlay/lua/config/Config.lua", "return { v = 2 }");
     }
@@ -97,6 +98,9 @@ public sealed class PackerTests : IDisposable
         var scripts = AssetBundle.LoadFromMemory(masked).LoadAllTextAssets();
         Assert.Equal(new[] { "LuaStart", "ui.Login" }, scripts.Select(s => s.Name));
         Assert.Equal("print('start')", scripts[0].Text);
+        var config = File.ReadAllBytes(Path.Combine(pkg, "Android", "lua", "lua_config.ab"));
+        ScriptMask.Apply(config);
+        Assert.Equal(new[] { "Config" }, AssetBundle.LoadFromMemory(config).GetAllAssetNames());
     }
 
     [Fact]
@@ -147,7 +151,7 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "missing atlas sheet", (Action<PackerTests>)(t => File.Delete(Path.Combine(t.src, "bundles/lib/art/sheet.png"))), "missing file: bundles/lib/art/sheet.png" };
         yield return new object[] { "missing dependency", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/bundle.json", """{ "dependencies": ["lib/none"] }""")), "missing dependency bundle lib/none.ab" };
         yield return new object[] { "duplicate asset", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/panel.txt", "x")), "duplicate asset name" };
-        yield return new object[] { "duplicate script", (Action<PackerTests>)(t => t.Put("lua/main/ui.Login.lua", "x")), "duplicate asset name \"ui.Login\"" };
+        yield return new object[] { "duplicate script", (Action<PackerTests>)(t => t.Put("lua/ui.Login.lua", "x")), "duplicate asset name \"ui.Login\"" };
         yield return new object[] { "include escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "include": ["../../../../outside.txt"] }""")), "path leaves the source folder" };
         yield return new object[] { "atlas escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "/etc/passwd", "sprites": [] }""")), "path leaves the source folder" };
         yield return new object[] { "link escapes", (Action<PackerTests>)(t => File.CreateSymbolicLink(Path.Combine(t.src, "bundles/ui/panel/linked.txt"), Path.Combine(t.kit.Dir, "outside.txt"))), "path leaves the source folder" };

@@ -58,4 +58,37 @@ public sealed class NetKeyTests
         Log.Reset();
         Assert.Null(NetKey.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "netkey.txt")));
     }
+
+    [Fact]
+    public void The_client_loads_the_key_file_its_configuration_names_before_the_first_frame()
+    {
+        Log.Reset();
+        var echo = EngineConsole.Echo;
+        EngineConsole.Echo = false;
+        var data = Directory.CreateTempSubdirectory("net-key").FullName;
+        try
+        {
+            var options = new EngineOptions { PackageRoot = Path.GetDirectoryName(TestKeys.DemoKeyFile()), DataDir = data };
+            options.Extra[NetKey.ConfigName] = "netkey.txt";
+            using (new HeadlessDriver(options))
+            {
+                CProto.SetKey(null);
+                Assert.NotNull(CProto.WrapperBytes(new byte[] { 2 }, 0));
+                Assert.Equal(NetKey.Load(TestKeys.DemoKeyFile()).Table, CProto.Key.Table);
+            }
+            options.Extra[NetKey.ConfigName] = "missing.txt";
+            using (new HeadlessDriver(options))
+            {
+                CProto.SetKey(null);
+                Assert.Null(CProto.WrapperBytes(new byte[] { 2 }, 0));
+                Assert.False(CProto.HasKey);
+            }
+        }
+        finally
+        {
+            CProto.SetKey(null);
+            EngineConsole.Echo = echo;
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -12,6 +12,7 @@ public sealed class ScriptDeliveryTests : IDisposable
     {
         GameDefine.Reset();
         HostSeams.Reset();
+        HostSeams.ScriptsWithoutCatalogue();
         MainLua.LuaDic = new LuaDic();
         h = new NetHarness();
         Client.GameMessageListener.Listener = null;

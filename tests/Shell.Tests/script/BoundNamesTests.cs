@@ -1,4 +1,3 @@
-using Shell.Resources;
 using Shell.Boot;
 using Shell.Platform.Lua;
 using Shell.Resources;

@@ -5,7 +5,7 @@ namespace Shell.Tests.Script;
 
 public sealed class DemoScriptsTests
 {
-    private static string DemoLuaDir()
+    internal static string DemoLuaDir()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
@@ -25,6 +25,7 @@ public sealed class DemoScriptsTests
         Log.IsGmShowLog = true;
         GameDefine.Reset();
         MainLua.LuaDic = new LuaDic();
+        HostSeams.ScriptsWithoutCatalogue();
         foreach (var f in Directory.GetFiles(DemoLuaDir(), "*.lua"))
             MainLua.LuaDic[Path.GetFileNameWithoutExtension(f)] = File.ReadAllText(f);
         try
@@ -47,6 +48,8 @@ public sealed class DemoScriptsTests
             EngineConsole.MessageReceived -= Collect;
             EngineConsole.Echo = true;
             Log.Reset();
+            HostSeams.Reset();
+            GameDefine.Reset();
             MainLua.LuaDic = new LuaDic();
         }
 

@@ -19,6 +19,7 @@ public sealed class MainLuaTests : IDisposable
         Log.IsGmShowLog = true;
         GameDefine.Reset();
         ResetClassWide();
+        HostSeams.ScriptsWithoutCatalogue();
         EngineConsole.MessageReceived += OnMessage;
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
     }
@@ -49,6 +50,7 @@ public sealed class MainLuaTests : IDisposable
         GameMessageListener.Listener = null;
         AStar.ResetInstance();
         MainLua.LuaDic = new LuaDic();
+        FirstUtil.IsShowLog = false;
     }
 
     private MainControl Boot(string luaStart, params (string name, string text)[] modules)
@@ -182,7 +184,7 @@ public sealed class MainLuaTests : IDisposable
               GameDefine.GameName = #bytes .. ':' .. bytes:byte(1) .. ',' .. bytes:byte(2) .. ',' .. bytes:byte(3) .. ':' .. kind
             end
             """);
-        GameMessageListener.Listener(new byte[] { 0, 255, 7 }, 2);   // as the codec delivers
+        GameMessageListener.Deliver(new byte[] { 0, 255, 7 }, 2);   // as the codec delivers
         Assert.Equal("3:0,255,7:2", Trace);
     }
 
@@ -205,9 +207,7 @@ public sealed class MainLuaTests : IDisposable
         EngineObject.DestroyImmediate(second.SceneObject);
         Assert.True(MainLua.Exists);
         Assert.Empty(Lines("DestroyGame failed"));
-        Assert.NotNull(GameMessageListener.Listener);
         EngineObject.DestroyImmediate(control.SceneObject);
-        Assert.Null(GameMessageListener.Listener);
         Assert.False(MainLua.Exists);
     }
 
