@@ -11,7 +11,6 @@ public static class ClientSetup
         if (options.Log) GameDefine.isShowLog = true;
         BootWiring.Install();
         Shell.Sdk.SdkWiring.Install();
-        Shell.Resources.ResourceWiring.Install();
         engine.LoadScene("Start", e =>
         {
             var boot = new SceneObject(e, "Boot");

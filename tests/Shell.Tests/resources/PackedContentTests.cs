@@ -41,7 +41,7 @@ public sealed class PackedContentTests : IDisposable
         Put("package/Langs/en/FirstLang.txt", "FIRST_MSG_4=x\n");
         Put("package/Priority.txt", "ui/news.ab\n");
         Put("package/Loading/bg_loading.png", Shell.Tests.Content.ContentTestKit.Png4x2);
-        Put("lua/main/LuaStart.lua", "print('start')");
+        Put("lua/LuaStart.lua", "print('start')");
         Put("lua/config/Config.lua", "return { v = 1 }");
         Put("bundles/lib/art/bundle.json", "{}");
         Put("bundles/lib/art/art.txt", "art");
