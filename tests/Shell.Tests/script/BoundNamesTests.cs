@@ -24,6 +24,7 @@ public sealed class BoundNamesTests : IDisposable
     [InlineData("RectTransformUtil", "SetX SetY MoveX MoveY SizeX SizeY")]
     [InlineData("LuaCallCSharpUtil", "PreloadAtlas GetCurrToggle UIRaycastAll LoadMultAssets LoadAsset InitProgressPaths GetCurrProgress ContainAsset StartHotUpdate GetHotUpdateInfo ResetInitPack LoadHttpAsset LoadHttpAssetNotLog LoadHttpAssetByWWW GetBankPath RemoveAsset UnloadAsset UnloadAsset1 TolvyPost GetGO GetTexture2D GetTexture GetMaterial CurrDownNum ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
     [InlineData("ProtoLayer", "Destroy")]
+    [InlineData("GameDefine", "Init")]
     [InlineData("AtlasUtil", "SetSprite SetSpriteRenderer PreloadAtlas GetSprite GetSpriteDic")]
     [InlineData("CommonUtil", "GetShader SetShader AddShader SetGameFont GetFont ChangeLayoutGroup AddBoxCollider RemoveFile RemoveDir RemoveOut")]
     [InlineData("GrayUtil", "GrayOne Gray")]

@@ -95,6 +95,7 @@ internal static class ScriptBindings
 
     private static void BindGameDefine(BindingSet b) =>
         b.Static("GameDefine")
+            .Static("Init", Overloads.Action<string>(GameDefine.Init))
             .StaticProp("TOLVY_EDITOR", () => GameDefine.TOLVY_EDITOR)
             .StaticProp("TOLVY_ANDROID", () => GameDefine.TOLVY_ANDROID)
             .StaticProp("TOLVY_IOS", () => GameDefine.TOLVY_IOS)
