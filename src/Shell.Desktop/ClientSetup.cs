@@ -9,8 +9,7 @@ public static class ClientSetup
     {
         EngineConsole.HookUnhandledExceptions();
         if (options.Log) GameDefine.isShowLog = true;
-        BootWiring.Install();
-        Shell.Sdk.SdkWiring.Install();
+        ClientBoot.Install();
         engine.LoadScene("Start", e =>
         {
             var boot = new SceneObject(e, "Boot");

@@ -15,6 +15,7 @@ public sealed class DemoLauncher : IDisposable
     public string GameServer { get; private set; }
     public string ReportUrl { get; private set; }
     public string ResolverUrl { get; private set; }
+    public string NetKeyFile { get; private set; }
 
     /// <summary>The checkout this executable was built from (the folder holding Shell.sln), or null.</summary>
     public static string FindRepoRoot()
@@ -34,6 +35,8 @@ public sealed class DemoLauncher : IDisposable
         var root = FindRepoRoot();
         if (root == null) { error = "no --package given and no demo content found (run from the checkout, or pass --package DIR)"; return false; }
         var outDir = Path.Combine(root, "build", "demo");
+        var key = Path.Combine(root, "demo", "net", "netkey.txt");
+        if (File.Exists(key)) NetKeyFile = key;
         PackageDir = Path.Combine(outDir, "package");
         var releaseDir = Path.Combine(outDir, "release");
         if (!File.Exists(Path.Combine(PackageDir, "version.txt")) || !Directory.Exists(releaseDir) || DemoChangedSince(root, outDir))

@@ -32,6 +32,8 @@ public static class Program
                 if (demo.GameServer != null) options.Extra["game-server"] = demo.GameServer;
                 if (demo.ReportUrl != null) options.Extra["report-url"] = demo.ReportUrl;
                 if (demo.ResolverUrl != null) options.Extra["resolver-url"] = demo.ResolverUrl;
+                // The session key the demo game server uses too.
+                if (demo.NetKeyFile != null && !options.Extra.ContainsKey("netKeyFile")) options.Extra["netKeyFile"] = demo.NetKeyFile;
             }
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }

@@ -82,7 +82,8 @@ public static class ContentBuilder
 
     /// <summary>
     /// Script files become text assets named by their path under the folder with '.' for '/',
-    /// e.g. "lua/ui/Login.lua" → "ui.Login". Files other than .lua (notes, readme) are left out.
+    /// e.g. "lua/ui/Login.lua" → "ui.Login" ("lua/main/" is left out of names). Files other than .lua
+    /// (notes, readme) are left out.
     /// </summary>
     private static byte[] BuildScripts(SourceView view, string bundleName, string folder, string skipPrefix)
     {
@@ -94,7 +95,10 @@ public static class ContentBuilder
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var f in files)
         {
-            var name = f[(folder.Length + 1)..^4].Replace('/', '.');
+            var rel = f[(folder.Length + 1)..^4];
+            // lua/main/ may hold the main scripts; that folder does not enter their names.
+            if (bundleName == LuaMain && rel.StartsWith("main/", StringComparison.Ordinal)) rel = rel["main/".Length..];
+            var name = rel.Replace('/', '.');
             if (seen.TryGetValue(name, out var first)) throw new PackException($"{folder}: duplicate asset name \"{name}\" ({first} and {f})");
             seen[name] = f;
             writer.Add(name, AssetKind.Text, view.Read(f, null));

@@ -27,6 +27,7 @@ public sealed class UIRenderer : IDisposable
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<TextureSlot> owned = new();
     private readonly List<Camera> cameras = new();
+    private readonly DrawGrouping grouping = new();
     private Raylib_cs.Shader grayShader, underlineShader;
     private bool shadersReady;
 
@@ -76,16 +77,17 @@ public sealed class UIRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawnGraphics = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Batch(ui);
+        grouping.Build(items, ui.WhiteTexture);
         BatchMilliseconds = sw.Elapsed.TotalMilliseconds;
-        BatchCount = batches.Count;
+        BatchCount = grouping.Groups.Count;
         int mode = 0;
         Rect? clip = null;
-        foreach (var batch in batches)
-            foreach (var e in batch.Entries)
+        foreach (var group in grouping.Groups)
+            foreach (var e in group.Entries)
             {
                 var g = e.Graphic;
-                if (e.Mode != mode || !SameClip(e.Clip, clip))
+                int want = ShaderMode(e.ShaderName);
+                if (want != mode || !SameClip(e.Clip, clip))
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (mode != 0) Raylib.EndShaderMode();
@@ -96,7 +98,7 @@ public sealed class UIRenderer : IDisposable
                         if (clip is { } c)
                             Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(screenH - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
                     }
-                    mode = e.Mode;
+                    mode = want;
                     if (mode == 1) Raylib.BeginShaderMode(grayShader);
                     else if (mode == 2) Raylib.BeginShaderMode(underlineShader);
                 }
@@ -110,104 +112,13 @@ public sealed class UIRenderer : IDisposable
         foreach (var cam in cameras) Safe(cam.RaisePostRender);
     }
 
-    private sealed class Entry
-    {
-        public Graphic Graphic;
-        public PTexture Texture;
-        public int Mode;
-        public Rect? Clip;
-        public Matrix4x4 Matrix;
-        public Vector4 Bounds; // screen x0, y0, x1, y1
-    }
-
-    private sealed class DrawBatch
-    {
-        public readonly List<Entry> Entries = new();
-        public PTexture Texture;
-        public int Mode;
-        public Rect? Clip;
-        public Vector4 Bounds;
-    }
-
-    private readonly List<Entry> entryPool = new();
-    private readonly List<DrawBatch> batchPool = new();
-    private readonly List<DrawBatch> batches = new();
-    private const int LookBack = 16;
-
-    /// <summary>
-    /// Groups graphics by texture, shader and clip to save texture switches: a graphic joins an
-    /// earlier group of its kind only when nothing drawn since that group overlaps it, so what
-    /// lies on top of what stays as the drawing order says.
-    /// </summary>
-    private void Batch(Shell.Platform.UI.UIContext ui)
-    {
-        batches.Clear();
-        int usedEntries = 0, usedBatches = 0;
-        foreach (var item in items)
-        {
-            var g = item.Graphic;
-            var mesh = g.Mesh;
-            if (mesh.IndexCount == 0) continue;
-            if (usedEntries == entryPool.Count) entryPool.Add(new Entry());
-            var e = entryPool[usedEntries++];
-            e.Graphic = g;
-            e.Texture = g.MainTexture ?? ui.WhiteTexture;
-            e.Mode = ShaderMode(g.Material?.Shader?.Name);
-            e.Clip = item.Clip;
-            e.Matrix = g.Transform.LocalToWorld;
-            e.Bounds = MeshBounds(mesh, e.Matrix);
-            DrawBatch target = null;
-            for (int k = batches.Count - 1; k >= 0 && k >= batches.Count - LookBack; k--)
-            {
-                var b = batches[k];
-                if (ReferenceEquals(b.Texture, e.Texture) && b.Mode == e.Mode && SameClip(b.Clip, e.Clip)) { target = b; break; }
-                if (Overlaps(b.Bounds, e.Bounds) && AnyOverlaps(b, e.Bounds)) break;
-            }
-            if (target == null)
-            {
-                if (usedBatches == batchPool.Count) batchPool.Add(new DrawBatch());
-                target = batchPool[usedBatches++];
-                target.Entries.Clear();
-                target.Texture = e.Texture; target.Mode = e.Mode; target.Clip = e.Clip;
-                target.Bounds = e.Bounds;
-                batches.Add(target);
-            }
-            else target.Bounds = new Vector4(Math.Min(target.Bounds.X, e.Bounds.X), Math.Min(target.Bounds.Y, e.Bounds.Y),
-                                             Math.Max(target.Bounds.Z, e.Bounds.Z), Math.Max(target.Bounds.W, e.Bounds.W));
-            target.Entries.Add(e);
-        }
-        for (int i = usedEntries; i < entryPool.Count; i++) entryPool[i].Graphic = null;
-    }
-
-    private static Vector4 MeshBounds(VertexBuffer mesh, Matrix4x4 m)
-    {
-        var vs = mesh.Vertices;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < vs.Count; i++)
-        {
-            var p = Vector3.Transform(vs[i].Position, m);
-            if (p.X < x0) x0 = p.X; if (p.X > x1) x1 = p.X;
-            if (p.Y < y0) y0 = p.Y; if (p.Y > y1) y1 = p.Y;
-        }
-        return new Vector4(x0, y0, x1, y1);
-    }
-
-    // The group's outline is only a quick test; its members decide.
-    private static bool AnyOverlaps(DrawBatch b, Vector4 r)
-    {
-        foreach (var x in b.Entries) if (Overlaps(x.Bounds, r)) return true;
-        return false;
-    }
-
-    private static bool Overlaps(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
-
     private static void Safe(Action a)
     {
         try { a(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
-    private static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b.Value);
+    private static bool SameClip(Rect? a, Rect? b) => DrawGrouping.SameClip(a, b);
 
     private static int ShaderMode(string name) => name switch
     {

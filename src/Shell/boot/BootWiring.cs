@@ -17,5 +17,9 @@ public static class BootWiring
         InstallBundles();
         BootServices.CreateLoadingView = (work, template) => BootViews.SetupLoadingView(work, template);
         BootServices.ShowUpdateView = BootViews.ShowUpdateView;
+        BootServices.HandOver = main =>
+        {
+            if (main.GetComponent<Shell.Script.MainControl>() == null) main.AddComponent<Shell.Script.MainControl>();
+        };
     }
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using Shell.Platform.Lua;
-using Shell.Resources;
 
 namespace Shell.Script;
 
@@ -14,13 +13,7 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     public const int TickInterval = 100;
 
     /// <summary>Script name → text, filled by the catalogue from the script bundles; each text is served once.</summary>
-    public static Dictionary<string, string> LuaDic
-    {
-        get => luaDic;
-        set => luaDic = value ?? new LuaDic();
-    }
-
-    private static Dictionary<string, string> luaDic = new LuaDic();
+    public static Dictionary<string, string> LuaDic = new LuaDic();
 
     public LuaEnv luaEnv;
     private UpdateD updateFunc;
@@ -121,7 +114,7 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         _androidCallBack = null;
         sendClientCmdFunc = null;
         DestroyGame();
-        try { if (ResourceManager.Exists) ResourceManager.Instance.ClearLuaCallBack(); }
+        try { HostSeams.ClearLuaCallBack?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
         luaEnv?.Dispose();
         luaEnv = null;

@@ -61,7 +61,11 @@ public sealed class DevServerBootTests : IClassFixture<DemoRelease>, IDisposable
         o.UpdateUrl = server.UpdateUrl;
         o.Extra[ApmReporter.ReportUrlSetting] = server.ReportUrl + Key;
         o.Extra[ApmReporter.ResolverUrlSetting] = server.ResolverUrl;
-    }, BootWiring.Install);
+    }, () =>
+    {
+        BootWiring.Install();
+        BootServices.HandOver = null; // the script host is not part of these runs
+    });
 
     private static string[] ListedPaths(string listText) =>
         listText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]).ToArray();

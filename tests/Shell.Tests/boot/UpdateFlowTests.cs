@@ -264,6 +264,20 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void ForcedUpdateHoldsAFinishedStartBack()
+    {
+        h.WritePackage("gameDefine.txt", "id=app\nupdate_url=");
+        using var run = new BootHarness.Run(h, before: () => BootServices.Sdk = new ScriptedSdk { UpdateCode = 4 });
+        Assert.True(run.Driver.StepUntilReal(() => run.Work.downloadDone, TimeSpan.FromSeconds(10)));
+        run.Driver.Step(10);
+        Assert.True(run.Work.downloadDone);
+        Assert.False(run.HandedOver);
+        UpdateWork.IsStopUpdate = false; // the next update check clears it
+        run.Driver.Step(2);
+        Assert.True(run.HandedOver);
+    }
+
+    [Fact]
     public void SdkFailureIsShownAndTheStartGoesOn()
     {
         server.Release("1.0.5", 1);

@@ -154,10 +154,11 @@ public sealed class BundleTests : IDisposable
         var w = new BundleWriter("bad.ab");
         w.Add("pic", AssetKind.Texture, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 });
         w.Add("tpl", AssetKind.Template, Json("{\"children\":3"));
+        w.Add("atlas", AssetKind.SpriteAtlas, BundleAssetDecoder.EncodeAtlas(ContentTestKit.Png4x2, Json("""{"sprites":[{"rect":[0,0,1,1]}]}""")));
+        w.Add("mat", AssetKind.Material, Json("[1,2]"));
         var b = AssetBundle.LoadFromMemory(w.ToArray());
-        Assert.Null(b.LoadAsset("pic"));
-        Assert.Null(b.LoadAsset("tpl"));
-        Assert.Equal(2, kit.Errors.Count(e => e.Contains("could not be read")));
+        foreach (var name in new[] { "pic", "tpl", "atlas", "mat" }) Assert.Null(b.LoadAsset(name));
+        Assert.Equal(4, kit.Errors.Count(e => e.Contains("could not be read")));
     }
 
     private sealed class Opener : Component

@@ -27,7 +27,7 @@ public sealed class PackerTests : IDisposable
         Put("bundles/lib/art/bg.png", ContentTestKit.Png4x2);
         Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [0, 0, 2, 2] } ] }""");
         Put("bundles/lib/art/sheet.png", ContentTestKit.Png4x2);
-        Put("lua/LuaStart.lua", "print('start')");
+        Put("lua/main/LuaStart.lua", "print('start')");
         Put("lua/ui/Login.lua", "return {}");
         Put("lua/config/Config.lua", "return { v = 1 }");
         Put("lua/README.md", "notes are not scripts");

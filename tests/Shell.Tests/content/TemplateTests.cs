@@ -17,6 +17,9 @@ public sealed class TemplateProbe : Component
     public int SeenCountInAwake = -1;
 
     protected override void Awake() => SeenCountInAwake = count;
+
+    public int Checked { get => count; set => count = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
+    public SceneObject Strict { get => target; set => target = value ?? throw new InvalidOperationException("needs a target"); }
 }
 
 public sealed class TemplateTests : IDisposable
@@ -147,9 +150,12 @@ public sealed class TemplateTests : IDisposable
 
         Assert.Throws<InvalidDataException>(() => SceneTemplate.Parse("x", """{"children":[]}"""));
         Assert.Throws<InvalidDataException>(() => SceneTemplate.Parse("x", """{"name":"x","layer":"NoLayer"}"""));
-        var probe = SceneTemplate.Parse("x", """{"name":"x","components":[{"type":"TemplateProbe","settings":{"count":"many","nothing":1}}]}""").Instantiate().GetComponent<TemplateProbe>();
+        var probe = SceneTemplate.Parse("x", """{"name":"x","components":[{"type":"TemplateProbe","settings":{"count":"many","nothing":1,"Checked":-1,"Strict":"#none"}}]}""").Instantiate().GetComponent<TemplateProbe>();
         Assert.Equal(0, probe.count);
         Assert.Contains(kit.Warnings, w => w.Contains("\"count\""));
         Assert.Contains(kit.Warnings, w => w.Contains("\"nothing\""));
+        // Setters that refuse a value are reported, not thrown through the build.
+        Assert.Contains(kit.Warnings, w => w.Contains("\"Checked\""));
+        Assert.Contains(kit.Warnings, w => w.Contains("could not be set"));
     }
 }

@@ -41,6 +41,9 @@ public class CatalogueTests
         var same = CatalogueFixture.Simple("x/same.ab");
         f.AddPackage("x/same.ab", same);
         f.AddServer("x/same.ab", same);                        // same CRC as the package: not listed
+        var stored = CatalogueFixture.Simple("x/stored.ab");
+        f.AddOut("x/stored.ab", stored);
+        f.AddServer("x/stored.ab", stored);                    // same CRC as the update directory: not listed
         f.AddPackage("x/newer.ab", CatalogueFixture.Simple("x/newer.ab", "package"));
         f.AddOut("x/newer.ab", CatalogueFixture.Simple("x/newer.ab", "update dir"));
         f.AddOut("x/both.ab", CatalogueFixture.Simple("x/both.ab", "update dir"));
@@ -49,6 +52,7 @@ public class CatalogueTests
         var rm = f.Start();
 
         Assert.False(ResourceManager.serverFileDic.ContainsKey("x/same.ab"));
+        Assert.False(ResourceManager.serverFileDic.ContainsKey("x/stored.ab"));
         Assert.Equal(2, rm.updateInfo.AllCount);
         Assert.Equal(f.Sizes["Android/x/both.ab"] + f.Sizes["Android/x/remote.ab"], rm.updateInfo.AllSize);
         Assert.Equal(f.Sizes["Android/x/remote.ab"], ResourceManager.fileSizeDic["x/remote.ab"]);

@@ -29,6 +29,10 @@ public class EventDispatchTests
         Assert.Equal(new[] { "A", "P" }, hits.Select(h => h.Target.Name));
         f.Events.RaycastAll(new Vector2(400, 400), hits);
         Assert.Empty(hits);
+        f.Move(400, 400);
+        Assert.False(f.Events.IsPointerOverGameObject());
+        f.Move(60, 60);
+        Assert.True(f.Events.IsPointerOverGameObject());
     }
 
     [Fact]

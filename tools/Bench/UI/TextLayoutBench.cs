@@ -26,7 +26,8 @@ public class TextLayoutBench
         foreach (var p in UIBenchFonts.Candidates)
             if (File.Exists(p))
             {
-                var f = new Font("bench", FontCollection.ExtractFace(File.ReadAllBytes(p), 0));
+                var raw = File.ReadAllBytes(p);
+                var f = new Font("bench", FontCollection.IsCollection(raw) ? FontCollection.ExtractFace(raw, 0) : raw);
                 if (FontFace.Of(f) != null) return f;
             }
         return SyntheticFont.Create();

@@ -183,8 +183,9 @@ public sealed class AssetBundle : Asset, ITemplateAssetSource
         var bytes = data.AsSpan(parsed.DataStart + e.Offset, e.Length).ToArray();
         Asset asset;
         try { asset = BundleAssetDecoder.Decode(e, bytes, this); }
-        catch (Exception ex) when (ex is FormatException or InvalidDataException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // The bytes come from outside: whatever they break stays here, the caller gets nothing.
             Log.Error($"AssetBundle {BundleName}: asset \"{e.Name}\" ({e.Kind}) could not be read: {ex.Message}");
             return null;
         }

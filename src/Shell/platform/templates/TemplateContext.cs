@@ -34,7 +34,7 @@ public sealed class TemplateContext
         foreach (var p in pending)
         {
             try { p(); }
-            catch (Exception e) when (e is InvalidCastException or ArgumentException or InvalidOperationException)
+            catch (Exception e) when (e is InvalidCastException or ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException or FormatException)
             {
                 Log.Warn("Template: a reference could not be set: " + e.Message);
             }

@@ -14,7 +14,7 @@ internal static class TemplateSettingsApplier
         if (c is ITemplateSettings own)
         {
             try { own.ApplyTemplateSettings(settings, context); }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+            catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or TargetInvocationException)
             {
                 Log.Warn($"Template: settings of {c.GetType().Name} on {c.Name} not applied: {e.Message}");
             }
@@ -38,7 +38,7 @@ internal static class TemplateSettingsApplier
                 continue;
             }
             try { Set(c, member, TemplateValues.Convert(value, memberType, context)); }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException or TargetInvocationException)
             {
                 Log.Warn($"Template: setting \"{p.Name}\" of {type.Name} on {c.Name} not applied: {e.Message}");
             }

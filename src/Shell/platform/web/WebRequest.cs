@@ -129,6 +129,12 @@ public sealed class WebRequest : IStepWait, IDisposable
         {
             outcome.Fail(WebResult.ConnectionError, e.Message);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A request must always finish, or the sequence waiting on it never resumes.
+            Log.Exception(e);
+            outcome.Fail(WebResult.ConnectionError, e.Message);
+        }
 
         if (engine != null && !engine.IsDisposed) engine.MainThread.Post(() => Publish(outcome));
         else Publish(outcome);

@@ -58,6 +58,15 @@ public sealed class EventSystem : Component
         }
     }
 
+    /// <summary>Whether the pointer is over any user-interface target (so world clicks can be ignored).</summary>
+    public bool IsPointerOverGameObject()
+    {
+        var input = Engine.UI.Input;
+        if (!input.PointerPresent) return false;
+        RaycastAll(input.PointerPosition, hits);
+        return hits.Count > 0;
+    }
+
     public List<RaycastResult> RaycastAll(PointerEvent e)
     {
         var list = new List<RaycastResult>();

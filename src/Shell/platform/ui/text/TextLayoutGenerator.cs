@@ -82,7 +82,9 @@ public sealed class TextLayoutGenerator
     private static int LineHeight(FontFace f, int px) => (int)MathF.Round((f.Ascender - f.Descender + f.LineGap) * (float)px / f.UnitsPerEm);
 
     /// <summary>Lays the text out; false when there is no usable font. Unchanged input keeps the last result.</summary>
-    public bool Populate(string text, TextLayoutSettings s)
+    public bool Populate(string text, TextLayoutSettings s) => Populate(text, s, retry: true);
+
+    private bool Populate(string text, TextLayoutSettings s, bool retry)
     {
         text ??= "";
         var face = FontFace.Of(s.Font);
@@ -134,7 +136,9 @@ public sealed class TextLayoutGenerator
         }
         if (n > 0) chars.Add(new TextChar(new Vector2(penX, lineTop), 0));
         lastGeneration = atlas?.Generation ?? 0;
-        if (atlas != null && lastGeneration != gen) { valid = false; return Populate(text, s); }
+        // The atlas filled up and was emptied while this text was laid out: its first quads point at
+        // lost glyphs, so lay out once more. A text that alone overflows the atlas keeps what it got.
+        if (atlas != null && lastGeneration != gen && retry) { valid = false; return Populate(text, s, retry: false); }
         return true;
     }
 

@@ -4,7 +4,7 @@ namespace Bench.Content;
 
 /// <summary>Our byte-wise table CRC-32 against System.IO.Hashing's on the same 64 MiB buffer; the Ratio column says how many times slower ours is.</summary>
 [MemoryDiagnoser]
-public class Crc32Bench
+public class Crc32ThroughputBench
 {
     private byte[] buffer;
 
