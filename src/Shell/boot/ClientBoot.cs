@@ -1,15 +1,13 @@
-using Shell.Resources;
 using Shell.Sdk;
 
 namespace Shell.Boot;
 
-/// <summary>Joins the start-up to the rest of the client: bundles and views, the SDK, the catalogue and the script host.</summary>
+/// <summary>Joins the start-up to the rest of the client: bundles and views, the SDK and the script host (which calls the catalogue itself).</summary>
 public static class ClientBoot
 {
     public static void Install()
     {
         BootWiring.Install();
         SdkWiring.Install();
-        ResourceWiring.Install();
     }
 }

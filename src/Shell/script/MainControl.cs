@@ -1,5 +1,6 @@
 using Client;
 using Shell.Boot;
+using Shell.Resources;
 
 namespace Shell.Script;
 
@@ -14,6 +15,9 @@ public sealed class MainControl : SingletonBehaviour<MainControl>
     private bool settingUp;
     private bool readyDuringSetUp;
 
+    /// <summary>Where the game font is registered in the catalogue.</summary>
+    public const string GameFontPath = "lib/ttffont/gamefont.ab";
+
     protected override void OnSingletonAwake()
     {
         settingUp = true;
@@ -21,19 +25,28 @@ public sealed class MainControl : SingletonBehaviour<MainControl>
         Step(GameSetting.Init);
         Step(CopyBootState);
         var initFileDic = HostSeams.InitFileDic;
-        if (initFileDic != null)
-            Step(() => initFileDic(FirstResource._appFileDic, FirstResource._sdFileDic, FirstResource._serverFileDic, OnResourcesReady));
-        else
-            readyDuringSetUp = true; // no catalogue: the scripts are in the table already
+        Step(() => initFileDic?.Invoke(FirstResource._appFileDic, FirstResource._sdFileDic, FirstResource._serverFileDic, OnResourcesReady));
         FirstResource._appFileDic?.Clear();
         FirstResource._sdFileDic?.Clear();
         FirstResource._serverFileDic?.Clear();
         FirstResource._fileSizeDic?.Clear();
         Step(RecordMsg.Init);
-        Step(HostSeams.RegisterGameFont);
+        Step(RegisterGameFont);
         settingUp = false;
         // A catalogue that was ready at once gets the host after the set-up, in the usual order.
         if (readyDuringSetUp) OnResourcesReady();
+    }
+
+    /// <summary>The font bundle boot keeps open gives "gamefont", cached under the game font path.</summary>
+    private static void RegisterGameFont()
+    {
+        if (FirstUtil.FontAb is not AssetBundle bundle || bundle.IsDestroyed)
+        {
+            Log.Debug("no game font bundle");
+            return;
+        }
+        var font = bundle.LoadAsset("gamefont");
+        if (font != null) ResourceManager.Instance.MualAddAsset(GameFontPath, font, 1);
     }
 
     /// <summary>The boot results the scripts read from the class-wide settings.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Shell.Platform.Lua;
+using Shell.Resources;
 
 namespace Shell.Script;
 
@@ -13,7 +14,13 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     public const int TickInterval = 100;
 
     /// <summary>Script name → text, filled by the catalogue from the script bundles; each text is served once.</summary>
-    public static Dictionary<string, string> LuaDic = new LuaDic();
+    public static Dictionary<string, string> LuaDic
+    {
+        get => luaDic;
+        set => luaDic = value ?? new LuaDic();
+    }
+
+    private static Dictionary<string, string> luaDic = new LuaDic();
 
     public LuaEnv luaEnv;
     private UpdateD updateFunc;
@@ -114,7 +121,7 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         _androidCallBack = null;
         sendClientCmdFunc = null;
         DestroyGame();
-        try { HostSeams.ClearLuaCallBack?.Invoke(); }
+        try { if (ResourceManager.Exists) ResourceManager.Instance.ClearLuaCallBack(); }
         catch (Exception e) { Log.Exception(e); }
         luaEnv?.Dispose();
         luaEnv = null;

@@ -17,7 +17,6 @@ public sealed class HostOnCatalogueTests
         Log.Reset();
         Log.IsGmShowLog = true;
         HostSeams.Reset();
-        ResourceWiring.Install();
         var dir = DemoScriptsTests.DemoLuaDir();
         var scripts = Directory.GetFiles(dir, "*.lua").Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p))).ToArray();
         var main = CatalogueFixture.Bundle("lua/lua_main.ab", scripts);
