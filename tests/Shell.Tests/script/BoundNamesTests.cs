@@ -177,7 +177,7 @@ public sealed class BoundNamesTests : IDisposable
         var samples = new Dictionary<string, object>
         {
             ["SceneObject"] = root, ["Transform"] = root.Transform, ["RectTransform"] = root.RectTransform,
-            ["Component"] = root.Transform, ["EngineObject"] = root, ["Settings"] = Application.Settings,
+            ["Component"] = root.Transform, ["EngineObject"] = root, ["Settings"] = Application.Settings, ["SystemInfo"] = Application.System,
             ["List_String"] = new List<string> { "a" }, ["List_Vector3"] = new List<System.Numerics.Vector3>(),
             ["Vector3"] = System.Numerics.Vector3.One, ["Vector2"] = System.Numerics.Vector2.One,
             ["Quaternion"] = System.Numerics.Quaternion.Identity, ["Color"] = Color.White, ["Rect"] = new Rect(0, 0, 1, 1),
