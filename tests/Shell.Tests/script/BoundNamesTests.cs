@@ -22,8 +22,12 @@ public sealed class BoundNamesTests : IDisposable
     [Theory]
     [InlineData("TransformUtil", "SetX SetY SetZ SetRotationX SetRotationY SetRotationZ RotateX RotateY SetScaleX SetScaleY SetScaleZ MoveX MoveY MoveZ")]
     [InlineData("RectTransformUtil", "SetX SetY MoveX MoveY SizeX SizeY")]
-    [InlineData("LuaCallCSharpUtil", "LoadMultAssets LoadAsset InitProgressPaths GetCurrProgress ContainAsset StartHotUpdate GetHotUpdateInfo ResetInitPack LoadHttpAsset LoadHttpAssetNotLog LoadHttpAssetByWWW GetBankPath RemoveAsset UnloadAsset UnloadAsset1 TolvyPost GetGO GetTexture2D GetTexture GetMaterial CurrDownNum ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
+    [InlineData("LuaCallCSharpUtil", "PreloadAtlas GetCurrToggle UIRaycastAll LoadMultAssets LoadAsset InitProgressPaths GetCurrProgress ContainAsset StartHotUpdate GetHotUpdateInfo ResetInitPack LoadHttpAsset LoadHttpAssetNotLog LoadHttpAssetByWWW GetBankPath RemoveAsset UnloadAsset UnloadAsset1 TolvyPost GetGO GetTexture2D GetTexture GetMaterial CurrDownNum ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
     [InlineData("ProtoLayer", "Destroy")]
+    [InlineData("GameDefine", "Init")]
+    [InlineData("AtlasUtil", "SetSprite SetSpriteRenderer PreloadAtlas GetSprite GetSpriteDic")]
+    [InlineData("CommonUtil", "GetShader SetShader AddShader SetGameFont GetFont ChangeLayoutGroup AddBoxCollider RemoveFile RemoveDir RemoveOut")]
+    [InlineData("GrayUtil", "GrayOne Gray")]
     [InlineData("ZefSDK", "invoke isSupport")]
     [InlineData("ZefParam", "listToString")]
     [InlineData("UIEventListener", "Get")]
@@ -125,6 +129,22 @@ public sealed class BoundNamesTests : IDisposable
     }
 
     [Fact]
+    public void The_current_toggle_of_a_group_and_class_wide_paths_are_reachable()
+    {
+        var group = new SceneObject("group", rect: true).AddComponent<Shell.Platform.UI.ToggleGroup>();
+        var a = new SceneObject("a", rect: true).AddComponent<Shell.Platform.UI.Toggle>();
+        var c = new SceneObject("c", rect: true).AddComponent<Shell.Platform.UI.Toggle>();
+        a.Group = group;
+        c.Group = group;
+        c.IsOn = true;
+        env.SetGlobal("group", group);
+        env.SetGlobal("c", c);
+        Assert.True(env.Eval<bool>("return rawequal(LuaCallCSharpUtil.GetCurrToggle(group), c)"));
+        Assert.Equal("lib/ttffont/gamefont.ab|shader/ui/ui-default-gray.ab", env.Eval<string>("return CommonUtil.GameFontPath .. '|' .. GrayUtil.GrayShaderPath"));
+        Assert.Equal(0, env.Eval<int>("return LuaCallCSharpUtil.UIRaycastAll().Count"));
+    }
+
+    [Fact]
     public void Sdk_parameters_round_trip_through_scripts()
     {
         var json = env.Eval<string>("local p = ZefParam() p:put('a', '1') p:putResult('ok') return p:toJson()");
@@ -157,7 +177,7 @@ public sealed class BoundNamesTests : IDisposable
         var samples = new Dictionary<string, object>
         {
             ["SceneObject"] = root, ["Transform"] = root.Transform, ["RectTransform"] = root.RectTransform,
-            ["Component"] = root.Transform, ["EngineObject"] = root, ["Settings"] = Application.Settings,
+            ["Component"] = root.Transform, ["EngineObject"] = root, ["Settings"] = Application.Settings, ["SystemInfo"] = Application.System,
             ["List_String"] = new List<string> { "a" }, ["List_Vector3"] = new List<System.Numerics.Vector3>(),
             ["Vector3"] = System.Numerics.Vector3.One, ["Vector2"] = System.Numerics.Vector2.One,
             ["Quaternion"] = System.Numerics.Quaternion.Identity, ["Color"] = Color.White, ["Rect"] = new Rect(0, 0, 1, 1),
@@ -170,6 +190,12 @@ public sealed class BoundNamesTests : IDisposable
             ["UIEventListener"] = Shell.UI.UIEventListener.Get(child), ["UGUIClickHandler"] = Shell.UI.UGUIClickHandler.Get(child),
             ["TextureContainer"] = root.AddComponent<TextureContainer>(), ["ResourceManager"] = ResourceManager.Instance,
             ["HotUpdateInfo"] = new HotUpdateInfo(1, 2, 3, 4), ["SceneTemplate"] = new SceneTemplate("t", new TemplateNode()), ["WebForm"] = new WebForm(),
+            ["RaycastResult"] = new Shell.Platform.UI.RaycastResult(), ["List_RaycastResult"] = new List<Shell.Platform.UI.RaycastResult>(),
+            ["UIEvent"] = new Shell.Platform.UI.UIEvent(), ["UIEvent_Bool"] = new Shell.Platform.UI.UIEvent<bool>(),
+            ["Graphic"] = child.AddComponent<Shell.Platform.UI.Image>(), ["Image"] = child.GetComponent<Shell.Platform.UI.Image>(),
+            ["Text"] = new SceneObject("text", rect: true).AddComponent<Shell.Platform.UI.Text>(),
+            ["Selectable"] = child.AddComponent<Shell.Platform.UI.Button>(), ["Button"] = child.GetComponent<Shell.Platform.UI.Button>(),
+            ["Toggle"] = new SceneObject("toggle", rect: true).AddComponent<Shell.Platform.UI.Toggle>(), ["ToggleGroup"] = root.AddComponent<Shell.Platform.UI.ToggleGroup>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))

@@ -92,6 +92,7 @@ internal static class EngineBindings
             .StaticProp("PlatformFolder", () => Application.PlatformFolder)
             .StaticProp("IsQuitting", () => Application.IsQuitting)
             .StaticProp("Settings", () => Application.Settings)
+            .StaticProp("System", () => Application.System)
             .Static("Quit", Overloads.Action(() => Application.Quit()))
             .Static("Quit", Overloads.Action<int>(Application.Quit));
 
@@ -109,6 +110,19 @@ internal static class EngineBindings
             .Do<string>("DeleteKey", (s, k) => s.DeleteKey(k))
             .Do("DeleteAll", s => s.DeleteAll())
             .Do("Save", s => s.Save());
+
+        b.Class<SystemInfo>("SystemInfo")
+            .Prop("OperatingSystem", i => i.OperatingSystem)
+            .Prop("DeviceModel", i => i.DeviceModel)
+            .Prop("DeviceName", i => i.DeviceName)
+            .Prop("DeviceId", i => i.DeviceId)
+            .Prop("ScreenWidth", i => i.ScreenWidth)
+            .Prop("ScreenHeight", i => i.ScreenHeight)
+            .Prop("ProcessorCount", i => i.ProcessorCount)
+            .Prop("MemoryBytes", i => i.MemoryBytes)
+            .Prop("Language", i => i.Language)
+            .Prop("Network", i => i.Network);
+        b.Enum<NetworkKind>("NetworkKind");
 
         b.Enum<LogType>("LogType");
         b.Static("Layers")

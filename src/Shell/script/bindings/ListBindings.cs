@@ -16,7 +16,7 @@ internal static class ListBindings
         BindList<Vector3>(b, "List_Vector3");
     }
 
-    private static ClassBuilder<List<T>> BindList<T>(BindingSet b, string name) =>
+    internal static ClassBuilder<List<T>> BindList<T>(BindingSet b, string name) =>
         b.Class<List<T>>(name)
             .Ctor(Overloads.Func(() => new List<T>()))
             .Ctor(Overloads.Func<int, List<T>>(capacity => new List<T>(capacity)))

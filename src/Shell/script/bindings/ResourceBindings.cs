@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shell.Platform.Lua;
+using Shell.Platform.UI;
 using Shell.Resources;
 
 namespace Shell.Script;
@@ -72,6 +73,44 @@ internal static class ResourceBindings
             .Ctor(Overloads.Func(() => new WebForm()))
             .Do<string, string>("AddField", (f, n, v) => f.AddField(n, v))
             .Prop("ContentType", f => f.ContentType, (f, v) => f.ContentType = v);
+
+        b.Static("AtlasUtil")
+            .Static("SetSprite", Overloads.Action<Image, string, string>(AtlasUtil.SetSprite))
+            .Static("SetSprite", Overloads.Action<Image, string, string, bool>(AtlasUtil.SetSprite))
+            .Static("SetSpriteRenderer", Overloads.Action<SpriteRenderer, string, string>(AtlasUtil.SetSpriteRenderer))
+            .Static("PreloadAtlas", Overloads.Action<string, LoadAssetFinish>(AtlasUtil.PreloadAtlas))
+            .Static("GetSprite", Overloads.Func<string, string, Sprite>(AtlasUtil.GetSprite))
+            .Static("GetSpriteDic", Overloads.Func<string, Dictionary<string, Sprite>>(AtlasUtil.GetSpriteDic));
+
+        b.Static("CommonUtil")
+            .Static("GetShader", Overloads.Func<string, string, Shader>(CommonUtil.GetShader))
+            .Static("SetShader", Overloads.Action<Material, string, string>(CommonUtil.SetShader))
+            .Static("AddShader", Overloads.Action<string, string>(CommonUtil.AddShader))
+            .Static("SetGameFont", Overloads.Action(CommonUtil.SetGameFont))
+            .Static("GetFont", Overloads.Func<string, Font>(CommonUtil.GetFont))
+            .Static("ChangeLayoutGroup", Overloads.Func<GridLayout, Shell.UI.AutoSizeGridLayoutGroup>(CommonUtil.ChangeLayoutGroup))
+            // The mesh height comes back as a second result (out parameter).
+            .Static("AddBoxCollider", Overload.Raw(s =>
+            {
+                var collider = CommonUtil.AddBoxCollider(s.To<SceneObject>(1), s.ToFloat(2), out float meshHeight);
+                s.PushObject(collider);
+                s.Push(meshHeight);
+                return 2;
+            }, 2, -1))
+            .Static("RemoveFile", Overloads.Action<string>(CommonUtil.RemoveFile))
+            .Static("RemoveDir", Overloads.Action<string>(CommonUtil.RemoveDir))
+            .Static("RemoveOut", Overloads.Action(CommonUtil.RemoveOut))
+            .StaticProp("GameFontPath", () => CommonUtil.GameFontPath, v => CommonUtil.GameFontPath = v)
+            .StaticProp("FontPrefabPath", () => CommonUtil.FontPrefabPath, v => CommonUtil.FontPrefabPath = v)
+            .StaticProp("ParticleAddPath", () => CommonUtil.ParticleAddPath, v => CommonUtil.ParticleAddPath = v)
+            .StaticProp("ParticleAlphaBlendPath", () => CommonUtil.ParticleAlphaBlendPath, v => CommonUtil.ParticleAlphaBlendPath = v)
+            .StaticProp("GameFont", () => CommonUtil.GameFont, v => CommonUtil.GameFont = v);
+
+        b.Static("GrayUtil")
+            .Static("GrayOne", Overloads.Action<Graphic, bool>(GrayUtil.GrayOne))
+            .Static("Gray", Overloads.Action<SceneObject, bool, bool>(GrayUtil.Gray))
+            .Static("Gray", Overloads.Action<Button, bool, bool>(GrayUtil.Gray))
+            .StaticProp("GrayShaderPath", () => GrayUtil.GrayShaderPath, v => GrayUtil.GrayShaderPath = v);
 
         b.Static("VoskUtil")
             .Static("PlayOneShot", Overloads.Func<string, Vector3, int>(VoskUtil.PlayOneShot))

@@ -39,8 +39,11 @@ internal static class ScriptBindings
             .Static("SizeX", Overloads.Action<RectTransform, float>(RectTransformUtil.SizeX))
             .Static("SizeY", Overloads.Action<RectTransform, float>(RectTransformUtil.SizeY));
 
-        // Ray casts, toggles, UI queries and atlas preloading join this table when those subsystems land.
+        // The physics ray casts join this table when the engine has physics.
         b.Static("LuaCallCSharpUtil")
+            .Static("PreloadAtlas", Overloads.Action<string, LoadAssetFinish>(LuaCallCSharpUtil.PreloadAtlas))
+            .Static("GetCurrToggle", Overloads.Func<Shell.Platform.UI.ToggleGroup, Shell.Platform.UI.Toggle>(LuaCallCSharpUtil.GetCurrToggle))
+            .Static("UIRaycastAll", Overloads.Func(LuaCallCSharpUtil.UIRaycastAll))
             .Static("LoadMultAssets", Overloads.Action<string[], LoadAssetFinish, int, bool>(LuaCallCSharpUtil.LoadMultAssets))
             .Static("LoadAsset", Overloads.Action<string, LoadAssetFinish, int>(LuaCallCSharpUtil.LoadAsset))
             .Static("InitProgressPaths", Overloads.Func<string[], int, int>(LuaCallCSharpUtil.InitProgressPaths))
@@ -92,6 +95,7 @@ internal static class ScriptBindings
 
     private static void BindGameDefine(BindingSet b) =>
         b.Static("GameDefine")
+            .Static("Init", Overloads.Action<string>(GameDefine.Init))
             .StaticProp("TOLVY_EDITOR", () => GameDefine.TOLVY_EDITOR)
             .StaticProp("TOLVY_ANDROID", () => GameDefine.TOLVY_ANDROID)
             .StaticProp("TOLVY_IOS", () => GameDefine.TOLVY_IOS)

@@ -48,6 +48,54 @@ internal static class UiBindings
             .Prop("MoveVector", e => e.MoveVector)
             .Prop("Direction", e => e.Direction);
 
+        b.Class<RaycastResult>("RaycastResult")
+            .Prop("Target", r => r.Target)
+            .Prop("Graphic", r => r.Graphic)
+            .Prop("Depth", r => r.Depth)
+            .Prop("SortingOrder", r => r.SortingOrder)
+            .Prop("ScreenPosition", r => r.ScreenPosition)
+            .Prop("IsValid", r => r.IsValid);
+        ListBindings.BindList<RaycastResult>(b, "List_RaycastResult");
+
+        b.Class<UIEvent>("UIEvent")
+            .Do<Action>("AddListener", (e, a) => e.AddListener(a))
+            .Do<Action>("RemoveListener", (e, a) => e.RemoveListener(a))
+            .Do("RemoveAllListeners", e => e.RemoveAllListeners())
+            .Do("Invoke", e => e.Invoke())
+            .Prop("ListenerCount", e => e.ListenerCount);
+        b.Class<UIEvent<bool>>("UIEvent_Bool")
+            .Do<Action<bool>>("AddListener", (e, a) => e.AddListener(a))
+            .Do<Action<bool>>("RemoveListener", (e, a) => e.RemoveListener(a))
+            .Do("RemoveAllListeners", e => e.RemoveAllListeners())
+            .Do<bool>("Invoke", (e, v) => e.Invoke(v));
+
+        b.Class<Graphic>("Graphic")
+            .Prop("Color", g => g.Color, (g, v) => g.Color = v)
+            .Prop("Material", g => g.Material, (g, v) => g.Material = v)
+            .Do("SetNativeSize", g => g.SetNativeSize())
+            .Do("SetAllDirty", g => g.SetAllDirty());
+        b.Class<Image>("Image")
+            .Prop("Sprite", i => i.Sprite, (i, v) => i.Sprite = v)
+            .Prop("FillAmount", i => i.FillAmount, (i, v) => i.FillAmount = v);
+        b.Class<Text>("Text")
+            .Prop("Value", t => t.Value, (t, v) => t.Value = v)
+            .Prop("Font", t => t.Font, (t, v) => t.Font = v)
+            .Prop("FontSize", t => t.FontSize, (t, v) => t.FontSize = v);
+        b.Class<Selectable>("Selectable")
+            .Prop("Interactable", x => x.Interactable, (x, v) => x.Interactable = v)
+            .Prop("TargetGraphic", x => x.TargetGraphic, (x, v) => x.TargetGraphic = v)
+            .Fn("IsInteractable", x => x.IsInteractable());
+        b.Class<Button>("Button")
+            .Prop("OnClick", x => x.OnClick);
+        b.Class<Toggle>("Toggle")
+            .Prop("IsOn", t => t.IsOn, (t, v) => t.IsOn = v)
+            .Prop("Group", t => t.Group, (t, v) => t.Group = v)
+            .Prop("OnValueChanged", t => t.OnValueChanged)
+            .Do<bool>("SetIsOnWithoutNotify", (t, v) => t.SetIsOnWithoutNotify(v));
+        b.Class<ToggleGroup>("ToggleGroup")
+            .Prop("AllowSwitchOff", g => g.AllowSwitchOff, (g, v) => g.AllowSwitchOff = v)
+            .Do("SetAllTogglesOff", g => g.SetAllTogglesOff());
+
         b.Class<UIEventListener>("UIEventListener")
             .Static("Get", Overloads.Func<SceneObject, UIEventListener>(o => UIEventListener.Get(o)))
             .Static("Get", Overloads.Func<SceneObject, string, UIEventListener>(UIEventListener.Get))
