@@ -31,7 +31,7 @@ public sealed class FrameLoop
     }
 
     /// <summary>Shortest frame while work waits for the main loop (requests completing back to back).</summary>
-    public const double MinFrameSeconds = 0.002;
+    public const double MinFrameSeconds = 0.0005;
 
     /// <summary>
     /// Waits for the next frame: the frame time at most, but a frame starts early (not sooner than
