@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Shell.Boot;
 using Shell.Resources;
 using Shell.Platform.Lua;
-using Shell.Resources;
 
 namespace Shell.Script;
 
