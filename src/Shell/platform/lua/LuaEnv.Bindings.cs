@@ -107,7 +107,12 @@ public sealed unsafe partial class LuaEnv
         if (iset != null) PushWrapped(iset, 0); else l.PushNil();
         CallForResult(6);
 
-        SetMeta("__tostring", s => { s.Push(s.ToObjectRaw(1)?.ToString() ?? "null"); return 1; }, 1);
+        SetMeta("__tostring", s =>
+        {
+            var o = s.ToObjectRaw(1);
+            s.Push(o == null || o is EngineObject { IsDestroyed: true } ? "null" : o.ToString());
+            return 1;
+        }, 1);
         SetMeta("__eq", s => { s.Push(Equals(s.ToObjectRaw(1), s.ToObjectRaw(2))); return 1; }, 1);
         if (byHandle)
         {
