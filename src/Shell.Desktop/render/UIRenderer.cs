@@ -50,6 +50,11 @@ public sealed class UIRenderer : IDisposable
         int b = (Raylib.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Raylib.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
               | (Raylib.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
         Feed(engine, Raylib.GetMousePosition(), b, Raylib.GetMouseWheelMove());
+        var input = engine.UI.Input;
+        input.Submit = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        input.Cancel = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        input.Move = new Vector2((Raylib.IsKeyPressed(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyPressed(KeyboardKey.Left) ? 1 : 0),
+                                 (Raylib.IsKeyPressed(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyPressed(KeyboardKey.Down) ? 1 : 0));
         if (Environment.GetEnvironmentVariable("UI_DEBUG") != null && b != lastButtons)
             Console.WriteLine($"frame {engine.Clock.FrameCount} t {engine.Clock.UnscaledTime:0.00} mouse {Raylib.GetMousePosition()} buttons {b}");
         lastButtons = b;
@@ -192,7 +197,11 @@ public sealed class UIRenderer : IDisposable
         {
             if (t.RendererHandle is TextureSlot s2 && s2.Width == t.Width && s2.Height == t.Height)
             {
-                Raylib.UpdateTexture(s2.Texture, p);
+                // A glyph atlas says which rows changed; other textures go up whole.
+                if (t is RowTrackingTexture rows && rows.TakeDirtyRows(out int y0, out int y1))
+                    Raylib.UpdateTextureRec(s2.Texture, new Rectangle(0, y0, t.Width, y1 - y0), p + (long)y0 * t.Width * 4);
+                else
+                    Raylib.UpdateTexture(s2.Texture, p);
                 s2.Version = t.Version;
                 return s2.Texture;
             }
@@ -200,6 +209,7 @@ public sealed class UIRenderer : IDisposable
             var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            (t as RowTrackingTexture)?.TakeDirtyRows(out _, out _);
             var ns = new TextureSlot { Texture = tex, Version = t.Version, Width = t.Width, Height = t.Height };
             t.RendererHandle = ns;
             owned.Add(ns);

@@ -172,8 +172,13 @@ public sealed class SocketLayer
 
     private bool IsCurrent(int gen) => Volatile.Read(ref attempt) == gen;
 
+    /// <summary>How many connect results were published (tests wait on it).</summary>
+    internal int ConnectResultsPublished => Volatile.Read(ref connectResults);
+    private int connectResults;
+
     private void PublishConnect(bool result)
     {
+        Interlocked.Increment(ref connectResults);
         int old, next;
         do
         {

@@ -62,6 +62,8 @@ public sealed class SocketLayerTests : IDisposable
         s.Connect("127.0.0.1", peer.Port, false);
         peer.Accept();
         Assert.True(h.Until(() => s.ConnectedSimple));
+        // The socket reports connected before the worker publishes the result: wait for that too.
+        Assert.True(h.Until(() => s.ConnectResultsPublished == 1));
         h.Driver.Step(3);
         var results = new List<bool>();
         s.SetConnectCallback(results.Add);

@@ -20,7 +20,7 @@ public sealed class GlyphAtlas : IDisposable
     private bool ready;
     private int shelfX = 1, shelfY = 1, shelfH;
 
-    public Texture2D Texture { get; } = new(Size, Size) { Name = "glyph atlas" };
+    public RowTrackingTexture Texture { get; } = new(Size, Size) { Name = "glyph atlas" };
     public int Generation { get; private set; }
 
     private unsafe GlyphAtlas(FontFace face)
@@ -75,7 +75,7 @@ public sealed class GlyphAtlas : IDisposable
                 px[o + 3] = bitmap[y * w + x];
             }
         }
-        Texture.MarkChanged();
+        Texture.MarkRows(ay, ay + h);
         g = new AtlasGlyph(x0, y0, x1, y1, ax, ay);
         glyphs[key] = g;
         return g;
@@ -85,6 +85,7 @@ public sealed class GlyphAtlas : IDisposable
     {
         glyphs.Clear();
         Array.Clear(Texture.Pixels);
+        Texture.MarkAll();
         shelfX = shelfY = 1; shelfH = 0;
         Generation++;
     }
