@@ -20,14 +20,14 @@ public static class WindowHost
         }
         using var lines = new ConsoleLines();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Shell");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened.");
             return 3;
         }
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself: 60 frames a second, and early frames while work waits for the main loop.
+        Raylib.SetTargetFPS(0);
         int code;
         var audio = RaylibAudioOutput.TryOpen();
         using (var engine = new Engine(options.ToEngineOptions()))
@@ -39,6 +39,8 @@ public static class WindowHost
             using var cancel = new CancelOnSignal(engine);
             int frames = 0;
             bool consoleForced = false;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            double due = 0;
             while (!engine.QuitRequested)
             {
                 if (Raylib.WindowShouldClose()) { engine.Quit(0); break; }
@@ -55,6 +57,7 @@ public static class WindowHost
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;
+                due = FrameLoop.Pace(engine, watch, due, 1.0 / 60);
             }
             engine.Shutdown();
             code = engine.ExitCode;

@@ -24,12 +24,34 @@ public sealed class FrameLoop
             afterFrame?.Invoke();
             frames++;
             if (maxFrames > 0 && frames >= maxFrames) break;
-            next += frameSeconds;
-            double wait = next - watch.Elapsed.TotalSeconds;
-            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-            else if (wait < -0.25) next = watch.Elapsed.TotalSeconds; // fell behind: do not try to catch up
+            next = Pace(engine, watch, next, frameSeconds);
         }
         engine.Shutdown();
         return engine.ExitCode;
+    }
+
+    /// <summary>Shortest frame while work waits for the main loop (requests completing back to back).</summary>
+    public const double MinFrameSeconds = 0.0005;
+
+    /// <summary>
+    /// Waits for the next frame: the frame time at most, but a frame starts early (not sooner than
+    /// <see cref="MinFrameSeconds"/> after the last) when work was posted to the main loop.
+    /// Returns the time the frame starts; the next one is due a frame time later.
+    /// </summary>
+    public static double Pace(Engine engine, System.Diagnostics.Stopwatch watch, double due, double frameSeconds)
+    {
+        double frameEnd = watch.Elapsed.TotalSeconds;
+        due += frameSeconds;
+        if (due < frameEnd - 0.25) due = frameEnd; // fell behind: do not try to catch up
+        double early = frameEnd + MinFrameSeconds;
+        while (true)
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            if (now >= due) return due;
+            bool work = engine.MainThread.Pending > 0;
+            if (work && now >= early) return now;
+            if (work) Thread.Sleep(TimeSpan.FromSeconds(early - now));
+            else engine.MainThread.WaitForWork(TimeSpan.FromSeconds(due - now));
+        }
     }
 }

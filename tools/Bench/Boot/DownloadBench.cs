@@ -192,9 +192,8 @@ public static class DownloadBench
             if (work2.activeRequests.Count > 0) { if (firstRequest < 0) firstRequest = watch.Elapsed.TotalSeconds; lastRequest = watch.Elapsed.TotalSeconds; }
             if (fps > 0)
             {
-                next += frame;
-                var wait = next - watch.Elapsed.TotalSeconds;
-                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                // The hosts' pacing: the frame rate, with early frames while work waits for the main loop.
+                next = FrameLoop.Pace(engine, watch, next, frame);
             }
             else if (engine.MainThread.Pending == 0)
             {
