@@ -107,7 +107,7 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), o.Transform.LocalPosition);
         EngineObject.DestroyImmediate(o);
         env.SetGlobal("o3", o);
-        Assert.True(env.Eval<bool>("return o3 == nil"));
+        Assert.True(env.Eval<bool>("return o3 == nil and tostring(o) == 'null'"));
         var e = Assert.Throws<LuaScriptException>(() => env.Eval<string>("return o.Name"));
         Assert.Contains("destroyed", e.Message);
     }

@@ -21,6 +21,24 @@ B.wrap = {
   [-1] = function(f) return function(...) return check(f(...)) end end,
 }
 
+-- Fixed-count wrappers skip the vararg frame: used where every form of a member takes n arguments.
+local fixed = {}
+function B.wrap_fixed(n, r, f)
+  local key = n * 4 + r
+  local g = fixed[key]
+  if g == nil then
+    local params = {}
+    for i = 1, n do params[i] = 'a' .. i end
+    local p = table.concat(params, ', ')
+    local ret = r == 0 and '' or (r == 1 and 'return a' or 'return a, b')
+    local src = 'local E, error = ... return function(f) return function(' .. p .. ') local a, b = f(' .. p ..
+      ') if a == E then error(b, 2) end ' .. ret .. ' end end'
+    g = load(src, '=wrap')(E, error)
+    fixed[key] = g
+  end
+  return g(f)
+end
+
 function B.traceback(e)
   return debug.traceback(tostring(e), 2)
 end

@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaEnv
         foreach (var (k, forms) in methods)
         {
             l.PushString(k);
-            PushWrapped(Overload.Dispatch(name + "." + k, forms), forms.Max(f => f.Results));
+            PushWrapped(Overload.Dispatch(name + "." + k, forms), forms.Max(f => f.Results), CommonArity(forms));
             l.RawSet(-3);
         }
         l.NewTable();
@@ -92,7 +92,7 @@ public sealed unsafe partial class LuaEnv
         {
             if (a.Get == null) continue;
             l.PushString(k);
-            PushWrapped(a.Get, 1);
+            PushWrapped(a.Get, 1, 1);
             l.RawSet(-3);
         }
         l.NewTable();
@@ -100,14 +100,19 @@ public sealed unsafe partial class LuaEnv
         {
             if (a.Set == null) continue;
             l.PushString(k);
-            PushWrapped(a.Set, 0);
+            PushWrapped(a.Set, 0, 2);
             l.RawSet(-3);
         }
-        if (iget != null) PushWrapped(iget, 1); else l.PushNil();
-        if (iset != null) PushWrapped(iset, 0); else l.PushNil();
+        if (iget != null) PushWrapped(iget, 1, 2); else l.PushNil();
+        if (iset != null) PushWrapped(iset, 0, 3); else l.PushNil();
         CallForResult(6);
 
-        SetMeta("__tostring", s => { s.Push(s.ToObjectRaw(1)?.ToString() ?? "null"); return 1; }, 1);
+        SetMeta("__tostring", s =>
+        {
+            var o = s.ToObjectRaw(1);
+            s.Push(o == null || o is EngineObject { IsDestroyed: true } ? "null" : o.ToString());
+            return 1;
+        }, 1);
         SetMeta("__eq", s => { s.Push(Equals(s.ToObjectRaw(1), s.ToObjectRaw(2))); return 1; }, 1);
         if (byHandle)
         {
@@ -149,7 +154,7 @@ public sealed unsafe partial class LuaEnv
         foreach (var (k, forms) in b.StaticMethods)
         {
             l.PushString(k);
-            PushWrapped(Overload.Dispatch(b.Name + "." + k, forms), forms.Max(f => f.Results));
+            PushWrapped(Overload.Dispatch(b.Name + "." + k, forms), forms.Max(f => f.Results), CommonArity(forms));
             l.RawSet(-3);
         }
         foreach (var (k, v) in b.Constants)
@@ -162,7 +167,7 @@ public sealed unsafe partial class LuaEnv
         foreach (var (k, a) in b.StaticProperties)
         {
             l.PushString(k);
-            PushWrapped(a.Get, 1);
+            PushWrapped(a.Get, 1, 0);
             l.RawSet(-3);
         }
         l.NewTable();
@@ -170,7 +175,7 @@ public sealed unsafe partial class LuaEnv
         {
             if (a.Set == null) continue;
             l.PushString(k);
-            PushWrapped(a.Set, 0);
+            PushWrapped(a.Set, 0, 1);
             l.RawSet(-3);
         }
         if (b.Constructors.Count > 0) PushWrapped(Overload.Dispatch(b.Name, b.Constructors), 1);

@@ -115,16 +115,35 @@ public sealed unsafe partial class LuaEnv : IDisposable
         l.Remove(-2);
     }
 
-    private void PushWrapped(NativeFn fn, int results) => PushWrapped(main, fn, results);
+    private void PushWrapped(NativeFn fn, int results, int arity = -1) => PushWrapped(main, fn, results, arity);
 
-    /// <summary>Pushes a native function inside the Lua wrapper that raises its errors.</summary>
-    private void PushWrapped(LuaState l, NativeFn fn, int results)
+    /// <summary>Pushes a native function inside the Lua wrapper that raises its errors; a known argument
+    /// count (every form takes that many) gets a wrapper without a vararg frame.</summary>
+    private void PushWrapped(LuaState l, NativeFn fn, int results, int arity = -1)
     {
+        if (arity is >= 0 and <= 8 && results is >= 0 and <= 2)
+        {
+            PushBridge(l, "wrap_fixed");
+            l.PushInteger(arity);
+            l.PushInteger(results);
+            l.PushCFunction(Export(fn));
+            if (l.PCall(3, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
+            return;
+        }
         PushBridge(l, "wrap");
         l.RawGetInteger(-1, results is >= 0 and <= 2 ? results : -1);
         l.Remove(-2);
         l.PushCFunction(Export(fn));
         if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
+    }
+
+    /// <summary>The argument count shared by every form, or -1.</summary>
+    private static int CommonArity(IReadOnlyList<Overload> forms)
+    {
+        int n = forms[0].Arity;
+        for (int i = 1; i < forms.Count; i++)
+            if (forms[i].Arity != n) return -1;
+        return n;
     }
 
     /// <summary>Pushes a table of native functions (a built-in module's contents) onto the stack.</summary>
