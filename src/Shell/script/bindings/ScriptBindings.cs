@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shell.Boot;
+using Shell.Resources;
 using Shell.Platform.Lua;
 
 namespace Shell.Script;
