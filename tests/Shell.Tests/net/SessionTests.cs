@@ -90,7 +90,8 @@ public sealed class SessionTests : IDisposable
         Assert.True(h.Until(() => h.MessagesFor(1).Count == 2));
         Assert.Equal(2, a.RecvCount);
         a.SendBytes(Utf8("back"));
-        Assert.True(h.Until(() => h.MessagesFor(2).Count == 3));
+        // The room relays to the sender too: wait for both copies.
+        Assert.True(h.Until(() => h.MessagesFor(2).Count == 3 && h.MessagesFor(1).Count >= 3));
         Assert.Equal(new[] { "before", "while a was away", "back" }, h.MessagesFor(2));
         Assert.Equal(new[] { "before", "while a was away", "back" }, h.MessagesFor(1).Take(3));
         Assert.Contains(h.ServerLog, l => l.Contains("resumed session"));
