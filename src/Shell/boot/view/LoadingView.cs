@@ -37,9 +37,12 @@ public sealed class LoadingView : Component, ILoadingView
         progressSlider = Node<Slider>("go_bottomcr/Slider_updatecr");
         backgroundImage = Node<RawImage>("go_bottomcr/RawI_topcr");
         sizeAlert = Transform.Find("go_alertcr")?.SceneObject;
-        sizeText = Node<Text>("go_alertcr/text_allsizecr");
-        confirmButton = Node<Button>("go_alertcr/btn_confirmcr");
-        cancelButton = Node<Button>("go_alertcr/btn_cancelcr");
+        if (sizeAlert != null)
+        {
+            sizeText = Node<Text>("go_alertcr/text_allsizecr");
+            confirmButton = Node<Button>("go_alertcr/btn_confirmcr");
+            cancelButton = Node<Button>("go_alertcr/btn_cancelcr");
+        }
 
         SetText(packVersionText, FirstLang.FIRST_MSG_22 + FirstUtil.PackVersion);
         SetText(outVersionText, FirstLang.FIRST_MSG_23 + FirstUtil.OutVersion);
@@ -59,7 +62,13 @@ public sealed class LoadingView : Component, ILoadingView
         }
     }
 
-    private T Node<T>(string path) where T : class => Transform.Find(path)?.SceneObject.GetComponent<T>();
+    /// <summary>A node of the template; a missing one leaves its widget out, with a warning so a broken template is found.</summary>
+    private T Node<T>(string path) where T : class
+    {
+        var node = Transform.Find(path)?.SceneObject.GetComponent<T>();
+        if (node == null) Log.Warn("loading view template lacks " + path + " (" + typeof(T).Name + ")");
+        return node;
+    }
 
     private static void SetText(Text t, string value)
     {
