@@ -165,7 +165,7 @@ public sealed class LoadingView : Component, ILoadingView
     private IEnumerator OpenAlertBox(Func<string, (string Location, bool IsLocal)> locate, IFileFetcher fetcher)
     {
         var (location, isLocal) = locate("firstui/firstalertbox");
-        var request = fetcher.Get(location);
+        var request = BeginLoadBundle(fetcher, location);
         yield return request;
         alertLoading = false;
         alertBoxBundle = EndLoadAssetBundle(request, isLocal);
@@ -194,6 +194,9 @@ public sealed class LoadingView : Component, ILoadingView
             SetText(BoxNode<Text>("btn_leftcr/text_cancelcr"), FirstLang.FIRST_MSG_17);
         }
     }
+
+    /// <summary>Requests a first-UI bundle; the fetcher hands back the bytes, packaged ones still keyed.</summary>
+    private static FetchRequest BeginLoadBundle(IFileFetcher fetcher, string location) => fetcher.Get(location);
 
     private T BoxNode<T>(string path) where T : class => alertBox?.Transform.Find(path)?.SceneObject.GetComponent<T>();
 
