@@ -49,6 +49,7 @@ public class TextLayoutTests
     [InlineData("abcdefgh", 25f, new[] { 0, 4 })]                                    // a word longer than the line breaks by character
     [InlineData("ab\ncd\n\nef", 200f, new[] { 0, 3, 6, 7 })]                          // line feeds always break
     [InlineData("中文abc", 25f, new[] { 0, 2 })]                                      // a break between an ideograph and a letter
+    [InlineData("中<color=#ff0000>红色</color>中文", 35f, new[] { 0, 26 })]            // a closing tag stays with the run it closes
     public void Wrapped_lines_start_where_expected(string text, float width, int[] starts)
     {
         var g = new TextLayoutGenerator();
