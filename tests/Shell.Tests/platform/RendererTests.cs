@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shell.Platform.UI;
 using Shell.Tests.UI;
 
 namespace Shell.Tests.Platform;
@@ -44,5 +45,65 @@ public class RendererTests
         var copy = new Material(shared);
         copy.MainTextureOffset = Vector2.Zero;
         Assert.Equal((2999, new Vector2(0.2f, -0.5f)), (copy.RenderQueue, shared.MainTextureOffset));
+    }
+}
+
+public class ImageEffectTests
+{
+    /// <summary>Down-samples to a quarter through two scratch images, the way a bloom pass does.</summary>
+    private sealed class Quarter : Component, IImageEffect
+    {
+        public (int, int) Scratch;
+        public void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            var a = RenderTexture.GetTemporary(source.Width / 4, source.Height / 4);
+            var b = RenderTexture.GetTemporary(source.Width / 4, source.Height / 4);
+            Scratch = (a.Width, a.Height);
+            Graphics.Blit(source, a, null, 0);
+            Graphics.Blit(a, b, null, 1);
+            Graphics.Blit(source, destination, null, 2);
+            RenderTexture.ReleaseTemporary(a);
+            RenderTexture.ReleaseTemporary(b);
+        }
+    }
+
+    private sealed class Invert : Component, IImageEffect
+    {
+        public void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            Graphics.Blit(source, destination);
+            for (int i = 0; i < destination.Pixels.Length; i++) destination.Pixels[i] = (byte)(255 - destination.Pixels[i]);
+        }
+    }
+
+    private sealed class Broken : Component, IImageEffect
+    {
+        public void OnRenderImage(RenderTexture source, RenderTexture destination) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_camera_hands_its_image_through_its_effects_in_order_or_copies_it()
+    {
+        using var f = new UIFixture();
+        using var console = new ConsoleCapture();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var src = new RenderTexture(1280, 720);
+        src.Pixels[0] = 10;
+        var dst = new RenderTexture(1280, 720);
+        cam.RenderImage(src, dst);
+        Assert.Equal(10, dst.Pixels[0]);
+
+        var q = cam.SceneObject.AddComponent<Quarter>();
+        cam.SceneObject.AddComponent<Invert>();
+        cam.RenderImage(src, dst);
+        Assert.Equal((320, 180), q.Scratch);
+        Assert.Equal(245, dst.Pixels[0]); // copied by the first, inverted by the second
+        Assert.Equal(0, f.Engine.RenderTextures.InUse);
+
+        cam.SceneObject.AddComponent<Broken>();
+        cam.RenderImage(src, dst);
+        Assert.Equal(245, dst.Pixels[0]); // the failing last effect passes the image on
+        Assert.Equal(0, f.Engine.RenderTextures.InUse);
+        Assert.Contains(console.Lines, l => l.Text.Contains("boom"));
     }
 }
