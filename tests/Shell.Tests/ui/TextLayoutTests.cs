@@ -155,6 +155,16 @@ public class TextLayoutTests
         Assert.Equal(4, t.DrawingGenerator.CharacterCount);
         t.LayoutGenerator.Populate("zzzzzz", t.GetGenerationSettings(new Vector2(100, 30)));
         Assert.Equal(4, t.DrawingGenerator.CharacterCount);
+
+        // a nested canvas (sorted on its own) draws at its root's scale
+        var nested = f.Box("nested", 0, 0, 100, 30, image: false);
+        var inner = nested.AddComponent<Canvas>();
+        inner.OverrideSorting = true;
+        var t2 = f.Box("t2", 0, 0, 100, 30, nested, image: false).AddComponent<Text>();
+        t2.Font = Font;
+        t2.Value = "abc";
+        Assert.Equal(2f, t2.PixelsPerUnit, 3);
+        Assert.Equal(inner, t2.Canvas);
     }
 
     [Fact]
