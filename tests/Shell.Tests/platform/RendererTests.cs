@@ -82,6 +82,22 @@ public class ImageEffectTests
     }
 
     [Fact]
+    public void Cameras_take_their_turn_by_depth_while_enabled()
+    {
+        using var f = new UIFixture();
+        var main = new SceneObject("main").AddComponent<Camera>();
+        var ui = new SceneObject("ui").AddComponent<Camera>();
+        var back = new SceneObject("back").AddComponent<Camera>();
+        main.Depth = 0; ui.Depth = 5; back.Depth = -1;
+        Assert.Equal(new[] { back, main, ui }, f.Engine.UI.CamerasByDepth());
+        back.Enabled = false;
+        ui.SceneObject.SetActive(false);
+        Assert.Equal(new[] { main }, f.Engine.UI.CamerasByDepth());
+        ui.SceneObject.SetActive(true);
+        Assert.Equal(new[] { main, ui }, f.Engine.UI.CamerasByDepth());
+    }
+
+    [Fact]
     public void A_camera_hands_its_image_through_its_effects_in_order_or_copies_it()
     {
         using var f = new UIFixture();

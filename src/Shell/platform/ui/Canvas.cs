@@ -126,6 +126,9 @@ public sealed class Camera : Component
     public event Action PreRender;
     public event Action PostRender;
 
+    protected override void OnEnable() => Engine.UI.RegisterCamera(this);
+    protected override void OnDisable() => Engine.UI.UnregisterCamera(this);
+
     public void RaisePreRender() => PreRender?.Invoke();
     public void RaisePostRender() => PostRender?.Invoke();
 
