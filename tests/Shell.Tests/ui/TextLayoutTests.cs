@@ -195,9 +195,13 @@ public class TextLayoutTests
         Assert.NotNull(split);
         Assert.Equal(SyntheticFont.LatinAdvance, split.Advance(split.GlyphIndex('a')));
         Assert.Throws<InvalidDataException>(() => FontCollection.ExtractFace(ttc, 1));
+        using var console = new ConsoleCapture();
         var g = new TextLayoutGenerator();
         var s = TextLayoutSettings.Default(new Font("broken", new byte[20]), 10);
         Assert.False(g.Populate("abc", s));
         Assert.Equal(0, g.CharacterCount);
+        Assert.False(g.Populate("abcd", s));
+        Assert.Equal(0f, g.GetPreferredWidth("abc", s));
+        Assert.Single(console.Lines, l => l.Text.Contains("字体数据无法读取:broken")); // reported once, not on every layout
     }
 }

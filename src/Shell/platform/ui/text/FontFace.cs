@@ -27,11 +27,15 @@ public sealed class FontFace
     {
         if (font == null) return null;
         if (font.Face is FontFace f) return f;
+        // A font that failed once is not parsed (and reported) again on every layout.
+        if (ReferenceEquals(font.Face, Unreadable)) return null;
         var face = TryParse(font.Data);
         if (face == null) Log.Error("字体数据无法读取:" + font.Name);
-        font.Face = face;
+        font.Face = (object)face ?? Unreadable;
         return face;
     }
+
+    private static readonly object Unreadable = new();
 
     public static FontFace TryParse(byte[] data)
     {
