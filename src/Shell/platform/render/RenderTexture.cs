@@ -16,7 +16,7 @@ public sealed class RenderTexture : Texture2D
     public int Depth { get; }
     public RenderTextureFormat Format { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-    internal bool InPool;
+    internal bool FromPool, InPool;
 
     /// <summary>A scratch image from the running engine's pool; hand it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32) =>
@@ -39,7 +39,7 @@ public sealed class RenderTexturePool
         int i = free.FindIndex(t => t.Width == width && t.Height == height && t.Depth == depth && t.Format == format);
         RenderTexture rt;
         if (i >= 0) { rt = free[i]; free.RemoveAt(i); }
-        else rt = new RenderTexture(width, height, depth, format) { Name = "temporary" };
+        else rt = new RenderTexture(width, height, depth, format) { Name = "temporary", FromPool = true };
         rt.InPool = false;
         rt.FilterMode = FilterMode.Bilinear;
         InUse++;
@@ -49,7 +49,7 @@ public sealed class RenderTexturePool
     /// <summary>Takes an image back; one that is not lent out (or is released twice) is ignored.</summary>
     public void Release(RenderTexture rt)
     {
-        if (rt == null || rt.InPool || rt.Name != "temporary") return;
+        if (rt == null || !rt.FromPool || rt.InPool) return;
         rt.InPool = true;
         free.Add(rt);
         InUse--;
