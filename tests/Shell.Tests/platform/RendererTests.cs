@@ -48,6 +48,38 @@ public class RendererTests
     }
 }
 
+public class RotateTests
+{
+    private static void Near(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Rotating_turns_about_the_objects_own_axes_or_the_worlds()
+    {
+        using var f = new UIFixture();
+        var o = new SceneObject("spin");
+        o.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // own x axis points along world y
+        o.Transform.Rotate(new Vector3(90, 0, 0));
+        Near(new Vector3(0, 1, 0), o.Transform.TransformPoint(Vector3.UnitX)); // turning about its own x keeps it
+        var w = new SceneObject("world");
+        w.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        w.Transform.Rotate(new Vector3(0, 0, 90), worldSpace: true);
+        Near(new Vector3(-1, 0, 0), w.Transform.TransformPoint(Vector3.UnitX));
+        // under a turned parent, a world turn about y still turns about the world's y
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        Near(new Vector3(0, 1, 0), child.Transform.TransformPoint(Vector3.UnitX)); // its x lies along the world's y
+        child.Transform.Rotate(new Vector3(0, 37, 0), worldSpace: true);
+        Near(new Vector3(0, 1, 0), child.Transform.TransformPoint(Vector3.UnitX));
+        child.Transform.Rotate(new Vector3(0, 37, 0));
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), child.Transform.TransformPoint(Vector3.UnitX)) > 0.5f); // its own y is not the world's
+    }
+}
+
 public class ImageEffectTests
 {
     /// <summary>Down-samples to a quarter through two scratch images, the way a bloom pass does.</summary>
