@@ -38,6 +38,12 @@ public sealed class ReleaseVerifier
         return new ReleaseVerifier(key);
     }
 
+    /// <summary>
+    /// For a package whose "release.pub" does not read as a key: verification stays on and no release
+    /// passes, so a damaged key never turns checking off.
+    /// </summary>
+    public static ReleaseVerifier Refusing() => new(Array.Empty<byte>());
+
     /// <summary>Checks the fetched manifest and signature for version V; on success they become the verified release.</summary>
     public bool VerifyRelease(byte[] manifestBytes, byte[] signatureBytes, string version, out string error)
     {
