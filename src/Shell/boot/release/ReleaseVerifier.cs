@@ -25,7 +25,6 @@ public sealed class ReleaseVerifier
         error = null;
         if (string.IsNullOrWhiteSpace(text))
         {
-            Log.Warn("release.pub not in the package: updates are not verified");
             EngineConsole.Warning("release.pub not in the package: updates are not verified");
             return new ReleaseVerifier(null);
         }
