@@ -56,6 +56,8 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.NotNull(run.Work.LoadingView);
             Assert.True(ResourceManager.Exists);
             Assert.NotNull(MainLua.Instance.luaEnv);
+            // The catalogue checks its downloads against the release the start-up verified.
+            Assert.Equal(demo.Version, ResourceManager.Instance.VerifiedRelease?.Verified?.Version);
             run.Driver.Step(120);
             Assert.False(run.Saw("LuaException"), run.State.AllText());
             // The second start finds everything local and downloads nothing.

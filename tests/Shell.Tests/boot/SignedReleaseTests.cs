@@ -1,39 +1,18 @@
-using System.Text;
 using DevServer;
 using Packer;
 using Shell.Boot;
 
 namespace Shell.Tests.Boot;
 
-/// <summary>The demo package and release, signed with a fixed test key, built once for the class.</summary>
-public sealed class SignedDemoRelease : IDisposable
-{
-    public static readonly byte[] TestKey = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "signed-demo-" + Guid.NewGuid().ToString("N"));
-    public readonly PackResult Result;
-    public readonly string Version;
-
-    public SignedDemoRelease()
-    {
-        Result = PackBuilder.Build(Shell.Tests.Content.DemoContentTests.DemoSource(), Dir, key: SigningKey.FromBytes(TestKey));
-        Version = File.ReadAllText(Path.Combine(Result.ReleaseDir, "version.txt")).Trim();
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
-    }
-}
-
 /// <summary>Start-ups against signed releases: only what the package's key vouches for is downloaded and kept.</summary>
-public sealed class SignedReleaseTests : IClassFixture<SignedDemoRelease>, IDisposable
+public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
 {
-    private readonly SignedDemoRelease demo;
+    private readonly DemoRelease demo;
     private readonly string release;
     private readonly BootHarness h;
     private DevServerHost server;
 
-    public SignedReleaseTests(SignedDemoRelease demo)
+    public SignedReleaseTests(DemoRelease demo)
     {
         this.demo = demo;
         h = new BootHarness("http://unused/{0}/");

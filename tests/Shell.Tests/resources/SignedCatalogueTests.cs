@@ -48,7 +48,7 @@ public sealed class SignedCatalogueTests : IDisposable
         Put("release/overlay/bundles/ui/news/news.txt", "news");
         Put("release/overlay/bundles/ui/shop/bundle.json", "{}");
         Put("release/overlay/bundles/ui/shop/shop.txt", "shop");
-        var pack = PackBuilder.Build(Path.Combine(dir, "src"), Path.Combine(dir, "out"), key: SigningKey.FromBytes(SignedDemoRelease.TestKey));
+        var pack = PackBuilder.Build(Path.Combine(dir, "src"), Path.Combine(dir, "out"), key: SigningKey.FromBytes(DemoRelease.TestKey));
 
         // The server was broken into: news.ab replaced by another bundle, its CRC rewritten in the list.
         var version = Path.Combine(pack.ReleaseDir, "1.0.1");
