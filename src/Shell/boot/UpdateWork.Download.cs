@@ -69,7 +69,7 @@ public sealed partial class UpdateWork
             if (crc == expected || path.Contains("Android/Android", StringComparison.Ordinal))
             {
                 // The release manifest vouches for every file, the manifest bundle included; a refusal counts as a CRC error.
-                if (!CheckRelease(path, request.Data)) OnFileDone(path, 2);
+                if (!CheckRelease(path, request)) OnFileDone(path, 2);
                 else OnFileDone(path, WriteTmpFile(path, request.Data) ? 0 : 3);
             }
             else

@@ -46,7 +46,7 @@ public sealed partial class UpdateWork
                     Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
                     yield break;
                 }
-                if (!CheckRelease(luaMainPath, request.Data))
+                if (!CheckRelease(luaMainPath, request))
                 {
                     Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
                     yield break;

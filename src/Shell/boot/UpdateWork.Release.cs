@@ -37,6 +37,8 @@ public sealed partial class UpdateWork
         {
             FirstUtil.WriteLog("release verification on");
         }
+        // Downloads then carry their SHA-256, hashed on the transfer's thread next to the CRC.
+        if (verifier.Enabled && Fetcher is HttpFileFetcher http) http.ComputeSha256 = true;
         FirstResource.Release = verifier;
     }
 
@@ -97,11 +99,15 @@ public sealed partial class UpdateWork
     }
 
     /// <summary>A downloaded file must be the one the verified release lists; a refusal is logged and reported like a CRC error.</summary>
-    private static bool CheckRelease(string path, ReadOnlySpan<byte> content)
+    private static bool CheckRelease(string path, FetchRequest request)
     {
         var verifier = FirstResource.Release;
         if (verifier is not { Enabled: true }) return true;
-        if (verifier.CheckFile(path, content, out var reason)) return true;
+        var reason = "";
+        bool ok = request.Sha256 != null
+            ? verifier.CheckFile(path, request.DownloadedBytes, request.Sha256, out reason)
+            : verifier.CheckFile(path, request.Data, out reason);
+        if (ok) return true;
         var msg = string.Format("{0} release check failed: {1}", path, reason);
         Log.Error(msg);
         ApmReporter.Error(msg, MsgType.CrcError);

@@ -79,4 +79,13 @@ public sealed class ReleaseVerifier
         if (Verified == null) { reason = "no verified release"; return false; }
         return Verified.Matches(path, content, out reason);
     }
+
+    /// <summary>As <see cref="CheckFile(string, ReadOnlySpan{byte}, out string)"/> with the SHA-256 hashed elsewhere (off the main loop).</summary>
+    public bool CheckFile(string path, long size, string sha256, out string reason)
+    {
+        reason = null;
+        if (!Enabled) return true;
+        if (Verified == null) { reason = "no verified release"; return false; }
+        return Verified.Matches(path, size, sha256, out reason);
+    }
 }
