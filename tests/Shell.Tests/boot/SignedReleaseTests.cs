@@ -158,6 +158,46 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
     }
 
     [Fact]
+    public void Hide_mode_verifies_the_packaged_version_before_the_catalogue_may_fetch_from_it()
+    {
+        File.WriteAllText(Path.Combine(release, "check.txt"), "com.example.rpgshell_1.0.0;;;1\n");
+        using (var run = Boot())
+        {
+            Assert.True(run.HandedOver, run.Work.shownText);
+            Assert.True(run.Saw("release 1.0.0 verified"));
+            Assert.Equal("1.0.0", FirstResource.Release.Verified.Version);
+        }
+        File.Delete(Path.Combine(release, "1.0.0", "release.sig"));
+        using (var run = Boot())
+        {
+            Assert.False(run.HandedOver);
+            Assert.Equal(FirstLang.FIRST_MSG_8, run.Work.shownText);
+            Assert.True(run.Saw("release 1.0.0 refused: release.sig missing"));
+        }
+    }
+
+    [Fact]
+    public void The_main_script_bundle_of_the_check_file_must_be_in_the_release()
+    {
+        var genuine = File.ReadAllBytes(VersionFile("Android/lua/lua_main.ab"));
+        var evil = (byte[])genuine.Clone();
+        evil[^1] ^= 0x55;
+        File.WriteAllBytes(VersionFile("Android/lua/evil.ab"), evil);
+        var check = File.ReadAllText(Path.Combine(release, "check.txt"));
+        File.WriteAllText(Path.Combine(release, "check.txt"), check + "luamain,Android/lua/evil.ab," + Crc32.TextOf(evil) + "\n");
+        using (var run = Boot())
+        {
+            Assert.False(run.HandedOver);
+            Assert.Equal(FirstLang.FIRST_MSG_13 + "Android/lua/evil.ab", run.Work.shownText);
+            Assert.True(run.Saw("Android/lua/evil.ab release check failed: not in the release manifest"));
+            var kept = Path.Combine(h.OutDir, "Android/lua/lua_main.ab");
+            Assert.True(!File.Exists(kept) || File.ReadAllBytes(kept).SequenceEqual(genuine), "the refused main-script bundle was written");
+        }
+        File.WriteAllText(Path.Combine(release, "check.txt"), check + "luamain,Android/lua/lua_main.ab," + Crc32.TextOf(genuine) + "\n");
+        using (var run = Boot()) Assert.True(run.HandedOver, run.Work.shownText);
+    }
+
+    [Fact]
     public void A_package_key_that_does_not_read_refuses_every_release()
     {
         File.WriteAllText(Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName), "not a key\n");
