@@ -10,6 +10,8 @@ public sealed class DemoLauncher : IDisposable
 {
     private Process servers;
 
+    /// <summary>Bytes per second the update server may send (handed to the dev servers); 0 = no limit.</summary>
+    public long Throttle { get; init; }
     public string PackageDir { get; private set; }
     public string UpdateUrl { get; private set; }
     public string GameServer { get; private set; }
@@ -72,7 +74,7 @@ public sealed class DemoLauncher : IDisposable
     private bool StartServers(string root, string releaseDir, out string error)
     {
         error = null;
-        var psi = new ProcessStartInfo("dotnet", $"run --project \"{Path.Combine(root, "tools", "DevServer")}\" -- --release \"{releaseDir}\"")
+        var psi = new ProcessStartInfo("dotnet", $"run --project \"{Path.Combine(root, "tools", "DevServer")}\" -- --release \"{releaseDir}\"" + (Throttle > 0 ? $" --throttle {Throttle}" : ""))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public string Network = "lan";
     public string Screenshot;
     public string UpdateUrl;
+    /// <summary>Bytes per second for the demo update server's answers; 0 = no limit.</summary>
+    public long Throttle;
     public bool Log;
     public bool Help;
     public bool DemoUi;
@@ -31,6 +33,7 @@ usage: Shell.Desktop [options]
   --update-url URL    update address pattern (""{0}"" included) in place of the packaged one
   --lang CODE         system language, e.g. zh-CN or en
   --network KIND      lan (default) or carrier (simulates a mobile network)
+  --throttle BYTES    the demo update server sends at most BYTES a second (to watch a download)
   --screenshot FILE   write a PNG of the window after the last frame
   --size WxH          window size (default 1280x720)
   --log               switch file logging on from the start
@@ -68,6 +71,10 @@ usage: Shell.Desktop [options]
                         if (o.Network is not ("lan" or "carrier")) throw new FormatException("--network is lan or carrier");
                         break;
                     case "--screenshot": o.Screenshot = Next(); break;
+                    case "--throttle":
+                        if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Throttle))
+                            throw new FormatException("--throttle needs a whole number of bytes a second");
+                        break;
                     case "--size":
                         var parts = Next().Split('x');
                         if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)

@@ -21,7 +21,7 @@ public static class Program
         {
             if (options.Package == null && !options.DemoUi)
             {
-                demo = new DemoLauncher();
+                demo = new DemoLauncher { Throttle = options.Throttle };
                 if (!demo.Prepare(out var demoError))
                 {
                     Console.Error.WriteLine("error: " + demoError);
@@ -35,6 +35,7 @@ public static class Program
                 // The session key the demo game server uses too.
                 if (demo.NetKeyFile != null && !options.Extra.ContainsKey("netKeyFile")) options.Extra["netKeyFile"] = demo.NetKeyFile;
             }
+            else if (options.Throttle > 0) Console.Error.WriteLine("warning: --throttle paces the demo servers only; it has no effect with --package or --demo-ui");
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }
         catch (Exception e)

@@ -34,6 +34,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public bool IsRunning => app != null;
 
     public FaultInjector Faults { get; } = new();
+    /// <summary>Paces the update server's responses; set <c>Throttle.BytesPerSecond</c> (0 = no limit) at any time.</summary>
+    public ResponseThrottle Throttle { get; } = new();
     public ReportCollector Reports { get; } = new();
 
     /// <summary>Names the resolver stand-in answers specially; every other name resolves to 127.0.0.1.</summary>
@@ -131,7 +133,9 @@ public sealed class DevServerHost : IAsyncDisposable
         context.Response.Headers.CacheControl = "no-cache";
         context.Response.ContentLength = bytes.Length;
         if (HttpMethods.IsHead(context.Request.Method)) return;
-        await context.Response.Body.WriteAsync(bytes).ConfigureAwait(false);
+        try { await Throttle.WriteAsync(context.Response.Body, bytes, context.RequestAborted).ConfigureAwait(false); }
+        catch (OperationCanceledException) { } // the client went away mid-answer
+
     }
 
     /// <summary>The file under the release folder, or null: missing, a folder, or a path that climbs out.</summary>

@@ -6,20 +6,22 @@ public static class Program
     {
         string release = null;
         int port = 0;
+        long throttle = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--release" when i + 1 < args.Length: release = args[++i]; break;
+                case "--throttle" when i + 1 < args.Length && long.TryParse(args[i + 1], out var t) && t >= 0: throttle = t; i++; break;
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535: port = p; i++; break;
                 default:
-                    Console.Error.WriteLine("usage: DevServer --release DIR [--port N]");
+                    Console.Error.WriteLine("usage: DevServer --release DIR [--port N] [--throttle BYTES_PER_SEC]");
                     return 2;
             }
         }
         if (release == null)
         {
-            Console.Error.WriteLine("usage: DevServer --release DIR [--port N]");
+            Console.Error.WriteLine("usage: DevServer --release DIR [--port N] [--throttle BYTES_PER_SEC]");
             return 2;
         }
         if (!Directory.Exists(release))
@@ -29,6 +31,7 @@ public static class Program
         }
 
         var host = new DevServerHost(release, port);
+        host.Throttle.BytesPerSecond = throttle;
         try { host.Start(); }
         catch (IOException e)
         {

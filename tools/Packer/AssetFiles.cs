@@ -15,6 +15,7 @@ public static class AssetFiles
         (".mat.json", AssetKind.Material),
         (".shader.json", AssetKind.Shader),
         (".scene.json", AssetKind.Scene),
+        (FillerAsset.Suffix, AssetKind.Bytes),
         (".png", AssetKind.Texture),
         (".ttf", AssetKind.Font),
         (".otf", AssetKind.Font),
@@ -51,6 +52,7 @@ public static class AssetFiles
     {
         consumed = null;
         var bytes = view.Read(path, null);
+        if (FillerAsset.Is(path)) return FillerAsset.Generate(bytes, path);
         switch (kind)
         {
             case AssetKind.Texture:

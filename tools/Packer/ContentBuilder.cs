@@ -3,8 +3,8 @@ using Shell.Platform;
 namespace Packer;
 
 /// <summary>
-/// Builds every bundle of a source view: the bundle folders, the two script bundles (masked) and
-/// the manifest bundle, keyed by their path under the package ("Android/…").
+/// Builds every bundle of a source view: the bundle folders, the two script bundles (masked), the
+/// sound banks and the manifest bundle, keyed by their path under the package ("Android/…").
 /// </summary>
 public static class ContentBuilder
 {
@@ -29,6 +29,11 @@ public static class ContentBuilder
             step?.Invoke(name);
             files[Platform + "/" + name] = BuildScripts(view, name, folder, skip);
             direct[name] = Array.Empty<string>();
+        }
+        foreach (var (name, bank) in SoundBankSource.BuildAll(view))
+        {
+            step?.Invoke(name);
+            files[Platform + "/" + name] = bank;
         }
         foreach (var b in bundles)
             foreach (var d in b.Dependencies)

@@ -19,6 +19,8 @@ public sealed class ProgressBar
     public void Report(int done, int total, string item)
     {
         if (!live || total <= 0) return;
+        // The total is an estimate (banks and bundles added by an overlay are not counted ahead).
+        done = Math.Clamp(done, 0, total);
         int filled = (int)((long)Width * done / total);
         var line = $"[{new string('#', filled)}{new string('-', Width - filled)}] {done * 100 / total,3}% {item}";
         if (line.Length > 100) line = line[..100];

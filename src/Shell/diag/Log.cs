@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Shell.Boot;
+using Shell.Sdk;
 
 namespace Shell.Diag;
 
@@ -46,6 +47,7 @@ public static class Log
         }
         string line = Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "\t#" + (message ?? "").TrimEnd();
         EngineConsole.Info(line);
+        IOSSDK.iOSLog(line);
         var stream = logFileStream;
         if (fileOpen && stream != null)
         {

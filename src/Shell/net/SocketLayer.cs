@@ -338,6 +338,8 @@ public sealed class SocketLayer
             socket = null;
             closedAttempt = attempt;
         }
+        // A close flagged for the socket released here must not fall on the next one.
+        Interlocked.And(ref state, ~NeedCloseBit);
         if (s == null) return;
         Log.Debug("Socket Close,type:" + SocketNameType);
         try

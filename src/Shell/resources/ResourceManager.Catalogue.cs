@@ -108,7 +108,10 @@ public sealed partial class ResourceManager
     {
         var bundle = r.tolvyDepedencePath;
         var platform = Util.GetTargetPath();
-        if (!IsSafeBundleName(bundle))
+        // A listed name that would lead outside the update directory is refused; an unlisted one is
+        // simply unknown.
+        bool listed = serverFileDic.ContainsKey(bundle) || sdFileDic.ContainsKey(bundle) || appFileDic.ContainsKey(bundle);
+        if (listed && !IsSafeBundleName(bundle))
         {
             RefuseUnsafe(bundle);
             return;

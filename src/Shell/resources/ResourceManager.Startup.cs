@@ -112,7 +112,7 @@ public sealed partial class ResourceManager
         // A failed fetch was reported by the fetch; the ready callback then never fires.
         if (bytes == null) return;
         if (packedAndKeyed) FirstUtil.SimpleXor(bytes, FirstUtil.XorKey);
-        ScriptMask.Apply(bytes);
+        _MaskData(bytes);
         var bundle = AssetBundle.LoadFromMemory(bytes, location);
         if (bundle == null)
         {
@@ -127,6 +127,9 @@ public sealed partial class ResourceManager
             foreach (var path in LuaBundlePaths) ResourceInfos.Remove(path);
         CheckInitFinish();
     }
+
+    /// <summary>Unmasks (or masks) script bundle bytes in place; the packer shares the routine.</summary>
+    internal static void _MaskData(byte[] data) => ScriptMask.Apply(data);
 
     /// <summary>Fires the ready callback once both script bundles and the common first load are in.</summary>
     private void CheckInitFinish()

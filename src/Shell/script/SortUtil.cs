@@ -60,10 +60,9 @@ public static class SortUtil
         object va = key.Read(a), vb = key.Read(b);
         switch (va)
         {
-            case bool or int or Enum:
-                return Sort(Convert.ToInt32(va), ToInt(vb), key.Descending);
-            case long la:
-                return Sort(la, vb == null ? 0L : Convert.ToInt64(vb), key.Descending);
+            // Compared as 64-bit values: the same order for ints, and no overflow for wide enumerations.
+            case bool or int or long or Enum:
+                return Sort(ToLong(va), ToLong(vb), key.Descending);
             case string sa:
             {
                 var sb = vb as string;
@@ -75,11 +74,16 @@ public static class SortUtil
         }
     }
 
-    private static int ToInt(object v) => v switch
+    /// <summary>The integer value of a member; 0 for one that has none (a member of another kind on a mixed list).</summary>
+    private static long ToLong(object v) => v switch
     {
-        null => 0,
         bool b => b ? 1 : 0,
-        _ => Convert.ToInt32(v),
+        int i => i,
+        long l => l,
+        Enum e when Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64 => unchecked((long)Convert.ToUInt64(e)),
+        Enum e => Convert.ToInt64(e),
+        byte or sbyte or short or ushort or uint => Convert.ToInt64(v),
+        _ => 0,
     };
 
     public static int Sort(int a, int b, bool descending) => a < b ? (descending ? 1 : -1) : a > b ? (descending ? -1 : 1) : 0;

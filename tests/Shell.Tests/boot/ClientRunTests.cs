@@ -2,6 +2,7 @@ using Client;
 using DevServer;
 using Shell.Boot;
 using Shell.Resources;
+using Shell.Platform.UI;
 using Shell.Script;
 
 namespace Shell.Tests.Boot;
@@ -37,7 +38,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         h.Dispose();
     }
 
-    private BootHarness.Run Start() => new(h, o => o.UpdateUrl = server.UpdateUrl, () =>
+    private BootHarness.Run Start(string network = "lan") => new(h, o => { o.UpdateUrl = server.UpdateUrl; o.Network = network; }, () =>
     {
         new SceneObject("LoadingPart");
         Engine.Current.KeepAcrossSceneLoads(new SceneObject("MainController"));
@@ -66,6 +67,62 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             EngineObject.DestroyImmediate(SceneObject.Find("MainController"));
             Assert.False(MainLua.Exists);
             Log.Reset();
+        }
+        h.AssertFileListHonest();
+    }
+
+    private static void EndScripts()
+    {
+        EngineObject.DestroyImmediate(SceneObject.Find("MainController"));
+        Log.Reset();
+    }
+
+    [Fact]
+    public void Carrier_start_asks_about_the_size_and_the_clear_box_makes_the_next_start_download_again()
+    {
+        LoadingView Prompted(BootHarness.Run run)
+        {
+            Assert.True(run.Driver.StepUntilReal(() => run.Work.LoadingView is LoadingView v && v.sizeAlert.ActiveSelf, TimeSpan.FromSeconds(20)), run.State.AllText());
+            var view = (LoadingView)run.Work.LoadingView;
+            Assert.Matches(@"^.*\d\.\dMB$", view.sizeText.Value);
+            return view;
+        }
+
+        // Cancel leaves the application and nothing is downloaded.
+        using (var run = Start("carrier"))
+        {
+            var view = Prompted(run);
+            view.cancelButton.OnClick.Invoke();
+            Assert.True(run.Driver.StepUntilReal(() => run.Driver.Engine.QuitRequested, TimeSpan.FromSeconds(5)));
+            Assert.True(view.sizeAlert.ActiveSelf);
+            Assert.False(run.HandedOver);
+            Assert.False(File.Exists(Path.Combine(h.OutDir, "Android", "filler", "large.ab")));
+            EndScripts();
+        }
+
+        // Confirm hides the prompt and downloads; the clear box's OK then empties the update directory and leaves.
+        using (var run = Start("carrier"))
+        {
+            var view = Prompted(run);
+            view.confirmButton.OnClick.Invoke();
+            Assert.False(view.sizeAlert.ActiveSelf);
+            Assert.True(run.Driver.StepUntilReal(() => MainLua.Exists && run.Saw("FirstInit"), TimeSpan.FromSeconds(30)), run.State.AllText());
+            Assert.True(File.Exists(Path.Combine(h.OutDir, "Android", "filler", "large.ab")));
+            view.OnClearClick();
+            Assert.True(run.Driver.StepUntilReal(() => view.alertBox != null, TimeSpan.FromSeconds(5)));
+            view.alertBox.Transform.Find("btn_rightcr").SceneObject.GetComponent<Button>().OnClick.Invoke();
+            Assert.True(run.Driver.StepUntilReal(() => run.Driver.Engine.QuitRequested, TimeSpan.FromSeconds(5)));
+            Assert.Null(view.alertBox);
+            Assert.False(Directory.Exists(h.OutDir));
+            EndScripts();
+        }
+
+        using (var run = Start())
+        {
+            Assert.True(run.Driver.StepUntilReal(() => MainLua.Exists && run.Saw("FirstInit"), TimeSpan.FromSeconds(30)), run.State.AllText());
+            Assert.True(run.Work.needCount > 0);
+            Assert.True(File.Exists(Path.Combine(h.OutDir, "Android", "filler", "large.ab")));
+            EndScripts();
         }
         h.AssertFileListHonest();
     }

@@ -183,4 +183,25 @@ public class LoadingViewTests : IDisposable
         Assert.Null(v.alertBox);
         Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith("WWW Download Exception:file:///package/firstui/firstalertbox.ab"));
     }
+    [Fact]
+    public void The_update_views_bundle_open_is_boot_logged_the_loading_views_own_opens_only_on_failure()
+    {
+        var w = new BundleWriter("firstui/updateview");
+        w.Add("UpdateView", AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(BoxJson));
+        FetchRequest Done(byte[] bytes, string error)
+        {
+            var r = new FetchRequest("file:///package/firstui/updateview.ab");
+            r.Complete(bytes, 0, error);
+            return r;
+        }
+
+        Assert.NotNull(LoadingView.EndLoadAssetBundle(Done(w.ToArray(), null), true));
+        Assert.False(capture.Any("WWW Download Ok:"));
+        Assert.NotNull(LoadingView.EndLoadAssetBundle(Done(w.ToArray(), null), true, bootLog: true));
+        Assert.True(capture.Any("WWW Download Ok:file:///package/firstui/updateview.ab The File Size:"));
+
+        Assert.Null(LoadingView.EndLoadAssetBundle(Done(null, "gone"), true, bootLog: true));
+        Assert.True(capture.Any("WWW Download Error:file:///package/firstui/updateview.ab Error Msg:gone"));
+        Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith("WWW Download Error:"));
+    }
 }

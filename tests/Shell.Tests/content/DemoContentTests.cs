@@ -58,4 +58,22 @@ public sealed class DemoContentTests : IDisposable
         // Every setting of the templates reaches a member (component types not built yet are only skipped).
         Assert.DoesNotContain(kit.Warnings, w => w.Contains("has no setting") || w.Contains("not applied") || w.Contains("not found"));
     }
+
+    [Fact]
+    public void Demo_release_download_is_over_the_size_prompt_threshold_and_the_filler_is_generated_the_same_each_time()
+    {
+        var first = PackBuilder.Build(DemoSource(), Path.Combine(kit.Dir, "a"));
+        var again = PackBuilder.Build(DemoSource(), Path.Combine(kit.Dir, "b"));
+        static Dictionary<string, string[]> List(string file) =>
+            File.ReadAllLines(file).Where(l => l.Length > 0).Select(l => l.Split('\t')).ToDictionary(f => f[0]);
+        var packaged = List(Path.Combine(first.PackageDir, "filelist.txt"));
+        var baseList = List(Path.Combine(first.ReleaseDir, "1.0.1", "basefilelist.txt"));
+        // What a first start downloads: base entries the package lacks or holds with another CRC.
+        var download = baseList.Values.Where(e => !packaged.TryGetValue(e[0], out var p) || p[1] != e[1]).ToList();
+        Assert.True(download.Sum(e => int.Parse(e[2])) > 1024, string.Join(", ", download.Select(e => e[0] + " " + e[2])));
+        Assert.Contains(download, e => e[0] == "Android/filler/large.ab");
+        Assert.DoesNotContain(packaged.Keys, k => k.StartsWith("Android/filler/"));
+        var large = Path.Combine("1.0.1", "Android", "filler", "large.ab");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(first.ReleaseDir, large)), File.ReadAllBytes(Path.Combine(again.ReleaseDir, large)));
+    }
 }

@@ -96,4 +96,32 @@ public sealed class DevServerTests : IDisposable
             if (!p.HasExited) p.Kill(true);
         }
     }
+
+    [Fact]
+    public async Task Throttle_paces_every_answer_from_one_shared_budget()
+    {
+        // A hand-moved clock: each wait moves it on, so the waits add up to the time the bytes need.
+        var clock = TimeSpan.Zero;
+        var throttle = new ResponseThrottle(() => clock, (d, _) => { clock += d; return Task.CompletedTask; }) { BytesPerSecond = 1000 };
+        var a = new MemoryStream();
+        await throttle.WriteAsync(a, new byte[2500], CancellationToken.None);
+        Assert.Equal(2500, a.Length);
+        Assert.Equal(2.5, clock.TotalSeconds, 3);
+        // The budget is shared: a second answer right after waits behind the first one's bytes only.
+        await throttle.WriteAsync(new MemoryStream(), new byte[500], CancellationToken.None);
+        Assert.Equal(3.0, clock.TotalSeconds, 3);
+        // An idle link banks no time for a burst.
+        clock += TimeSpan.FromSeconds(10);
+        await throttle.WriteAsync(new MemoryStream(), new byte[1000], CancellationToken.None);
+        Assert.Equal(14.0, clock.TotalSeconds, 3);
+        throttle.BytesPerSecond = 0;
+        await throttle.WriteAsync(new MemoryStream(), new byte[100_000], CancellationToken.None);
+        Assert.Equal(14.0, clock.TotalSeconds, 3);
+
+        // Over HTTP the answer comes whole.
+        kit.Write("release/big.bin", new byte[300_000]);
+        server.Throttle.BytesPerSecond = 10_000_000;
+        using var r = await http.GetAsync(server.BaseUrl + "/r/1/big.bin");
+        Assert.Equal(300_000, (await r.Content.ReadAsByteArrayAsync()).Length);
+    }
 }

@@ -218,6 +218,11 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "sprite outside", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [3, 0, 2, 2] } ] }""")), "lies outside the 4x2 texture" };
         yield return new object[] { "unknown kind", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/x.exe", "MZ")), "unknown asset kind" };
         yield return new object[] { "no scripts", (Action<PackerTests>)(t => Directory.Delete(Path.Combine(t.src, "lua/config"), true)), "missing file: lua/config" };
+        yield return new object[] { "sound not a wav", (Action<PackerTests>)(t => { t.Put("sound/ui/events.json", """{ "events": [] }"""); t.Put("sound/ui/x.wav", "nope"); }), "sound/ui/x.wav: not a WAV file" };
+        yield return new object[] { "event without its sound", (Action<PackerTests>)(t => t.Put("sound/ui/events.json", """{ "events": [ { "path": "event:/a", "sound": "none.wav" } ] }""")), "names the sound none.wav" };
+        yield return new object[] { "two events of one path", (Action<PackerTests>)(t => t.Put("sound/ui/events.json", """{ "events": [ { "path": "event:/a" }, { "path": "event:/a" } ] }""")), "two events have the path event:/a" };
+        yield return new object[] { "bank without a folder", (Action<PackerTests>)(t => t.Put("sound/events.json", """{ "events": [] }""")), "a bank needs its own folder" };
+        yield return new object[] { "filler size", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/pad.filler.json", """{ "kilobytes": 0 }""")), "\"kilobytes\" must be" };
         yield return new object[] { "bad version", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "../x" }""")), "\"version\" must be" };
     }
 

@@ -118,4 +118,28 @@ public sealed class SocketLayerTests : IDisposable
         Assert.Equal(new[] { false }, results);
         Assert.False(s.ConnectedSimple);
     }
+    [Fact]
+    public void A_reconnect_before_the_next_Update_is_not_closed_by_the_old_sockets_pending_close()
+    {
+        using var peer = new RawPeer();
+        var s = new SocketLayer(8);
+        var results = new List<bool>();
+        s.SetConnectCallback(results.Add);
+        s.Connect("127.0.0.1", peer.Port, false);
+        peer.Accept();
+        Assert.True(h.Until(() => { s.Update(); return results.Count == 1; }));
+
+        // the peer goes away; a read notices it and flags the close, and the script reconnects at once
+        peer.Socket.Shutdown(SocketShutdown.Both);
+        peer.Socket.Close();
+        Assert.True(h.Until(() => { s.Receive(new byte[8]); return s.needClose; }));
+        s.Connect("127.0.0.1", peer.Port, false);
+        peer.Accept();
+        Assert.True(h.Until(() => { s.Update(); return results.Count == 2; }));
+        h.Driver.Step(3);
+        s.Update();
+        Assert.Equal(new[] { true, true }, results);
+        Assert.True(s.Connected);
+        s.Close();
+    }
 }

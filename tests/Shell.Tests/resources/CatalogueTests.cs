@@ -95,6 +95,11 @@ public class CatalogueTests
         Assert.True(console.Any("请求错误的路径:no/such"));
         rm.LoadAsset("", c.Callback, 0);
         Assert.Equal(2, c.Count);
+        // An unlisted name is unknown, whatever it looks like.
+        rm.LoadAsset("../no/such", c.Callback, 0);
+        Assert.Equal(3, c.Count);
+        Assert.True(console.Any("请求错误的路径:../no/such"));
+        Assert.False(console.Any("Write Error:"));
     }
 
     [Fact]

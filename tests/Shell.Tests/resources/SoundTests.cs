@@ -66,6 +66,55 @@ public class SoundTests : IDisposable
         Assert.Null(SoundBankFile.Read(a.AsSpan(0, a.Length - 10).ToArray(), out error));
     }
 
+    /// <summary>A bank whose index is the given JSON, followed by the given data.</summary>
+    private static byte[] RawBank(string json, byte[] data = null)
+    {
+        var index = System.Text.Encoding.UTF8.GetBytes(json);
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("SBNK"u8); w.Write(SoundBankFile.FormatVersion); w.Write(index.Length); w.Write(index);
+        if (data != null) w.Write(data);
+        return ms.ToArray();
+    }
+
+    private static byte[] Riff(Action<BinaryWriter> chunks)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(0); w.Write("WAVE"u8);
+        chunks(w);
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> DamagedBanks()
+    {
+        // A format chunk cut off before its byte rate, and a chunk size that would run past 2 GB.
+        var cutFormat = Riff(w => { w.Write("junk"u8); w.Write(20); w.Write(new byte[20]); w.Write("fmt "u8); w.Write(16); w.Write(new byte[10]); });
+        var hugeChunk = Riff(w => { w.Write("junk"u8); w.Write(int.MaxValue - 1); w.Write(new byte[40]); });
+        string OneSound(int length) =>
+            "{\"name\":\"B\",\"events\":[{\"path\":\"event:/a\",\"sound\":\"a.wav\",\"volume\":1,\"parameters\":[]}]," +
+            "\"sounds\":[{\"name\":\"a.wav\",\"offset\":0,\"length\":" + length + "}]}";
+        return new TheoryData<string, byte[]>
+        {
+            { "cut format chunk", RawBank(OneSound(cutFormat.Length), cutFormat) },
+            { "huge chunk size", RawBank(OneSound(hugeChunk.Length), hugeChunk) },
+            { "sound without a name", RawBank("{\"name\":\"B\",\"events\":[],\"sounds\":[{\"name\":null,\"offset\":0,\"length\":0}]}") },
+            { "event without a path", RawBank("{\"name\":\"B\",\"events\":[{\"path\":null,\"volume\":1,\"parameters\":[]}],\"sounds\":[]}") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedBanks))]
+    public void A_damaged_bank_is_read_or_refused_but_never_throws(string what, byte[] bytes)
+    {
+        var path = dir.Combine("damaged.bank");
+        File.WriteAllBytes(path, bytes);
+        var audio = Engine.Current.Audio;
+        var ex = Record.Exception(() => audio.LoadBank(path, "damaged", false));
+        Assert.True(ex == null, what + ": " + ex);
+        if (audio.GetEvent("event:/a") is { } e) Assert.Equal(1f, e.Duration);
+    }
+
     [Fact]
     public void Keys_count_from_one_unknown_events_use_no_key_and_stop_releases_the_key()
     {

@@ -145,6 +145,26 @@ public sealed class BoundNamesTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_take_widgets_off_objects_by_type_name_and_hear_their_value_events()
+    {
+        var panel = new SceneObject("panel", rect: true);
+        var image = panel.AddComponent<Shell.Platform.UI.Image>();
+        var slider = panel.AddComponent<Shell.Platform.UI.Slider>();
+        var scroll = panel.AddComponent<Shell.Platform.UI.ScrollView>();
+        env.SetGlobal("panel", panel);
+        env.DoString(@"
+            heard = ''
+            panel:GetComponent('Slider').OnValueChanged:AddListener(function(v) heard = heard .. 's' .. v end)
+            panel:GetComponent('ScrollView').OnValueChanged:AddListener(function(p) heard = heard .. 'p' .. p.Y end)");
+        Assert.True(env.Eval<bool>("return rawequal(panel:GetComponent('Image'), panel.Transform:GetComponent('Graphic'))"));
+        Assert.True(env.Eval<bool>("return panel:GetComponent('Text') == nil and panel:GetComponent('NoSuchType') == nil and panel:GetComponent('Vector3') == nil"));
+        slider.Value = 0.5f;
+        scroll.OnValueChanged.Invoke(new System.Numerics.Vector2(0, 1));
+        Assert.Equal("s0.5p1.0", env.Eval<string>("return heard"));
+        Assert.Same(image, env.Eval<Shell.Platform.UI.Image>("return panel:GetComponent('Image')"));
+    }
+
+    [Fact]
     public void Sdk_parameters_round_trip_through_scripts()
     {
         var json = env.Eval<string>("local p = ZefParam() p:put('a', '1') p:putResult('ok') return p:toJson()");
@@ -196,6 +216,9 @@ public sealed class BoundNamesTests : IDisposable
             ["Text"] = new SceneObject("text", rect: true).AddComponent<Shell.Platform.UI.Text>(),
             ["Selectable"] = child.AddComponent<Shell.Platform.UI.Button>(), ["Button"] = child.GetComponent<Shell.Platform.UI.Button>(),
             ["Toggle"] = new SceneObject("toggle", rect: true).AddComponent<Shell.Platform.UI.Toggle>(), ["ToggleGroup"] = root.AddComponent<Shell.Platform.UI.ToggleGroup>(),
+            ["Slider"] = new SceneObject("slider", rect: true).AddComponent<Shell.Platform.UI.Slider>(),
+            ["ScrollView"] = new SceneObject("scroll", rect: true).AddComponent<Shell.Platform.UI.ScrollView>(),
+            ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))

@@ -57,6 +57,30 @@ public sealed class SortUtilTests
         Assert.Equal(0, SortUtil.Sort(2, 2, true));
     }
 
+    public enum Rank : long { Low = 1, High = 1L << 40 }
+
+    public sealed class Tagged
+    {
+        public Rank rank;
+        public object tag;
+    }
+
+    [Fact]
+    public void Wide_enumerations_and_members_of_another_kind_sort_without_failing()
+    {
+        var list = new List<Tagged>
+        {
+            new() { rank = Rank.High, tag = "x" },
+            new() { rank = Rank.Low, tag = 2 },
+            new() { rank = Rank.High, tag = 1 },
+        };
+        Assert.Equal("Low High High", string.Join(" ", SortUtil.Sort(list, new[] { "rank" }).Select(t => t.rank)));
+        // An int against a member of another kind counts that member as 0.
+        Assert.Equal(1, SortUtil.Sort(new Tagged { tag = 2 }, new Tagged { tag = 1 }, "tag"));
+        Assert.Equal(1, SortUtil.Sort(new Tagged { tag = 1 }, new Tagged { tag = "x" }, "tag"));
+        Assert.Equal(-1, SortUtil.Sort(new Tagged { tag = -1 }, new Tagged { tag = 2.5f }, "tag"));
+    }
+
     [Theory]
     [InlineData(new[] { 3, 1, 2 }, new[] { 3, 2, 1 })]
     [InlineData(new int[0], new int[0])]

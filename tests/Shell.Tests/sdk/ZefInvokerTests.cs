@@ -132,6 +132,13 @@ public class ZefInvokerTests
         inv.onCallbackDefault("{\"_id_\":\"" + id + "\",\"_api_\":\"share\",\"code\":1}");
         Assert.Equal(new[] { "invoke share True", "back share 1" }, seen);
         Assert.Contains(s.Lines, l => l.Type == LogType.Exception && l.Text.Contains("script failed", StringComparison.Ordinal));
+
+        // a failing observer is contained too, and the answer still reaches its callback
+        ZefInvoker.ObserveOnCallback = (_, _, _, _) => throw new InvalidOperationException("observer failed");
+        int got = 0;
+        inv.invoke("share", null, (c, _, _) => got = c);
+        inv.onCallbackDefault("{\"_id_\":\"" + IdOf(client.Calls[1].Json) + "\",\"code\":-2}");
+        Assert.Equal(-2, got);
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public static class BootViews
         var location = work.GetPath("firstui/updateview", out var isLocal);
         var request = work.Fetcher.Get(location);
         yield return request;
-        var bundle = LoadingView.EndLoadAssetBundle(request, isLocal);
+        var bundle = LoadingView.EndLoadAssetBundle(request, isLocal, bootLog: true);
         if (bundle == null) yield break;
         object template = null;
         try { template = BootServices.LoadAsset?.Invoke(bundle, "UpdateView"); }

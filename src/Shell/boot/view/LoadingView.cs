@@ -37,9 +37,12 @@ public sealed class LoadingView : Component, ILoadingView
         progressSlider = Node<Slider>("go_bottomcr/Slider_updatecr");
         backgroundImage = Node<RawImage>("go_bottomcr/RawI_topcr");
         sizeAlert = Transform.Find("go_alertcr")?.SceneObject;
-        sizeText = Node<Text>("go_alertcr/text_allsizecr");
-        confirmButton = Node<Button>("go_alertcr/btn_confirmcr");
-        cancelButton = Node<Button>("go_alertcr/btn_cancelcr");
+        if (sizeAlert != null)
+        {
+            sizeText = Node<Text>("go_alertcr/text_allsizecr");
+            confirmButton = Node<Button>("go_alertcr/btn_confirmcr");
+            cancelButton = Node<Button>("go_alertcr/btn_cancelcr");
+        }
 
         SetText(packVersionText, FirstLang.FIRST_MSG_22 + FirstUtil.PackVersion);
         SetText(outVersionText, FirstLang.FIRST_MSG_23 + FirstUtil.OutVersion);
@@ -59,7 +62,13 @@ public sealed class LoadingView : Component, ILoadingView
         }
     }
 
-    private T Node<T>(string path) where T : class => Transform.Find(path)?.SceneObject.GetComponent<T>();
+    /// <summary>A node of the template; a missing one leaves its widget out, with a warning so a broken template is found.</summary>
+    private T Node<T>(string path) where T : class
+    {
+        var node = Transform.Find(path)?.SceneObject.GetComponent<T>();
+        if (node == null) Log.Warn("loading view template lacks " + path + " (" + typeof(T).Name + ")");
+        return node;
+    }
 
     private static void SetText(Text t, string value)
     {
@@ -156,7 +165,7 @@ public sealed class LoadingView : Component, ILoadingView
     private IEnumerator OpenAlertBox(Func<string, (string Location, bool IsLocal)> locate, IFileFetcher fetcher)
     {
         var (location, isLocal) = locate("firstui/firstalertbox");
-        var request = fetcher.Get(location);
+        var request = BeginLoadBundle(fetcher, location);
         yield return request;
         alertLoading = false;
         alertBoxBundle = EndLoadAssetBundle(request, isLocal);
@@ -186,6 +195,9 @@ public sealed class LoadingView : Component, ILoadingView
         }
     }
 
+    /// <summary>Requests a first-UI bundle; the fetcher hands back the bytes, packaged ones still keyed.</summary>
+    private static FetchRequest BeginLoadBundle(IFileFetcher fetcher, string location) => fetcher.Get(location);
+
     private T BoxNode<T>(string path) where T : class => alertBox?.Transform.Find(path)?.SceneObject.GetComponent<T>();
 
     private void BindBoxButton(string path, Action action)
@@ -212,14 +224,17 @@ public sealed class LoadingView : Component, ILoadingView
         alertBoxBundle = null;
     }
 
-    /// <summary>Opens a fetched bundle; failures are reported, never thrown. The request is released.</summary>
-    public static object EndLoadAssetBundle(FetchRequest request, bool isLocal)
+    /// <summary>
+    /// Opens a fetched bundle; failures are reported, never thrown. The request is released. With
+    /// <paramref name="bootLog"/> the outcome also goes to the boot log, as the boot's own opens do.
+    /// </summary>
+    public static object EndLoadAssetBundle(FetchRequest request, bool isLocal, bool bootLog = false)
     {
         try
         {
             if (!request.Succeeded)
             {
-                ApmReporter.Error(string.Format("WWW Download Error:{0} Error Msg:{1}", request.Location, request.Error), MsgType.LoadLocalFileFail);
+                Fail(string.Format("WWW Download Error:{0} Error Msg:{1}", request.Location, request.Error), bootLog);
                 return null;
             }
             var bytes = request.Bytes;
@@ -228,12 +243,22 @@ public sealed class LoadingView : Component, ILoadingView
             try { bundle = BootServices.OpenBundle?.Invoke(bytes, request.Location); }
             catch (Exception e) { Log.Exception(e); }
             if (bundle == null)
-                ApmReporter.Error(string.Format("WWW Download Exception:{0} The File Size:{1}", request.Location, request.DownloadedBytes), MsgType.LoadLocalFileFail);
+            {
+                Fail(string.Format("WWW Download Exception:{0} The File Size:{1}", request.Location, request.DownloadedBytes), bootLog);
+                return null;
+            }
+            if (bootLog) FirstUtil.WriteLog("WWW Download Ok:{0} The File Size:{1}", request.Location, request.DownloadedBytes);
             return bundle;
         }
         finally
         {
             request.Dispose();
         }
+    }
+
+    private static void Fail(string msg, bool bootLog)
+    {
+        if (bootLog) FirstUtil.WriteLog(msg);
+        ApmReporter.Error(msg, MsgType.LoadLocalFileFail);
     }
 }

@@ -29,14 +29,17 @@ public sealed class AudioEventDescription
     private static float WaveDuration(ReadOnlySpan<byte> wav)
     {
         if (wav.Length < 44 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8)) return 1f;
-        int pos = 12, byteRate = 0;
+        // Chunk sizes come from the file: positions are long so a huge size cannot wrap around.
+        long pos = 12;
+        int byteRate = 0;
         while (pos + 8 <= wav.Length)
         {
-            int size = BinaryPrimitives.ReadInt32LittleEndian(wav.Slice(pos + 4));
+            var chunk = wav.Slice((int)pos);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
             if (size < 0) break;
-            if (wav.Slice(pos, 4).SequenceEqual("fmt "u8) && pos + 16 <= wav.Length) byteRate = BinaryPrimitives.ReadInt32LittleEndian(wav.Slice(pos + 16));
-            else if (wav.Slice(pos, 4).SequenceEqual("data"u8)) return byteRate > 0 ? (float)size / byteRate : 1f;
-            pos += 8 + size + (size & 1);
+            if (chunk[..4].SequenceEqual("fmt "u8) && chunk.Length >= 20) byteRate = BinaryPrimitives.ReadInt32LittleEndian(chunk[16..]);
+            else if (chunk[..4].SequenceEqual("data"u8)) return byteRate > 0 ? (float)size / byteRate : 1f;
+            pos += 8L + size + (size & 1);
         }
         return 1f;
     }

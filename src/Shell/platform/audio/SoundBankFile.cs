@@ -97,7 +97,7 @@ public static class SoundBankFile
             }
             return bank;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {
             error = "sound bank index unreadable: " + e.Message;
             return null;

@@ -31,7 +31,8 @@ internal static class EngineBindings
             .Prop("ActiveSelf", o => o.ActiveSelf)
             .Prop("ActiveInHierarchy", o => o.ActiveInHierarchy)
             .Do<bool>("SetActive", (o, v) => o.SetActive(v))
-            .Fn<string, string, bool>("SendMessage", (o, op, text) => o.SendMessage(op, text));
+            .Fn<string, string, bool>("SendMessage", (o, op, text) => o.SendMessage(op, text))
+            .Method("GetComponent", Overload.Raw(s => PushComponent(s, s.SelfOf<SceneObject>(1)), 1, 2));
 
         b.Class<Component>("Component")
             .Prop("SceneObject", c => c.SceneObject)
@@ -39,7 +40,8 @@ internal static class EngineBindings
             .Prop("RectTransform", c => c.RectTransform)
             .Prop("Name", c => c.Name)
             .Prop("Enabled", c => c.Enabled, (c, v) => c.Enabled = v)
-            .Prop("IsActiveAndEnabled", c => c.IsActiveAndEnabled);
+            .Prop("IsActiveAndEnabled", c => c.IsActiveAndEnabled)
+            .Method("GetComponent", Overload.Raw(s => PushComponent(s, s.SelfOf<Component>(1).SceneObject), 1, 2));
 
         b.Class<Transform>("Transform")
             .Prop("LocalPosition", t => t.LocalPosition, (t, v) => t.LocalPosition = v)
@@ -129,5 +131,17 @@ internal static class EngineBindings
             .Static("NameToLayer", Overloads.Func<string, int>(Layers.NameToLayer))
             .Static("LayerToName", Overloads.Func<int, string>(Layers.LayerToName))
             .Static("Mask", Overloads.Func<int, int>(Layers.Mask));
+    }
+
+    /// <summary>
+    /// GetComponent("Image"): the object's component of the bound type of that name, or nil when the
+    /// object has none or the name is no bound component type. Scripts reach widgets on objects this way.
+    /// </summary>
+    private static int PushComponent(LuaStack s, SceneObject obj)
+    {
+        var type = s.Env.Bindings.Find(s.ToStr(2) ?? "")?.Type;
+        bool isComponent = type != null && typeof(Component).IsAssignableFrom(type);
+        s.PushObject(isComponent ? obj?.GetComponent(type) : null);
+        return 1;
     }
 }

@@ -63,11 +63,9 @@ internal static class UiBindings
             .Do("RemoveAllListeners", e => e.RemoveAllListeners())
             .Do("Invoke", e => e.Invoke())
             .Prop("ListenerCount", e => e.ListenerCount);
-        b.Class<UIEvent<bool>>("UIEvent_Bool")
-            .Do<Action<bool>>("AddListener", (e, a) => e.AddListener(a))
-            .Do<Action<bool>>("RemoveListener", (e, a) => e.RemoveListener(a))
-            .Do("RemoveAllListeners", e => e.RemoveAllListeners())
-            .Do<bool>("Invoke", (e, v) => e.Invoke(v));
+        BindEvent<bool>(b, "UIEvent_Bool");
+        BindEvent<float>(b, "UIEvent_Float");
+        BindEvent<Vector2>(b, "UIEvent_Vector2");
 
         b.Class<Graphic>("Graphic")
             .Prop("Color", g => g.Color, (g, v) => g.Color = v)
@@ -95,6 +93,36 @@ internal static class UiBindings
         b.Class<ToggleGroup>("ToggleGroup")
             .Prop("AllowSwitchOff", g => g.AllowSwitchOff, (g, v) => g.AllowSwitchOff = v)
             .Do("SetAllTogglesOff", g => g.SetAllTogglesOff());
+        b.Class<Slider>("Slider")
+            .Prop("Value", x => x.Value, (x, v) => x.Value = v)
+            .Prop("MinValue", x => x.MinValue, (x, v) => x.MinValue = v)
+            .Prop("MaxValue", x => x.MaxValue, (x, v) => x.MaxValue = v)
+            .Prop("WholeNumbers", x => x.WholeNumbers, (x, v) => x.WholeNumbers = v)
+            .Prop("NormalizedValue", x => x.NormalizedValue, (x, v) => x.NormalizedValue = v)
+            .Prop("Direction", x => x.Direction, (x, v) => x.Direction = v)
+            .Prop("FillRect", x => x.FillRect, (x, v) => x.FillRect = v)
+            .Prop("HandleRect", x => x.HandleRect, (x, v) => x.HandleRect = v)
+            .Prop("OnValueChanged", x => x.OnValueChanged)
+            .Do<float>("SetValueWithoutNotify", (x, v) => x.SetValueWithoutNotify(v));
+        b.Enum<Slider.SliderDirection>("SliderDirection");
+        b.Class<ScrollView>("ScrollView")
+            .Prop("Content", x => x.Content, (x, v) => x.Content = v)
+            .Prop("Viewport", x => x.Viewport, (x, v) => x.Viewport = v)
+            .Prop("Horizontal", x => x.Horizontal, (x, v) => x.Horizontal = v)
+            .Prop("Vertical", x => x.Vertical, (x, v) => x.Vertical = v)
+            .Prop("MovementType", x => x.MovementType, (x, v) => x.MovementType = v)
+            .Prop("Elasticity", x => x.Elasticity, (x, v) => x.Elasticity = v)
+            .Prop("Inertia", x => x.Inertia, (x, v) => x.Inertia = v)
+            .Prop("DecelerationRate", x => x.DecelerationRate, (x, v) => x.DecelerationRate = v)
+            .Prop("ScrollSensitivity", x => x.ScrollSensitivity, (x, v) => x.ScrollSensitivity = v)
+            .Prop("Velocity", x => x.Velocity, (x, v) => x.Velocity = v)
+            .Prop("NormalizedPosition", x => x.NormalizedPosition, (x, v) => x.NormalizedPosition = v)
+            .Prop("HorizontalNormalizedPosition", x => x.HorizontalNormalizedPosition, (x, v) => x.HorizontalNormalizedPosition = v)
+            .Prop("VerticalNormalizedPosition", x => x.VerticalNormalizedPosition, (x, v) => x.VerticalNormalizedPosition = v)
+            .Prop("IsDraggingContent", x => x.IsDraggingContent)
+            .Prop("OnValueChanged", x => x.OnValueChanged)
+            .Do("StopMovement", x => x.StopMovement());
+        b.Enum<ScrollView.Movement>("ScrollMovement");
 
         b.Class<UIEventListener>("UIEventListener")
             .Static("Get", Overloads.Func<SceneObject, UIEventListener>(o => UIEventListener.Get(o)))
@@ -147,4 +175,13 @@ internal static class UiBindings
             .Prop("onDoublePointerClick", h => h.onDoublePointerClick, (h, v) => h.onDoublePointerClick = v)
             .Prop("Sound", h => h.Sound, (h, v) => h.Sound = v);
     }
+
+    /// <summary>A UI event with one value (toggle, slider, scroll view) and its listener list.</summary>
+    private static void BindEvent<T>(BindingSet b, string name) =>
+        b.Class<UIEvent<T>>(name)
+            .Do<Action<T>>("AddListener", (e, a) => e.AddListener(a))
+            .Do<Action<T>>("RemoveListener", (e, a) => e.RemoveListener(a))
+            .Do("RemoveAllListeners", e => e.RemoveAllListeners())
+            .Do<T>("Invoke", (e, v) => e.Invoke(v))
+            .Prop("ListenerCount", e => e.ListenerCount);
 }

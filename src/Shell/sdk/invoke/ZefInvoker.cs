@@ -85,9 +85,14 @@ public sealed class ZefInvoker
         if (!string.Equals(result.get(ZefParam.KEY_KEEP), "true", StringComparison.OrdinalIgnoreCase)) _backs.Remove(id);
         if (item == null) return;
         var dataStr = result.data?.toJson();
+        if (ObserveOnCallback != null)
+        {
+            // An observer's failure must not keep the answer from its receiver.
+            try { ObserveOnCallback(result.get(ZefParam.KEY_API), result.code, result.msg, dataStr); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         try
         {
-            ObserveOnCallback?.Invoke(result.get(ZefParam.KEY_API), result.code, result.msg, dataStr);
             item.Callback(result.code, result.msg, dataStr);
         }
         catch (Exception e)
