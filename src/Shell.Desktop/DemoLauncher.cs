@@ -64,10 +64,10 @@ public sealed class DemoLauncher : IDisposable
     /// <summary>The package's "release.pub" is the public half of the packer's development key (a new key means a new build).</summary>
     private static bool SignedWithCurrentKey(string packageDir)
     {
-        var key = Packer.SigningKey.ExistingDevelopmentKey();
+        var key = Shell.Boot.DevelopmentKey.ReadExisting();
         var pub = Path.Combine(packageDir, Shell.Boot.ReleaseManifest.PublicKeyFileName);
         if (key == null || !File.Exists(pub)) return false;
-        try { return Shell.Boot.ReleaseSignature.ParseKeyText(File.ReadAllText(pub)) is { } bytes && bytes.AsSpan().SequenceEqual(key.PublicKey); }
+        try { return Shell.Boot.ReleaseSignature.ParseKeyText(File.ReadAllText(pub)) is { } bytes && bytes.AsSpan().SequenceEqual(Shell.Boot.ReleaseSignature.PublicKeyOf(key)); }
         catch (IOException) { return false; }
     }
 

@@ -4,8 +4,7 @@ namespace Packer;
 
 /// <summary>
 /// The Ed25519 key a release is signed with. A key file holds the 32-byte private key as hex text.
-/// Without a key of its own the packer uses a development key kept in the user's configuration
-/// folder, created on first use and readable by the owner only.
+/// Without a key of its own the packer uses this machine's <see cref="DevelopmentKey"/>.
 /// </summary>
 public sealed class SigningKey
 {
@@ -39,49 +38,16 @@ public sealed class SigningKey
         return new SigningKey(key, path);
     }
 
-    /// <summary>Where the development key lives: a folder of ours in the user's configuration folder.</summary>
-    public static string DevelopmentKeyPath =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "shell-packer", "release-dev.key");
-
-    /// <summary>The development key, if it was created already (null otherwise); never creates it.</summary>
-    public static SigningKey ExistingDevelopmentKey()
-    {
-        var path = DevelopmentKeyPath;
-        if (!File.Exists(path)) return null;
-        try
-        {
-            var key = ReleaseSignature.ParseKeyText(File.ReadAllText(path));
-            return key == null ? null : new SigningKey(key, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    /// <summary>The development key, created on first use; <paramref name="created"/> tells whether this call made it.</summary>
+    /// <summary>The development key of this machine, created on first use; <paramref name="created"/> tells whether this call made it.</summary>
     public static SigningKey Development(out bool created)
     {
-        created = false;
-        var path = DevelopmentKeyPath;
-        if (File.Exists(path)) return FromFile(path);
-        try
-        {
-            var dir = Path.GetDirectoryName(path)!;
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            var key = ReleaseSignature.NewPrivateKey();
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var w = new StreamWriter(path, System.Text.Encoding.ASCII, options)) w.Write(ReleaseSignature.KeyText(key));
-            created = true;
-            return new SigningKey(key, path);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // Another packer run created it first.
-            return FromFile(path);
-        }
+        var path = DevelopmentKey.FilePath;
+        byte[] key;
+        try { key = DevelopmentKey.LoadOrCreate(out created); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PackException("cannot create the development signing key " + path + ": " + e.Message);
+            throw new PackException("cannot read or create the development signing key " + path + ": " + e.Message);
         }
+        return key == null ? throw new PackException(path + " is not a signing key (64 hex digits expected)") : new SigningKey(key, path);
     }
 }
