@@ -67,6 +67,8 @@ public sealed partial class ResourceManager
         var releasePath = VerifiedRelease is { Enabled: true } ? ReleasePathOf(url) : null;
         if (releasePath != null && !VouchedFor(releasePath, request.Bytes, RecordType.DownNetResFail))
         {
+            // The request opened a bundle already; a refused one is closed, never handed out.
+            request.Bundle?.Unload(true);
             request.Dispose();
             done(null, url);
             yield break;

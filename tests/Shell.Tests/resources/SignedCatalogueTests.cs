@@ -93,6 +93,13 @@ public sealed class SignedCatalogueTests : IDisposable
         var byUrl = http.Got.ToDictionary(g => g.path.Contains("news") ? "news" : "shop", g => g.obj);
         Assert.Null(byUrl["news"]);
         Assert.Equal(evil, byUrl["shop"]);
+        // Asked for as a bundle, the refused bytes are not left open either.
+        int open = AssetBundle.GetAllLoadedAssetBundles().Count();
+        var asBundle = new Calls();
+        rm.LoadHttpAsset(ResourceManager.GetRemoteUrl("Android/ui/news.ab", ""), 4, asBundle.Callback);
+        Assert.True(Step(() => asBundle.Count > 0));
+        Assert.Null(asBundle.Obj);
+        Assert.Equal(open, AssetBundle.GetAllLoadedAssetBundles().Count());
 
         rm.StartHotUpdate(2);
         Assert.True(Step(() => !rm.isHotUpdating));
@@ -102,6 +109,6 @@ public sealed class SignedCatalogueTests : IDisposable
         Assert.Contains("ui/news.ab", ResourceManager.serverFileDic.Keys);
         var list = FileList.Parse(File.ReadAllText(Path.Combine(Util.OutDir, "filelist.txt")), new(), "written", 0);
         Assert.DoesNotContain("Android/ui/news.ab", list.Keys);
-        Assert.Equal(1 + 1 + 4, state.Lines.Count(l => l.text.StartsWith("Android/ui/news.ab release check failed")));
+        Assert.Equal(1 + 2 + 4, state.Lines.Count(l => l.text.StartsWith("Android/ui/news.ab release check failed")));
     }
 }
