@@ -126,4 +126,17 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         }
         h.AssertFileListHonest();
     }
+
+    [Fact]
+    public void A_console_run_on_a_carrier_network_confirms_the_size_prompt_itself()
+    {
+        using var run = Start("carrier");
+        run.Work.SceneObject.AddComponent<BootConsole>();
+        Assert.True(run.Driver.StepUntilReal(() => run.Driver.Engine.QuitRequested, TimeSpan.FromSeconds(30)), run.State.AllText());
+        Assert.Equal(0, run.Driver.Engine.ExitCode);
+        Assert.True(run.HandedOver);
+        Assert.False(((LoadingView)run.Work.LoadingView).sizeAlert.ActiveSelf);
+        Assert.True(File.Exists(Path.Combine(h.OutDir, "Android", "filler", "large.ab")));
+        EndScripts();
+    }
 }
