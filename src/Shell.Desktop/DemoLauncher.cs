@@ -55,9 +55,20 @@ public sealed class DemoLauncher : IDisposable
     {
         var stamp = Path.Combine(outDir, ".built");
         if (!File.Exists(stamp)) return true;
+        if (!SignedWithCurrentKey(Path.Combine(outDir, "package"))) return true;
         var built = File.GetLastWriteTimeUtc(stamp);
         return Directory.EnumerateFiles(Path.Combine(root, "demo"), "*", SearchOption.AllDirectories)
             .Any(f => File.GetLastWriteTimeUtc(f) > built);
+    }
+
+    /// <summary>The package's "release.pub" is the public half of the packer's development key (a new key means a new build).</summary>
+    private static bool SignedWithCurrentKey(string packageDir)
+    {
+        var key = Shell.Boot.DevelopmentKey.ReadExisting();
+        var pub = Path.Combine(packageDir, Shell.Boot.ReleaseManifest.PublicKeyFileName);
+        if (key == null || !File.Exists(pub)) return false;
+        try { return Shell.Boot.ReleaseSignature.ParseKeyText(File.ReadAllText(pub)) is { } bytes && bytes.AsSpan().SequenceEqual(Shell.Boot.ReleaseSignature.PublicKeyOf(key)); }
+        catch (IOException) { return false; }
     }
 
     private bool StartServers(string root, string releaseDir, out string error)

@@ -1,4 +1,5 @@
 using System.Text;
+using Shell.Boot;
 
 namespace Packer;
 
@@ -12,9 +13,11 @@ public sealed record PackResult(string PackageDir, string ReleaseDir, int Packag
 public static class PackBuilder
 {
     private static readonly string[] RequiredPackageFiles = { "gameDefine.txt", "Priority.txt", "FirstLang.txt", "Loading/bg_loading.png" };
-    private static readonly string[] GeneratedPackageFiles = { "version.txt", "filelist.txt", "batfilelist.txt" };
+    private static readonly string[] GeneratedPackageFiles = { "version.txt", "filelist.txt", "batfilelist.txt", ReleaseManifest.PublicKeyFileName };
 
-    public static PackResult Build(string sourceDir, string outDir, byte? xorOverride = null, ProgressBar progress = null)
+    /// <param name="key">Signs every version of the release and puts its public half into the package as
+    /// "release.pub"; null builds an unsigned release (clients then run its updates unverified).</param>
+    public static PackResult Build(string sourceDir, string outDir, byte? xorOverride = null, ProgressBar progress = null, SigningKey key = null)
     {
         if (!Directory.Exists(sourceDir)) throw new PackException("missing source folder: " + sourceDir);
         var source = new SourceView(sourceDir);
@@ -45,8 +48,9 @@ public static class PackBuilder
         package["filelist.txt"] = list;
         package["batfilelist.txt"] = list;
         package["version.txt"] = Encoding.UTF8.GetBytes("version=" + settings.Version + "\n");
+        if (key != null) package[ReleaseManifest.PublicKeyFileName] = Encoding.ASCII.GetBytes(key.PublicKeyText);
         if (xor != 0)
-            foreach (var key in package.Keys.ToArray()) package[key] = Xor(package[key], xor);
+            foreach (var name in package.Keys.ToArray()) package[name] = Xor(package[name], xor);
 
         var release = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
@@ -55,8 +59,8 @@ public static class PackBuilder
         };
         if (settings.SdkName != null && settings.ApkVersion != null) release[settings.SdkName + "_apkversion.txt"] = Encoding.UTF8.GetBytes(settings.ApkVersion + "\n");
         if (settings.SdkName != null && settings.ApkUrl != null) release[settings.SdkName + "_apkurl.txt"] = Encoding.UTF8.GetBytes(settings.ApkUrl + "\n");
-        AddVersion(release, settings.Version, packContent, settings.BasePatterns);
-        if (newerRelease) AddVersion(release, settings.ReleaseVersion, releaseContent, settings.BasePatterns);
+        AddVersion(release, settings.Version, packContent, settings.BasePatterns, key);
+        if (newerRelease) AddVersion(release, settings.ReleaseVersion, releaseContent, settings.BasePatterns, key);
 
         var packageDir = Path.Combine(outFull, "package");
         var releaseDir = Path.Combine(outFull, "release");
@@ -65,12 +69,15 @@ public static class PackBuilder
         return new PackResult(packageDir, releaseDir, package.Count, release.Count);
     }
 
-    private static void AddVersion(SortedDictionary<string, byte[]> release, string version, SortedDictionary<string, byte[]> content, IReadOnlyList<string> basePatterns)
+    private static void AddVersion(SortedDictionary<string, byte[]> release, string version, SortedDictionary<string, byte[]> content,
+        IReadOnlyList<string> basePatterns, SigningKey key)
     {
         foreach (var (k, v) in content) release[version + "/" + k] = v;
         release[version + "/filelist.txt"] = Encoding.UTF8.GetBytes(FileList.Write(content));
-        var baseFiles = basePatterns == null ? content : content.Where(f => basePatterns.Any(p => Matches(p, f.Key)));
+        var baseFiles = (basePatterns == null ? content : content.Where(f => basePatterns.Any(p => Matches(p, f.Key)))).ToList();
         release[version + "/basefilelist.txt"] = Encoding.UTF8.GetBytes(FileList.Write(baseFiles));
+        // Both lists name files of this version only, so the manifest covers every path either list holds.
+        if (key != null) ReleaseSigning.SignVersion(release, version, content, content.Keys.Union(baseFiles.Select(f => f.Key)), key);
     }
 
     /// <summary>A base pattern names a bundle without the platform folder and ".ab"; a trailing "*" takes a prefix.</summary>

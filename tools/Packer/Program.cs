@@ -2,7 +2,7 @@ namespace Packer;
 
 public static class Program
 {
-    private const string Usage = "usage: Packer build SOURCE OUT [--xor KEY]";
+    private const string Usage = "usage: Packer build SOURCE OUT [--xor KEY] [--key FILE]";
 
     public static int Main(string[] args)
     {
@@ -12,9 +12,11 @@ public static class Program
             return 2;
         }
         byte? xor = null;
+        string keyFile = null;
         for (int i = 3; i < args.Length; i++)
         {
             if (args[i] == "--xor" && i + 1 < args.Length && byte.TryParse(args[i + 1], out var key)) { xor = key; i++; continue; }
+            if (args[i] == "--key" && i + 1 < args.Length) { keyFile = args[++i]; continue; }
             Console.Error.WriteLine(Usage);
             return 2;
         }
@@ -22,9 +24,11 @@ public static class Program
         var bar = ProgressBar.ForConsole();
         try
         {
-            var result = PackBuilder.Build(args[1], args[2], xor, bar);
+            var signing = keyFile != null ? SigningKey.FromFile(keyFile) : DevelopmentKey();
+            var result = PackBuilder.Build(args[1], args[2], xor, bar, signing);
             Console.WriteLine($"package: {result.PackageDir} ({result.PackageFiles} files)");
             Console.WriteLine($"release: {result.ReleaseDir} ({result.ReleaseFiles} files)");
+            Console.WriteLine($"signed with {signing.Origin} (public key {Convert.ToHexStringLower(signing.PublicKey)})");
             return 0;
         }
         catch (PackException e)
@@ -39,5 +43,14 @@ public static class Program
             Console.Error.WriteLine("error: cannot write the output: " + e.Message);
             return 3;
         }
+    }
+
+    private static SigningKey DevelopmentKey()
+    {
+        var key = SigningKey.Development(out bool created);
+        Console.WriteLine(created
+            ? $"no --key given: created a development signing key at {key.Origin}; do not ship releases signed with it"
+            : $"no --key given: signing with the development key at {key.Origin}; do not ship releases signed with it");
+        return key;
     }
 }

@@ -57,10 +57,23 @@ public sealed class BootConsole : Component
 
     protected internal override void Update()
     {
-        if (finished || work == null || !work.halted) return;
+        if (finished || work == null) return;
+        AnswerSizePrompt();
+        if (!work.halted) return;
         finished = true;
         Console.Error.WriteLine("start-up halted: " + work.shownText);
         Engine.Quit(3);
+    }
+
+    /// <summary>
+    /// A console run has no one to answer the download-size prompt (carrier network), so it would wait
+    /// for ever: it says so and confirms, which is what starting the run asked for.
+    /// </summary>
+    private void AnswerSizePrompt()
+    {
+        if (work.LoadingView is not LoadingView view || view.sizeAlert == null || !view.sizeAlert.ActiveSelf || view.confirmButton == null) return;
+        Console.Out.WriteLine("boot: " + view.sizeText?.Value + " (size prompt; confirmed: a console run has no one to ask)");
+        view.confirmButton.OnClick.Invoke();
     }
 
     protected override void OnDestroy()

@@ -26,6 +26,8 @@ public sealed class FetchRequest : IStepWait, IDisposable
     public bool Succeeded => IsDone && Error == null;
     /// <summary>CRC-32 of the received bytes, computed off the main loop.</summary>
     public uint Crc { get; private set; }
+    /// <summary>SHA-256 of the received bytes in lower-case hex when the fetcher was asked for it, else null.</summary>
+    public string Sha256 { get; private set; }
     public long DownloadedBytes => length;
     public bool IsDisposed { get; private set; }
 
@@ -63,7 +65,7 @@ public sealed class FetchRequest : IStepWait, IDisposable
     public static string DecodeText(byte[] bytes) => DecodeText(bytes.AsSpan());
 
     /// <summary>Publishes the outcome; called on the main loop. A pooled body goes back when the request is released.</summary>
-    public void Complete(byte[] body, int bodyLength, bool bodyPooled, uint crc, string error)
+    public void Complete(byte[] body, int bodyLength, bool bodyPooled, uint crc, string error, string sha256 = null)
     {
         if (IsDone || IsDisposed || error != null)
         {
@@ -77,6 +79,7 @@ public sealed class FetchRequest : IStepWait, IDisposable
         length = body == null ? 0 : bodyLength;
         pooled = bodyPooled;
         Crc = crc;
+        Sha256 = error == null ? sha256 : null;
         Error = error;
     }
 
@@ -114,6 +117,9 @@ public sealed class HttpFileFetcher : IFileFetcher
     /// <summary>Released whenever a transfer has posted its result, so a loop that idles can wake at once.</summary>
     public static readonly AutoResetEvent ResultPosted = new(false);
 
+    /// <summary>Also hash every body with SHA-256 off the main loop (the start-up turns it on when it verifies releases).</summary>
+    public bool ComputeSha256 { get; set; }
+
     /// <summary>Longest a single request may take.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
 
@@ -130,6 +136,8 @@ public sealed class HttpFileFetcher : IFileFetcher
         int length = 0;
         bool pooled = false;
         uint crc = 0;
+        string sha256 = null;
+        bool hash = ComputeSha256;
         string error = null;
         try
         {
@@ -168,7 +176,11 @@ public sealed class HttpFileFetcher : IFileFetcher
             {
                 error = "Unsupported location: " + location;
             }
-            if (body != null && error == null) crc = Crc32.Compute(body.AsSpan(0, length));
+            if (body != null && error == null)
+            {
+                crc = Crc32.Compute(body.AsSpan(0, length));
+                if (hash) sha256 = ReleaseManifest.Sha256Hex(body.AsSpan(0, length));
+            }
         }
         catch (OperationCanceledException)
         {
@@ -183,8 +195,8 @@ public sealed class HttpFileFetcher : IFileFetcher
             if (pooled && body != null) System.Buffers.ArrayPool<byte>.Shared.Return(body);
             return;
         }
-        var (b, n, p, c, err) = (body, length, pooled, crc, error);
-        engine.MainThread.Post(() => request.Complete(b, n, p, c, err));
+        var (b, n, p, c, err, sha) = (body, length, pooled, crc, error, sha256);
+        engine.MainThread.Post(() => request.Complete(b, n, p, c, err, sha));
         ResultPosted.Set();
     }
 }

@@ -15,6 +15,9 @@ public static class FirstResource
     public static Dictionary<string, string> ServerListDic2 = new();
     public static Dictionary<string, string> CheckDic = new();
 
+    /// <summary>The release check of this start: from the package's "release.pub", verified in sequence F; handed to the catalogue.</summary>
+    public static ReleaseVerifier Release;
+
     public static string PackageKey = "PackageKey";
     public static string ResourceKey = "ResourceKey";
 
@@ -78,5 +81,6 @@ public static class FirstResource
         _appFileDic = new(); _sdFileDic = null; _serverFileDic = new(); _baseFileDic = new(); _fileSizeDic = new();
         UpdateUrlDic = new(); ServerListDic = new(); UpdateUrlDic2 = new(); ServerListDic2 = new(); CheckDic = new();
         PackageKey = "PackageKey"; ResourceKey = "ResourceKey";
+        Release = null;
     }
 }

@@ -116,7 +116,6 @@ public sealed partial class UpdateWork
             Halt(FirstLang.FIRST_MSG_8);
             yield break;
         }
-        FirstResource.InitServerFileList(serverList);
 
         yield return BeginDownloadText(GetRemoteUrl("basefilelist.txt", ""), 3);
         var baseList = EndDownloadText(true);
@@ -125,6 +124,22 @@ public sealed partial class UpdateWork
             Halt(FirstLang.FIRST_MSG_8);
             yield break;
         }
+
+        // Neither list is used before the release key vouches for the release and every path they name.
+        if (VerificationOn)
+        {
+            var scratch = new Dictionary<string, int>();
+            var listed = FileList.Parse(serverList, scratch, "server filelist.txt", MsgType.DownLoadNetFileFail).Keys
+                .Concat(FileList.Parse(baseList, scratch, "basefilelist.txt", MsgType.DownLoadNetFileFail).Keys).ToList();
+            bool vouched = false;
+            yield return VerifyRelease(v, listed, ok => vouched = ok);
+            if (!vouched)
+            {
+                Halt(FirstLang.FIRST_MSG_8);
+                yield break;
+            }
+        }
+        FirstResource.InitServerFileList(serverList);
         FirstResource.InitBaseFileDic(baseList);
 
         sdBeforeUpdate = FirstResource.SdFileDic == null ? new() : new Dictionary<string, string>(FirstResource.SdFileDic);

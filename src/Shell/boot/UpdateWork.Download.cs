@@ -42,7 +42,7 @@ public sealed partial class UpdateWork
         FirstResource.BaseFileDic.TryGetValue(path, out var expected);
         expected ??= "";
         var tmpFile = SafePath.Resolve(FirstUtil.TmpDir, path);
-        if (tmpFile != null && File.Exists(tmpFile) && CrcOfFile(tmpFile) == expected)
+        if (tmpFile != null && File.Exists(tmpFile) && TmpCopyUsable(tmpFile, path, expected))
         {
             FirstUtil.WriteLog("download pass by: {0}", path);
             OnFileDone(path, 0);
@@ -68,7 +68,9 @@ public sealed partial class UpdateWork
             var crc = Crc32.ToText(request.Crc);
             if (crc == expected || path.Contains("Android/Android", StringComparison.Ordinal))
             {
-                OnFileDone(path, WriteTmpFile(path, request.Data) ? 0 : 3);
+                // The release manifest vouches for every file, the manifest bundle included; a refusal counts as a CRC error.
+                if (!CheckRelease(path, request)) OnFileDone(path, 2);
+                else OnFileDone(path, WriteTmpFile(path, request.Data) ? 0 : 3);
             }
             else
             {
@@ -82,6 +84,16 @@ public sealed partial class UpdateWork
         {
             request.Dispose();
         }
+    }
+
+    /// <summary>A copy left in the temporary directory by an earlier run counts when its CRC and the verified release agree.</summary>
+    private bool TmpCopyUsable(string tmpFile, string path, string expected)
+    {
+        if (!VerificationOn) return CrcOfFile(tmpFile) == expected;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(tmpFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return Crc32.ToText(Crc32.Compute(bytes)) == expected && FirstResource.Release.CheckFile(path, bytes, out _);
     }
 
     private static string CrcOfFile(string file)

@@ -10,6 +10,18 @@ public sealed partial class UpdateWork
     /// <summary>Sequence I: the main-script bundle named by the check file, then "MainController".</summary>
     private IEnumerator HandOver()
     {
+        // A start that reached the server without sequence F (hide mode) verifies that release now.
+        if (VerificationOn && FirstResource.Release.Verified == null && !string.IsNullOrEmpty(resourceRoot))
+        {
+            bool vouched = false;
+            var version = FirstUtil.newVersion ?? FirstUtil.PackVersion;
+            yield return VerifyRelease(version, FirstResource.ServerFileDic.Keys.ToList(), ok => vouched = ok);
+            if (!vouched)
+            {
+                Halt(FirstLang.FIRST_MSG_8);
+                yield break;
+            }
+        }
         if (!string.IsNullOrEmpty(luaMainPath) && !string.IsNullOrEmpty(luaMainCrc) && !string.IsNullOrEmpty(resourceRoot))
         {
             var location = GetRemoteUrl(luaMainPath, luaMainCrc);
@@ -31,6 +43,11 @@ public sealed partial class UpdateWork
                     var msg = string.Format("{0} crc error! down:{1}  need:{2}", luaMainPath, crc, luaMainCrc);
                     FirstUtil.WriteLog(msg);
                     ApmReporter.Error(msg, MsgType.CrcError);
+                    Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
+                    yield break;
+                }
+                if (!CheckRelease(luaMainPath, request))
+                {
                     Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
                     yield break;
                 }

@@ -14,6 +14,7 @@ public sealed partial class UpdateWork
         yield return ReadPacked("version.txt", t => packedVersionText = t);
         yield return ReadPacked("gameDefine.txt", t => packedGameDefineText = t);
         yield return ReadPacked("filelist.txt", t => packedFileListText = t);
+        yield return ReadReleaseKey();
 
         config.ParsePackedConfig(packedGameDefineText, packedVersionText);
         sdkName = config.sdkName;

@@ -83,6 +83,7 @@ public sealed partial class ResourceManager
                 Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", name, crc, expected));
                 return HotResult.CrcError;
             }
+            if (!VouchedFor(file, bytes, RecordType.CrcError)) return HotResult.CrcError;
             if (!WriteOutBytes(file, bytes)) return HotResult.WriteError;
             serverFileDic.Remove(name);
             sdFileDic[name] = crc;
@@ -165,7 +166,7 @@ public sealed partial class ResourceManager
                     Answer(null);
                     return;
                 }
-                if (!WriteOutBytes(file, bytes))
+                if (!VouchedFor(file, bytes, RecordType.CrcError) || !WriteOutBytes(file, bytes))
                 {
                     Answer(null);
                     return;

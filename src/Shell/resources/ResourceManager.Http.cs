@@ -33,7 +33,7 @@ public sealed partial class ResourceManager
         Run(HttpFetch(url ?? "", loadType, Once, failure), () => Once(null, url));
     }
 
-    private static IEnumerator<object> HttpFetch(string url, int loadType, LoadAssetFinish done, HttpFailure failure)
+    private IEnumerator<object> HttpFetch(string url, int loadType, LoadAssetFinish done, HttpFailure failure)
     {
         var request = loadType switch
         {
@@ -61,6 +61,16 @@ public sealed partial class ResourceManager
                     done(null, url);
                     break;
             }
+            yield break;
+        }
+        // A file of the resource root is used only when the verified release lists it with these bytes.
+        var releasePath = VerifiedRelease is { Enabled: true } ? ReleasePathOf(url) : null;
+        if (releasePath != null && !VouchedFor(releasePath, request.Bytes, RecordType.DownNetResFail))
+        {
+            // The request opened a bundle already; a refused one is closed, never handed out.
+            request.Bundle?.Unload(true);
+            request.Dispose();
+            done(null, url);
             yield break;
         }
         object payload = loadType switch

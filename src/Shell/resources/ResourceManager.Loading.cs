@@ -250,6 +250,11 @@ public sealed partial class ResourceManager
             OnBundleLoaded(r, null);
             yield break;
         }
+        if (!VouchedFor(r.loadPath, bytes, RecordType.CrcError))
+        {
+            OnBundleLoaded(r, null);
+            yield break;
+        }
         var open = AssetBundle.LoadFromMemoryAsync(bytes, url);
         yield return open;
         if (open.AssetBundle != null) result = CacheLoadedBundle(open.AssetBundle, r);

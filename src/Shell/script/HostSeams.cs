@@ -1,3 +1,4 @@
+using Shell.Boot;
 using Shell.Resources;
 
 namespace Shell.Script;
@@ -8,16 +9,17 @@ namespace Shell.Script;
 /// </summary>
 public static class HostSeams
 {
-    /// <summary>Hands the boot file lists (package, update directory, server) to the catalogue with the
-    /// ready callback it fires once. The catalogue copies the lists: they are cleared right after.</summary>
-    public static Action<Dictionary<string, string>, Dictionary<string, string>, Dictionary<string, string>, Action> InitFileDic = CatalogueInitFileDic;
+    /// <summary>Hands the boot file lists (package, update directory, server) and the start-up's release
+    /// check to the catalogue with the ready callback it fires once. The catalogue copies the lists:
+    /// they are cleared right after.</summary>
+    public static Action<Dictionary<string, string>, Dictionary<string, string>, Dictionary<string, string>, ReleaseVerifier, Action> InitFileDic = CatalogueInitFileDic;
 
     /// <summary>Makes the game font the default of texts and fills the font table.</summary>
     public static Action SetGameFont = CommonUtil.SetGameFont;
 
     /// <summary>No catalogue: the scripts are already in the script table and the resources count as
     /// ready at once (tests and tools that run without bundles).</summary>
-    public static void ScriptsWithoutCatalogue() => InitFileDic = (app, sd, server, ready) => ready();
+    public static void ScriptsWithoutCatalogue() => InitFileDic = (app, sd, server, release, ready) => ready();
 
     public static void Reset()
     {
@@ -26,6 +28,10 @@ public static class HostSeams
     }
 
     private static void CatalogueInitFileDic(Dictionary<string, string> app, Dictionary<string, string> sd,
-        Dictionary<string, string> server, Action ready) =>
-        ResourceManager.Instance.InitFileDic(app, sd, server, ready);
+        Dictionary<string, string> server, ReleaseVerifier release, Action ready)
+    {
+        var catalogue = ResourceManager.Instance;
+        catalogue.UseRelease(release);
+        catalogue.InitFileDic(app, sd, server, ready);
+    }
 }

@@ -25,7 +25,7 @@ public sealed class MainControl : SingletonBehaviour<MainControl>
         Step(GameSetting.Init);
         Step(CopyBootState);
         var initFileDic = HostSeams.InitFileDic;
-        Step(() => initFileDic?.Invoke(FirstResource._appFileDic, FirstResource._sdFileDic, FirstResource._serverFileDic, OnResourcesReady));
+        Step(() => initFileDic?.Invoke(FirstResource._appFileDic, FirstResource._sdFileDic, FirstResource._serverFileDic, FirstResource.Release, OnResourcesReady));
         FirstResource._appFileDic?.Clear();
         FirstResource._sdFileDic?.Clear();
         FirstResource._serverFileDic?.Clear();

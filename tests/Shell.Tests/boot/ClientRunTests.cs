@@ -57,6 +57,8 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.NotNull(run.Work.LoadingView);
             Assert.True(ResourceManager.Exists);
             Assert.NotNull(MainLua.Instance.luaEnv);
+            // The catalogue checks its downloads against the release the start-up verified.
+            Assert.Equal(demo.Version, ResourceManager.Instance.VerifiedRelease?.Verified?.Version);
             run.Driver.Step(120);
             Assert.False(run.Saw("LuaException"), run.State.AllText());
             // The second start finds everything local and downloads nothing.
@@ -123,5 +125,18 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             EndScripts();
         }
         h.AssertFileListHonest();
+    }
+
+    [Fact]
+    public void A_console_run_on_a_carrier_network_confirms_the_size_prompt_itself()
+    {
+        using var run = Start("carrier");
+        run.Work.SceneObject.AddComponent<BootConsole>();
+        Assert.True(run.Driver.StepUntilReal(() => run.Driver.Engine.QuitRequested, TimeSpan.FromSeconds(30)), run.State.AllText());
+        Assert.Equal(0, run.Driver.Engine.ExitCode);
+        Assert.True(run.HandedOver);
+        Assert.False(((LoadingView)run.Work.LoadingView).sizeAlert.ActiveSelf);
+        Assert.True(File.Exists(Path.Combine(h.OutDir, "Android", "filler", "large.ab")));
+        EndScripts();
     }
 }

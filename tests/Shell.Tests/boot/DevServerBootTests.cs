@@ -4,15 +4,19 @@ using Shell.Boot;
 
 namespace Shell.Tests.Boot;
 
-/// <summary>The demo package and release, built once for the class.</summary>
+/// <summary>The demo package and release, signed with a fixed test key, built once for the class.</summary>
 public sealed class DemoRelease : IDisposable
 {
+    public static readonly byte[] TestKey = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "demo-release-" + Guid.NewGuid().ToString("N"));
     public readonly PackResult Result;
+    /// <summary>The release's resource version.</summary>
+    public readonly string Version;
 
     public DemoRelease()
     {
-        Result = PackBuilder.Build(Shell.Tests.Content.DemoContentTests.DemoSource(), Dir);
+        Result = PackBuilder.Build(Shell.Tests.Content.DemoContentTests.DemoSource(), Dir, key: SigningKey.FromBytes(TestKey));
+        Version = File.ReadAllText(Path.Combine(Result.ReleaseDir, "version.txt")).Trim();
     }
 
     public void Dispose()

@@ -43,6 +43,14 @@ public class ReleaseSignatureTests
         Assert.False(v.CheckFile("Android/ui/login.ab", "login bundle!"u8, out reason));
         Assert.Contains("size", reason);
         Assert.False(v.CheckFile("Android/ui/other.ab", "x"u8, out _));
+        // The same checks with the hash taken elsewhere (the fetcher hashes off the main loop).
+        var sha = ReleaseManifest.Sha256Hex("login bundle"u8);
+        Assert.True(v.CheckFile("Android/ui/login.ab", 12, sha, out _));
+        Assert.False(v.CheckFile("Android/ui/login.ab", 13, sha, out reason));
+        Assert.Contains("size", reason);
+        Assert.False(v.CheckFile("Android/ui/login.ab", 12, ReleaseManifest.Sha256Hex("login bundlf"u8), out reason));
+        Assert.Contains("sha256", reason);
+        Assert.False(v.CheckFile("Android/ui/other.ab", 12, sha, out _));
         Assert.True(v.CoversAll(new[] { "Android/ui/login.ab" }, out _));
         Assert.False(v.CoversAll(new[] { "Android/ui/login.ab", "Android/evil.ab" }, out var missing));
         Assert.Equal("Android/evil.ab", missing);

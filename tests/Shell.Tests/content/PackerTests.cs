@@ -141,6 +141,64 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(first["release/2.0.1/Android/ui/panel.ab"], File.ReadAllBytes(Path.Combine(xorOut, "release/2.0.1/Android/ui/panel.ab")));
     }
 
+    private static readonly byte[] TestKey = Enumerable.Repeat((byte)0x42, 32).ToArray();
+
+    [Fact]
+    public void A_signed_release_vouches_for_both_lists_of_every_version_and_builds_byte_identical()
+    {
+        var key = SigningKey.FromBytes(TestKey);
+        PackBuilder.Build(src, outDir, key: key);
+        var first = Snapshot(outDir);
+        PackBuilder.Build(src, outDir, key: key);
+        Assert.Equal(first.Keys, Snapshot(outDir).Keys);
+        foreach (var (k, v) in Snapshot(outDir)) Assert.True(first[k].SequenceEqual(v), k + " changed between builds");
+
+        Assert.Equal(key.PublicKeyText, Read("package/release.pub"));
+        foreach (var version in new[] { "2.0.0", "2.0.1" })
+        {
+            var verifier = Shell.Boot.ReleaseVerifier.FromPublicKeyText(Read("package/release.pub"), out _);
+            Assert.True(verifier.VerifyRelease(first[$"release/{version}/release.json"], first[$"release/{version}/release.sig"], version, out var error), error);
+            var listed = Lines(Read($"release/{version}/filelist.txt")).Keys.Concat(Lines(Read($"release/{version}/basefilelist.txt")).Keys).ToHashSet();
+            Assert.Equal(listed.Order(), verifier.Verified.Entries.Keys);
+            foreach (var path in listed) Assert.True(verifier.CheckFile(path, first[$"release/{version}/{path}"], out var reason), reason);
+        }
+
+        // Another key changes the signatures and the packaged public key, nothing else.
+        PackBuilder.Build(src, outDir, key: SigningKey.FromBytes(Enumerable.Repeat((byte)7, 32).ToArray()));
+        var other = Snapshot(outDir);
+        Assert.Equal(new[] { "package/release.pub", "release/2.0.0/release.sig", "release/2.0.1/release.sig" },
+            other.Where(f => !first[f.Key].SequenceEqual(f.Value)).Select(f => f.Key).Order());
+    }
+
+    [Fact]
+    public void The_packer_names_the_key_it_signed_with_and_refuses_a_bad_key_file()
+    {
+        var keyFile = Path.Combine(kit.Dir, "release.key");
+        File.WriteAllText(keyFile, Shell.Boot.ReleaseSignature.KeyText(TestKey));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(error);
+        int good, bad;
+        try
+        {
+            good = Packer.Program.Main(new[] { "build", src, outDir, "--key", keyFile });
+            File.WriteAllText(keyFile, "0123");
+            bad = Packer.Program.Main(new[] { "build", src, Path.Combine(kit.Dir, "other"), "--key", keyFile });
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+        Assert.Equal(0, good);
+        Assert.Contains("signed with " + keyFile + " (public key " + Convert.ToHexStringLower(Shell.Boot.ReleaseSignature.PublicKeyOf(TestKey)) + ")", output.ToString());
+        Assert.Equal(1, bad);
+        Assert.Contains("is not a signing key", error.ToString());
+        Assert.False(Directory.Exists(Path.Combine(kit.Dir, "other")));
+    }
+
     private static Dictionary<string, byte[]> Snapshot(string dir) =>
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
@@ -180,7 +238,9 @@ public sealed class PackerTests : IDisposable
         Console.SetError(err);
         Console.SetOut(new StringWriter());
         int code;
-        try { code = Packer.Program.Main(new[] { "build", src, outDir }); }
+        var keyFile = Path.Combine(kit.Dir, "test.key");
+        File.WriteAllText(keyFile, Shell.Boot.ReleaseSignature.KeyText(TestKey));
+        try { code = Packer.Program.Main(new[] { "build", src, outDir, "--key", keyFile }); }
         finally
         {
             Console.SetError(oldErr);

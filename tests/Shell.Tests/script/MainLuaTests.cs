@@ -298,7 +298,7 @@ public sealed class MainLuaTests : IDisposable
     {
         Action ready = null;
         int served = -1;
-        HostSeams.InitFileDic = (app, sd, server, r) => { served = app.Count; ready = r; };
+        HostSeams.InitFileDic = (app, sd, server, release, r) => { served = app.Count; ready = r; };
         FirstResource._appFileDic["a.ab"] = "1";
         FirstUtil.OutVersion = "1.0.7";
         FirstUtil.SDKName = "desk";

@@ -8,7 +8,8 @@ namespace Bench.Boot;
 /// <summary>
 /// Timed run: the start-up downloads a whole release (default 2,000 files, 200 MiB) from a loopback
 /// server; curl fetches the same files with five parallel transfers. Prints both throughputs, their
-/// ratio and the client's CPU time per MiB.
+/// ratio and the client's CPU time per MiB, with an unsigned package and with the release key in the
+/// package (every file then also checked against the signed manifest).
 ///
 ///   dotnet run -c Release --project tools/Bench -- download [--files N] [--mib M] [--fps F]
 ///       [--update-url PATTERN --release DIR]   (an external server and its release folder)
@@ -45,12 +46,16 @@ public static class DownloadBench
             {
                 // Rounds alternate curl and the client; medians are printed (the first client round also pays for JIT).
                 int rounds = Math.Max(1, Arg(args, "--rounds", 3));
+                // The same release runs with an unsigned package and with one holding the release key.
+                bool signable = File.Exists(Path.Combine(release, version, ReleaseManifest.FileName));
                 var curlTimes = new List<double>();
                 var clientRuns = new List<(double seconds, double cpuMs, bool ok)>();
+                var verifiedRuns = new List<(double seconds, double cpuMs, bool ok)>();
                 for (int r = 0; r < rounds; r++)
                 {
                     curlTimes.Add(TimeCurl(pattern, version, paths, Path.Combine(work, "curl" + r)));
-                    clientRuns.Add(TimeClient(pattern, version, Path.Combine(work, "client" + r), fps));
+                    clientRuns.Add(TimeClient(pattern, version, Path.Combine(work, "client" + r), fps, null));
+                    if (signable) verifiedRuns.Add(TimeClient(pattern, version, Path.Combine(work, "verified" + r), fps, PublicKeyText));
                 }
                 double curl = Median(curlTimes);
                 var client = clientRuns.OrderBy(c => c.seconds).ElementAt(clientRuns.Count / 2);
@@ -59,12 +64,22 @@ public static class DownloadBench
                     "release: {0} files, {1:F1} MiB; frame rate: {2}; rounds: {3} (medians)", paths.Count, mibTotal, fps == 0 ? "uncapped" : fps + " fps", rounds));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "client: {0:F2} s, {1:F1} MiB/s, CPU {2:F2} ms/MiB (first round {3:F2} s)", client.seconds, mibTotal / client.seconds, client.cpuMs / mibTotal, clientRuns[0].seconds));
+                if (signable)
+                {
+                    var verified = verifiedRuns.OrderBy(c => c.seconds).ElementAt(verifiedRuns.Count / 2);
+                    double cpuPlain = Median(clientRuns.Select(c => c.cpuMs / mibTotal).ToList());
+                    double cpuVerified = Median(verifiedRuns.Select(c => c.cpuMs / mibTotal).ToList());
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                        "client, release verified: {0:F2} s, {1:F1} MiB/s, CPU {2:F2} ms/MiB", verified.seconds, mibTotal / verified.seconds, verified.cpuMs / mibTotal));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                        "CPU per MiB, median of rounds: {0:F2} ms unverified, {1:F2} ms verified ({2:+0.00;-0.00} ms)", cpuPlain, cpuVerified, cpuVerified - cpuPlain));
+                }
                 if (curl > 0)
                 {
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "curl (5 parallel): {0:F2} s, {1:F1} MiB/s", curl, mibTotal / curl));
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio client/curl: {0:F2} (goal >= 0.8)", curl / client.seconds));
                 }
-                if (clientRuns.Any(c => !c.ok)) return 1;
+                if (clientRuns.Concat(verifiedRuns).Any(c => !c.ok)) return 1;
                 return 0;
             }
             finally
@@ -125,6 +140,11 @@ public static class DownloadBench
         File.WriteAllText(Path.Combine(release, "version.txt"), version + "\n");
         File.WriteAllText(Path.Combine(release, version, "filelist.txt"), list.ToString());
         File.WriteAllText(Path.Combine(release, version, "basefilelist.txt"), list.ToString());
+        var manifest = new ReleaseManifest(version);
+        foreach (var rel in paths) manifest.Add(rel, File.ReadAllBytes(Path.Combine(release, version, rel)));
+        var json = manifest.ToJsonBytes();
+        File.WriteAllBytes(Path.Combine(release, version, ReleaseManifest.FileName), json);
+        File.WriteAllText(Path.Combine(release, version, ReleaseManifest.SignatureFileName), Convert.ToHexStringLower(ReleaseSignature.Sign(json, BenchKey)) + "\n");
         return paths;
     }
 
@@ -157,7 +177,11 @@ public static class DownloadBench
         }
     }
 
-    private static (double seconds, double cpuMs, bool ok) TimeClient(string pattern, string version, string work, int fps)
+    // A fixed key: the benchmark's releases are thrown away after the run.
+    private static readonly byte[] BenchKey = Enumerable.Repeat((byte)0x5b, ReleaseSignature.KeyLength).ToArray();
+    private static string PublicKeyText => ReleaseSignature.KeyText(ReleaseSignature.PublicKeyOf(BenchKey));
+
+    private static (double seconds, double cpuMs, bool ok) TimeClient(string pattern, string version, string work, int fps, string releaseKey)
     {
         Directory.CreateDirectory(work);
         var package = Path.Combine(work, "package");
@@ -166,6 +190,7 @@ public static class DownloadBench
         File.WriteAllText(Path.Combine(package, "version.txt"), "version=1.0.0\n");
         File.WriteAllText(Path.Combine(package, "gameDefine.txt"), "id=bench\nplatform=Android\nupdate_url=" + pattern + "\n");
         File.WriteAllText(Path.Combine(package, "filelist.txt"), "");
+        if (releaseKey != null) File.WriteAllText(Path.Combine(package, ReleaseManifest.PublicKeyFileName), releaseKey);
         EngineConsole.Echo = false;
         FirstUtil.Reset();
         FirstResource.Reset();

@@ -39,6 +39,16 @@ public sealed class ReleaseManifest
         return true;
     }
 
+    /// <summary>As <see cref="Matches(string, ReadOnlySpan{byte}, out string)"/> with the size and SHA-256 already taken.</summary>
+    public bool Matches(string path, long size, string sha256, out string reason)
+    {
+        reason = null;
+        if (path == null || !entries.TryGetValue(path, out var e)) { reason = "not in the release manifest"; return false; }
+        if (e.Size != size) { reason = $"size {size} where the release lists {e.Size}"; return false; }
+        if (!string.Equals(sha256, e.Sha256, StringComparison.Ordinal)) { reason = $"sha256 {sha256} where the release lists {e.Sha256}"; return false; }
+        return true;
+    }
+
     public byte[] ToJsonBytes()
     {
         using var ms = new MemoryStream();

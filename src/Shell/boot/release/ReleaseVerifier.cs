@@ -25,7 +25,6 @@ public sealed class ReleaseVerifier
         error = null;
         if (string.IsNullOrWhiteSpace(text))
         {
-            Log.Warn("release.pub not in the package: updates are not verified");
             EngineConsole.Warning("release.pub not in the package: updates are not verified");
             return new ReleaseVerifier(null);
         }
@@ -37,6 +36,12 @@ public sealed class ReleaseVerifier
         }
         return new ReleaseVerifier(key);
     }
+
+    /// <summary>
+    /// For a package whose "release.pub" does not read as a key: verification stays on and no release
+    /// passes, so a damaged key never turns checking off.
+    /// </summary>
+    public static ReleaseVerifier Refusing() => new(Array.Empty<byte>());
 
     /// <summary>Checks the fetched manifest and signature for version V; on success they become the verified release.</summary>
     public bool VerifyRelease(byte[] manifestBytes, byte[] signatureBytes, string version, out string error)
@@ -73,5 +78,14 @@ public sealed class ReleaseVerifier
         if (!Enabled) return true;
         if (Verified == null) { reason = "no verified release"; return false; }
         return Verified.Matches(path, content, out reason);
+    }
+
+    /// <summary>As <see cref="CheckFile(string, ReadOnlySpan{byte}, out string)"/> with the SHA-256 hashed elsewhere (off the main loop).</summary>
+    public bool CheckFile(string path, long size, string sha256, out string reason)
+    {
+        reason = null;
+        if (!Enabled) return true;
+        if (Verified == null) { reason = "no verified release"; return false; }
+        return Verified.Matches(path, size, sha256, out reason);
     }
 }

@@ -1,0 +1,116 @@
+using System.Collections;
+
+namespace Shell.Boot;
+
+public sealed partial class UpdateWork
+{
+    /// <summary>
+    /// Reads the package's "release.pub". Absent: updates run unverified (logged once). Present but
+    /// not a key: nothing from the server is accepted.
+    /// </summary>
+    private IEnumerator ReadReleaseKey()
+    {
+        var request = Fetcher.Get(FirstUtil.GetStreamingAssetsPathNoTarget() + ReleaseManifest.PublicKeyFileName);
+        yield return request;
+        string text = "";
+        try
+        {
+            // A package without the file is an older one; its absence is not a read failure worth a report.
+            if (request.Succeeded)
+                text = FirstUtil.XorKey != 0
+                    ? FetchRequest.DecodeText(FirstUtil.SimpleXor((byte[])request.Bytes.Clone(), FirstUtil.XorKey))
+                    : request.Text;
+        }
+        finally
+        {
+            request.Dispose();
+        }
+        var verifier = ReleaseVerifier.FromPublicKeyText(text, out var error);
+        if (verifier == null)
+        {
+            var msg = ReleaseManifest.PublicKeyFileName + " refused: " + error + "; no update is accepted";
+            Log.Error(msg);
+            ApmReporter.Error(msg, MsgType.LoadLocalFileFail);
+            verifier = ReleaseVerifier.Refusing();
+        }
+        else if (verifier.Enabled)
+        {
+            FirstUtil.WriteLog("release verification on");
+        }
+        // Downloads then carry their SHA-256, hashed on the transfer's thread next to the CRC.
+        if (verifier.Enabled && Fetcher is HttpFileFetcher http) http.ComputeSha256 = true;
+        FirstResource.Release = verifier;
+    }
+
+    private bool VerificationOn => FirstResource.Release is { Enabled: true };
+
+    /// <summary>
+    /// Fetches "release.json" and "release.sig" of version <paramref name="version"/> from the resource
+    /// root and checks them and that they cover <paramref name="paths"/>. The result goes to <paramref name="done"/>;
+    /// a refusal is logged and reported.
+    /// </summary>
+    private IEnumerator VerifyRelease(string version, IEnumerable<string> paths, Action<bool> done)
+    {
+        var verifier = FirstResource.Release;
+        if (verifier is not { Enabled: true })
+        {
+            done(true);
+            yield break;
+        }
+        byte[] manifest = null, signature = null;
+        string fetchError = null;
+        foreach (var name in new[] { ReleaseManifest.FileName, ReleaseManifest.SignatureFileName })
+        {
+            var location = GetRemoteUrl(name, "");
+            FirstUtil.WriteLog("download file:" + location);
+            var request = Fetcher.Get(location);
+            yield return request;
+            if (request.Succeeded)
+            {
+                if (name == ReleaseManifest.FileName) manifest = request.Bytes;
+                else signature = request.Bytes;
+            }
+            else
+            {
+                fetchError ??= string.Format("{0} download error: {1}", location, request.Error);
+            }
+            request.Dispose();
+        }
+
+        string error;
+        bool ok = verifier.VerifyRelease(manifest, signature, version, out error);
+        if (ok && !verifier.CoversAll(paths, out var missing))
+        {
+            ok = false;
+            error = "the release manifest does not list " + missing;
+        }
+        if (!ok)
+        {
+            if (fetchError != null) error += " (" + fetchError + ")";
+            var msg = "release " + version + " refused: " + error;
+            Log.Error(msg);
+            ApmReporter.Error(msg, MsgType.CrcError);
+        }
+        else
+        {
+            FirstUtil.WriteLog("release {0} verified ({1} files)", version, verifier.Verified.Entries.Count);
+        }
+        done(ok);
+    }
+
+    /// <summary>A downloaded file must be the one the verified release lists; a refusal is logged and reported like a CRC error.</summary>
+    private static bool CheckRelease(string path, FetchRequest request)
+    {
+        var verifier = FirstResource.Release;
+        if (verifier is not { Enabled: true }) return true;
+        var reason = "";
+        bool ok = request.Sha256 != null
+            ? verifier.CheckFile(path, request.DownloadedBytes, request.Sha256, out reason)
+            : verifier.CheckFile(path, request.Data, out reason);
+        if (ok) return true;
+        var msg = string.Format("{0} release check failed: {1}", path, reason);
+        Log.Error(msg);
+        ApmReporter.Error(msg, MsgType.CrcError);
+        return false;
+    }
+}

@@ -1,0 +1,227 @@
+using DevServer;
+using Packer;
+using Shell.Boot;
+
+namespace Shell.Tests.Boot;
+
+/// <summary>Start-ups against signed releases: only what the package's key vouches for is downloaded and kept.</summary>
+public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
+{
+    private readonly DemoRelease demo;
+    private readonly string release;
+    private readonly BootHarness h;
+    private DevServerHost server;
+
+    public SignedReleaseTests(DemoRelease demo)
+    {
+        this.demo = demo;
+        h = new BootHarness("http://unused/{0}/");
+        release = Path.Combine(h.Root, "release");
+        CopyDir(demo.Result.ReleaseDir, release);
+        CopyDir(demo.Result.PackageDir, h.Package);
+    }
+
+    public void Dispose()
+    {
+        BootState.WaitReportsSent();
+        server?.Stop();
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        h.Dispose();
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private string VersionFile(string name) => Path.Combine(release, demo.Version, name);
+
+    private BootHarness.Run Boot()
+    {
+        if (server == null)
+        {
+            server = new DevServerHost(release);
+            server.Start();
+        }
+        return new BootHarness.Run(h, o => o.UpdateUrl = server.UpdateUrl, () =>
+        {
+            BootWiring.Install();
+            BootServices.HandOver = null;
+        }).Complete();
+    }
+
+    /// <summary>A base-list file that the package does not hold, so the start-up must download it.</summary>
+    private string DownloadedPath()
+    {
+        var packaged = File.ReadAllLines(Path.Combine(h.Package, "filelist.txt")).ToHashSet();
+        return File.ReadAllLines(VersionFile("basefilelist.txt")).First(l => l.Length > 0 && !packaged.Contains(l) && !l.StartsWith("Android/Android\t")).Split('\t')[0];
+    }
+
+    /// <summary>Replaces a file of the release and gives it its new CRC and size in both lists, as a server that was broken into would.</summary>
+    private void ReplaceWithConsistentLists(string path, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(release, demo.Version, path), bytes);
+        var line = path + "\t" + Crc32.TextOf(bytes) + "\t" + (bytes.Length + 1023) / 1024;
+        foreach (var list in new[] { "filelist.txt", "basefilelist.txt" })
+        {
+            var lines = File.ReadAllLines(VersionFile(list)).Select(l => l.StartsWith(path + "\t", StringComparison.Ordinal) ? line : l);
+            File.WriteAllText(VersionFile(list), string.Join("\n", lines) + "\n");
+        }
+    }
+
+    private void AssertNothingOfTheReleaseKept()
+    {
+        Assert.False(Directory.Exists(Path.Combine(h.OutDir, "Android")), "a file of the refused release reached the update directory");
+        Assert.Equal("", h.ReadOut("filelist.txt"));
+    }
+
+    [Fact]
+    public void A_signed_release_boots_and_its_files_are_kept()
+    {
+        using var run = Boot();
+        Assert.True(run.HandedOver, run.Work.shownText);
+        Assert.True(run.Saw("release verification on"));
+        Assert.True(run.Saw("release " + demo.Version + " verified"));
+        Assert.False(run.Saw("updates are not verified"));
+        Assert.True(run.Work.needCount > 0);
+        Assert.True(File.Exists(Path.Combine(h.OutDir, DownloadedPath())));
+        h.AssertFileListHonest();
+    }
+
+    [Fact]
+    public void A_bundle_replaced_with_its_crc_in_both_lists_is_refused()
+    {
+        var path = DownloadedPath();
+        var bytes = File.ReadAllBytes(VersionFile(path));
+        bytes[^1] ^= 0x55;
+        ReplaceWithConsistentLists(path, bytes);
+
+        using var run = Boot();
+        Assert.False(run.HandedOver);
+        Assert.True(run.Work.halted);
+        Assert.Equal(FirstLang.FIRST_MSG_13 + path, run.Work.shownText);
+        Assert.True(run.Saw(path + " release check failed: sha256"));
+        Assert.Equal(4, run.State.Lines.Count(l => l.text.StartsWith(path + " release check failed")));
+        Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith(path + " release check failed"));
+        AssertNothingOfTheReleaseKept();
+        Assert.False(File.Exists(Path.Combine(h.TmpDir, path)));
+    }
+
+    public static TheoryData<string, Action<SignedReleaseTests>, string> Spoiled => new()
+    {
+        { "tampered manifest", t => Edit(t.VersionFile("release.json"), s => s.Replace("\"size\": 1", "\"size\": 2")), "signature does not match" },
+        { "signature from another key", t => Resign(t, Enumerable.Repeat((byte)9, 32).ToArray()), "signature does not match" },
+        { "missing signature", t => File.Delete(t.VersionFile("release.sig")), "release.sig missing" },
+        { "manifest for another version", t => CopyManifestOf(t, "1.0.0"), "is for version 1.0.0" },
+        { "list entry the manifest does not cover", t => File.AppendAllText(t.VersionFile("filelist.txt"), "Android/extra.ab\t1\t1\n"), "does not list Android/extra.ab" },
+    };
+
+    private static void Edit(string file, Func<string, string> change)
+    {
+        var text = File.ReadAllText(file);
+        var changed = change(text);
+        Assert.NotEqual(text, changed);
+        File.WriteAllText(file, changed);
+    }
+
+    private static void Resign(SignedReleaseTests t, byte[] otherKey)
+    {
+        var sig = ReleaseSignature.Sign(File.ReadAllBytes(t.VersionFile("release.json")), otherKey);
+        File.WriteAllText(t.VersionFile("release.sig"), Convert.ToHexStringLower(sig) + "\n");
+    }
+
+    private static void CopyManifestOf(SignedReleaseTests t, string other)
+    {
+        Assert.NotEqual(other, t.demo.Version);
+        foreach (var name in new[] { "release.json", "release.sig" })
+            File.Copy(Path.Combine(t.release, other, name), t.VersionFile(name), true);
+    }
+
+    [Theory]
+    [MemberData(nameof(Spoiled))]
+    public void A_release_the_key_does_not_vouch_for_halts_the_start_up(string name, Action<SignedReleaseTests> spoil, string reason)
+    {
+        spoil(this);
+        using var run = Boot();
+        Assert.False(run.HandedOver, name);
+        Assert.True(run.Work.halted, name);
+        Assert.Equal(FirstLang.FIRST_MSG_8, run.Work.shownText);
+        Assert.True(run.Saw("release " + demo.Version + " refused: "), name);
+        Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith("release " + demo.Version + " refused: ") && m.Contains(reason));
+        Assert.Equal(0, run.Work.needCount);
+        AssertNothingOfTheReleaseKept();
+    }
+
+    [Fact]
+    public void Hide_mode_verifies_the_packaged_version_before_the_catalogue_may_fetch_from_it()
+    {
+        File.WriteAllText(Path.Combine(release, "check.txt"), "com.example.rpgshell_1.0.0;;;1\n");
+        using (var run = Boot())
+        {
+            Assert.True(run.HandedOver, run.Work.shownText);
+            Assert.True(run.Saw("release 1.0.0 verified"));
+            Assert.Equal("1.0.0", FirstResource.Release.Verified.Version);
+        }
+        File.Delete(Path.Combine(release, "1.0.0", "release.sig"));
+        using (var run = Boot())
+        {
+            Assert.False(run.HandedOver);
+            Assert.Equal(FirstLang.FIRST_MSG_8, run.Work.shownText);
+            Assert.True(run.Saw("release 1.0.0 refused: release.sig missing"));
+        }
+    }
+
+    [Fact]
+    public void The_main_script_bundle_of_the_check_file_must_be_in_the_release()
+    {
+        var genuine = File.ReadAllBytes(VersionFile("Android/lua/lua_main.ab"));
+        var evil = (byte[])genuine.Clone();
+        evil[^1] ^= 0x55;
+        File.WriteAllBytes(VersionFile("Android/lua/evil.ab"), evil);
+        var check = File.ReadAllText(Path.Combine(release, "check.txt"));
+        File.WriteAllText(Path.Combine(release, "check.txt"), check + "luamain,Android/lua/evil.ab," + Crc32.TextOf(evil) + "\n");
+        using (var run = Boot())
+        {
+            Assert.False(run.HandedOver);
+            Assert.Equal(FirstLang.FIRST_MSG_13 + "Android/lua/evil.ab", run.Work.shownText);
+            Assert.True(run.Saw("Android/lua/evil.ab release check failed: not in the release manifest"));
+            var kept = Path.Combine(h.OutDir, "Android/lua/lua_main.ab");
+            Assert.True(!File.Exists(kept) || File.ReadAllBytes(kept).SequenceEqual(genuine), "the refused main-script bundle was written");
+        }
+        File.WriteAllText(Path.Combine(release, "check.txt"), check + "luamain,Android/lua/lua_main.ab," + Crc32.TextOf(genuine) + "\n");
+        using (var run = Boot()) Assert.True(run.HandedOver, run.Work.shownText);
+    }
+
+    [Fact]
+    public void A_package_key_that_does_not_read_refuses_every_release()
+    {
+        File.WriteAllText(Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName), "not a key\n");
+        using var run = Boot();
+        Assert.True(run.Work.halted);
+        Assert.Equal(FirstLang.FIRST_MSG_8, run.Work.shownText);
+        Assert.True(run.Saw("release.pub refused"));
+        AssertNothingOfTheReleaseKept();
+    }
+
+    [Fact]
+    public void Without_release_pub_the_same_release_boots_unverified_and_says_so_once()
+    {
+        File.Delete(Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName));
+        // Unverified, even a replaced bundle with matching lists is taken: the CRC is all there is.
+        var path = DownloadedPath();
+        var bytes = File.ReadAllBytes(VersionFile(path));
+        bytes[^1] ^= 0x55;
+        ReplaceWithConsistentLists(path, bytes);
+        using var run = Boot();
+        Assert.True(run.HandedOver, run.Work.shownText);
+        Assert.Single(run.State.Lines, l => l.text.Contains("updates are not verified"));
+        Assert.False(run.Saw("release verification on"));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(h.OutDir, path)));
+        Assert.DoesNotContain(ApmReporter.reportedMessages, m => m.Contains("release.pub"));
+    }
+}

@@ -1,0 +1,114 @@
+using DevServer;
+using Packer;
+using Shell.Boot;
+using Shell.Resources;
+using Shell.Script;
+using Shell.Tests.Boot;
+using FileList = Shell.Boot.FileList;
+
+namespace Shell.Tests.Resources;
+
+/// <summary>During play, bundles from the server are used only when the release the start-up verified lists them.</summary>
+public sealed class SignedCatalogueTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "signed-catalogue-" + Guid.NewGuid().ToString("N"));
+    private readonly BootState state = new();
+
+    public void Dispose()
+    {
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        state.Dispose();
+        ResourceManager.ResetCatalogue();
+        MainLua.LuaDic.Clear();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private void Put(string rel, string text) => Put(rel, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private void Put(string rel, byte[] bytes)
+    {
+        var path = Path.Combine(dir, "src", rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
+    public async Task A_replaced_bundle_is_refused_on_demand_over_http_and_by_the_hot_update()
+    {
+        Put("pack.json", """{ "version": "1.0.0", "languages": ["en"], "release": { "version": "1.0.1", "base": ["lua/*"] } }""");
+        Put("package/gameDefine.txt", "productName=Signed\n");
+        Put("package/FirstLang.txt", "FIRST_MSG_4=x\n");
+        Put("package/Langs/en/FirstLang.txt", "FIRST_MSG_4=x\n");
+        Put("package/Priority.txt", "");
+        Put("package/Loading/bg_loading.png", Shell.Tests.Content.ContentTestKit.Png4x2);
+        Put("lua/LuaStart.lua", "print('start')");
+        Put("lua/config/Config.lua", "return { v = 1 }");
+        Put("release/check.txt", "k;http://x/{0}/;;0\n");
+        Put("release/overlay/bundles/ui/news/bundle.json", "{}");
+        Put("release/overlay/bundles/ui/news/news.txt", "news");
+        Put("release/overlay/bundles/ui/shop/bundle.json", "{}");
+        Put("release/overlay/bundles/ui/shop/shop.txt", "shop");
+        var pack = PackBuilder.Build(Path.Combine(dir, "src"), Path.Combine(dir, "out"), key: SigningKey.FromBytes(DemoRelease.TestKey));
+
+        // The server was broken into: news.ab replaced by another bundle, its CRC rewritten in the list.
+        var version = Path.Combine(pack.ReleaseDir, "1.0.1");
+        var evil = File.ReadAllBytes(Path.Combine(version, "Android/ui/shop.ab"));
+        File.WriteAllBytes(Path.Combine(version, "Android/ui/news.ab"), evil);
+        var listFile = Path.Combine(version, "filelist.txt");
+        File.WriteAllLines(listFile, File.ReadAllLines(listFile).Select(l => l.StartsWith("Android/ui/news.ab\t") ? "Android/ui/news.ab\t" + Crc32.TextOf(evil) + "\t1" : l));
+
+        await using var server = new DevServerHost(pack.ReleaseDir);
+        await server.StartAsync();
+        using var driver = new HeadlessDriver(new EngineOptions { PackageRoot = pack.PackageDir, DataDir = Path.Combine(dir, "data") });
+        ResourceManager.ResetCatalogue();
+        MainLua.LuaDic.Clear();
+        GameDefine.LoadRootPath = server.UpdateUrl + "1.0.1/";
+        FirstUtil.newVersion = "1.0.1";
+        var verifier = ReleaseVerifier.FromPublicKeyText(File.ReadAllText(Path.Combine(pack.PackageDir, "release.pub")), out _);
+        Assert.True(verifier.VerifyRelease(File.ReadAllBytes(Path.Combine(version, "release.json")), File.ReadAllBytes(Path.Combine(version, "release.sig")), "1.0.1", out var error), error);
+        var sizes = new Dictionary<string, int>();
+        var app = FileList.Parse(File.ReadAllText(Path.Combine(pack.PackageDir, "filelist.txt")), sizes, "package", 0);
+        var remote = FileList.Parse(File.ReadAllText(listFile), sizes, "server", 0);
+        bool Step(Func<bool> until) => driver.StepUntilReal(until, TimeSpan.FromSeconds(10));
+
+        var rm = ResourceManager.Instance;
+        rm.UseRelease(verifier);
+        int ready = 0;
+        rm.InitFileDic(app, null, remote, () => ready++, sizes);
+        Assert.True(Step(() => ready == 1));
+        Assert.Contains("ui/news.ab", ResourceManager.serverFileDic.Keys);
+        var newsFile = Path.Combine(Util.OutDir, "Android/ui/news.ab");
+
+        var news = new Calls();
+        rm.LoadAsset("ui/news", news.Callback, 1);
+        Assert.True(Step(() => news.Count > 0));
+        Assert.Null(news.Obj);
+        Assert.False(rm.haveLoadDic.ContainsKey("ui/news.ab"));
+        Assert.True(state.Saw("Android/ui/news.ab release check failed: sha256"));
+
+        var http = new Calls();
+        rm.LoadHttpAsset(ResourceManager.GetRemoteUrl("Android/ui/news.ab", Crc32.TextOf(evil)), 2, http.Callback);
+        rm.LoadHttpAsset(ResourceManager.GetRemoteUrl("Android/ui/shop.ab", "") + "?x=1", 2, http.Callback);
+        Assert.True(Step(() => http.Count == 2));
+        var byUrl = http.Got.ToDictionary(g => g.path.Contains("news") ? "news" : "shop", g => g.obj);
+        Assert.Null(byUrl["news"]);
+        Assert.Equal(evil, byUrl["shop"]);
+        // Asked for as a bundle, the refused bytes are not left open either.
+        int open = AssetBundle.GetAllLoadedAssetBundles().Count();
+        var asBundle = new Calls();
+        rm.LoadHttpAsset(ResourceManager.GetRemoteUrl("Android/ui/news.ab", ""), 4, asBundle.Callback);
+        Assert.True(Step(() => asBundle.Count > 0));
+        Assert.Null(asBundle.Obj);
+        Assert.Equal(open, AssetBundle.GetAllLoadedAssetBundles().Count());
+
+        rm.StartHotUpdate(2);
+        Assert.True(Step(() => !rm.isHotUpdating));
+        Assert.Equal(rm.updateInfo.AllCount, rm.updateInfo.CurrCount);
+        Assert.True(File.Exists(Path.Combine(Util.OutDir, "Android/ui/shop.ab")));
+        Assert.False(File.Exists(newsFile));
+        Assert.Contains("ui/news.ab", ResourceManager.serverFileDic.Keys);
+        var list = FileList.Parse(File.ReadAllText(Path.Combine(Util.OutDir, "filelist.txt")), new(), "written", 0);
+        Assert.DoesNotContain("Android/ui/news.ab", list.Keys);
+        Assert.Equal(1 + 2 + 4, state.Lines.Count(l => l.text.StartsWith("Android/ui/news.ab release check failed")));
+    }
+}
