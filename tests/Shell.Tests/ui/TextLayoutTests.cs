@@ -134,6 +134,18 @@ public class TextLayoutTests
         int ax = (int)(q[0].Uv0.X * GlyphAtlas.Size), ay = (int)MathF.Round((1 - q[0].Uv0.Y) * GlyphAtlas.Size);
         int mx = ax + 4, my = ay + 4;
         Assert.True(g.Atlas.Texture.Pixels[(my * GlyphAtlas.Size + mx) * 4 + 3] > 200);
+
+        // across line feeds and wraps, quad i still belongs to string index i
+        const string lines = "ab\n<color=#00FF00FF>cd</color> efgh";
+        g.Populate(lines, Settings(25, 100));
+        Assert.Equal(new[] { 0, 3, 31 }, g.Lines.Select(l => l.StartCharIndex).ToArray());
+        Assert.Equal(4 * lines.Length, g.Quads.Count);
+        foreach (int i in new[] { 0, 18, 20, 31, 34 })
+        {
+            var c = g.Characters[i];
+            Assert.Equal(MathF.Round(c.CursorPos.X), g.Quads[4 * i].Position.X, 0);
+            Assert.True(g.Quads[4 * i].Position.Y <= c.CursorPos.Y && g.Quads[4 * i + 2].Position.Y >= c.CursorPos.Y - 10);
+        }
     }
 
     [Fact]
