@@ -100,6 +100,16 @@ public class MeshAndWidgetTests
         b.Interactable = false;
         f.Click(50, 50);
         Assert.Equal(11, n);
+
+        // switched off while pressed, it comes back in its normal state
+        b.Interactable = true;
+        f.Down(50, 50);
+        Assert.Equal(b.PressedColor, b.TargetGraphic.TintColor);
+        b.SceneObject.SetActive(false);
+        f.Up(50, 50);
+        f.Move(500, 500);
+        b.SceneObject.SetActive(true);
+        Assert.Equal(b.NormalColor, b.TargetGraphic.TintColor);
     }
 
     [Fact]
