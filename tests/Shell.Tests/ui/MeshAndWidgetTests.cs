@@ -187,5 +187,17 @@ public class MeshAndWidgetTests
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
         sv.VerticalNormalizedPosition = 1;
         Assert.Equal(0f, crt.AnchoredPosition.Y, 2);
+
+        // pulled past its end and switched off mid-drag, it springs back once on again
+        sv.MovementType = ScrollView.Movement.Elastic;
+        f.Down(100, 100);
+        f.Pointer(100, 80, 1);
+        f.Pointer(100, 20, 1);
+        Assert.True(crt.AnchoredPosition.Y < -10);
+        view.SetActive(false);
+        f.Up(100, 20);
+        view.SetActive(true);
+        f.Wait(1);
+        Assert.Equal(0f, crt.AnchoredPosition.Y, 1);
     }
 }
