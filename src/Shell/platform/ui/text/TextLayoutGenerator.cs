@@ -70,6 +70,7 @@ public sealed class TextLayoutGenerator
         width = height = 0;
         var face = FontFace.Of(s.Font);
         if (face == null || string.IsNullOrEmpty(text)) return face != null;
+        if (s.ScaleFactor <= 0) s.ScaleFactor = 1; // as laying out does
         int px = PixelSize(s);
         Scan(text, s, face, px);
         var br = Break(text.Length, s.HorizontalOverflow == HorizontalWrapMode.Wrap && s.Extent.X > 0 ? s.Extent.X * s.ScaleFactor : float.PositiveInfinity);
