@@ -1,19 +1,33 @@
 -- Main script of the demo package: the host calls the globals defined here.
+require 'GameConfig'
 local Frames = require 'Frames'
 local Messages = require 'Messages'
+local GameNet = require 'GameNet'
+local Lobby = require 'Lobby'
+
+local sent = 0
+
+local function sendChat()
+  sent = sent + 1
+  local line = string.format('%s：你好 #%d', GameNet.name(), sent)
+  if not GameNet.send(Messages.chat(line)) then Lobby.addLine('（未连接，消息没有发出）') end
+end
 
 function FirstInit()
-  local root = SceneObject('DemoRoot')
-  root.Layer = Layers.NameToLayer('UI')
   Log.Debug('LuaStart FirstInit: ' .. tostring(GameDefine.GameName) .. ' on ' .. Application.PlatformFolder)
+  Lobby.open(sendChat)
+  GameNet.start(Application.LaunchSetting('game-server'))
 end
 
 function Update(time, realtime, dt)
   Frames.step(dt)
+  GameNet.update(dt)
+  Lobby.show(Frames.count, realtime, GameNet.describe())
 end
 
 function ListenerToc(bytes, socketType)
-  Messages.receive(bytes, socketType)
+  local chat = Messages.receive(bytes, socketType)
+  if chat then Lobby.addLine(chat) end
 end
 
 function ApplicationPause(paused)
@@ -25,5 +39,6 @@ function SendClientCmd(cmd, p1, p2, p3, kind)
 end
 
 function DestroyGame()
+  GameNet.stop()
   Log.Debug('LuaStart DestroyGame after ' .. Frames.count .. ' frames, ' .. Messages.count .. ' messages')
 end

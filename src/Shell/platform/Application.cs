@@ -10,6 +10,10 @@ public static class Application
     public static SystemInfo System => Engine.Current?.System;
     public static Settings Settings => Engine.Current?.Settings;
 
+    /// <summary>A free-form setting the host was started with (its command line's extras), or null.</summary>
+    public static string LaunchSetting(string name) =>
+        name != null && Engine.Current?.Options.Extra.TryGetValue(name, out var v) == true ? v : null;
+
     /// <summary>Build target flags: this build runs the Android content layout on the desktop.</summary>
     public const string PlatformFolder = "Android";
 

@@ -1,5 +1,7 @@
+using System.Net;
 using Client;
 using DevServer;
+using DevServer.Game;
 using Shell.Boot;
 using Shell.Resources;
 using Shell.Platform.UI;
@@ -38,7 +40,12 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         h.Dispose();
     }
 
-    private BootHarness.Run Start(string network = "lan") => new(h, o => { o.UpdateUrl = server.UpdateUrl; o.Network = network; }, () =>
+    private BootHarness.Run Start(string network = "lan", Action<EngineOptions> more = null) => new(h, o =>
+    {
+        o.UpdateUrl = server.UpdateUrl;
+        o.Network = network;
+        more?.Invoke(o);
+    }, () =>
     {
         new SceneObject("LoadingPart");
         Engine.Current.KeepAcrossSceneLoads(new SceneObject("MainController"));
@@ -71,6 +78,58 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         h.AssertFileListHonest();
     }
 
+    [Fact]
+    public void The_demo_scripts_replace_the_loading_view_with_the_lobby_and_chat_through_the_game_server()
+    {
+        string keyFile = Shell.Tests.Net.TestKeys.DemoKeyFile();
+        using var game = GameServer.FromKeyFile(keyFile, _ => { });
+        int port = game.Start(IPAddress.Loopback, 0);
+        CProto.SetKey(null);
+        try
+        {
+            using var run = Start(more: o =>
+            {
+                o.Extra["game-server"] = "127.0.0.1:" + port;
+                o.Extra[NetKey.ConfigName] = keyFile;
+            });
+            SceneObject lobby = null;
+            Assert.True(run.Driver.StepUntilReal(() => (lobby = SceneObject.Find("Lobby")) != null, TimeSpan.FromSeconds(30)), run.Work.shownText + "\n" + run.State.AllText());
+            run.Driver.Step(); // the loading view goes at the end of the frame it was destroyed in
+            Assert.Null(SceneObject.Find("LoadingPart/Load"));
+            Assert.NotNull(SceneObject.Find("LoadingPart"));
+
+            Text Label(string path) => lobby.Transform.Find(path).SceneObject.GetComponent<Text>();
+            Assert.Equal("演示 Demo", Label("Text_title").Value);
+            Assert.Equal("资源版本：" + demo.Version, Label("Text_version").Value);
+            string clock = Label("Text_clock").Value;
+            run.Driver.Step();
+            Assert.NotEqual(clock, Label("Text_clock").Value);
+
+            Assert.True(run.Driver.StepUntilReal(() => Label("Text_status").Value.StartsWith("已连接 127.0.0.1:" + port), TimeSpan.FromSeconds(10)),
+                Label("Text_status").Value + "\n" + run.State.AllText());
+            var send = lobby.Transform.Find("btn_send").SceneObject.GetComponent<Button>();
+            send.OnClick.Invoke();
+            send.OnClick.Invoke();
+            var list = Label("image_messages/Text_messages");
+            Assert.True(run.Driver.StepUntilReal(() => list.Value.Contains("你好 #2"), TimeSpan.FromSeconds(10)), list.Value + "\n" + run.State.AllText());
+            // Relayed by the server in the order sent, each once, under this session's name.
+            Assert.Matches(@"^玩家[0-9A-F]{4}：你好 #1\n玩家[0-9A-F]{4}：你好 #2$", list.Value);
+            Assert.Equal(2, game.RelayedFrames);
+            Assert.False(run.Saw("LuaException"), run.State.AllText());
+            EndScripts();
+            Assert.Equal(0, WaitForNoConnections(game));
+        }
+        finally { CProto.SetKey(null); }
+    }
+
+    /// <summary>The scripts close their session when the game ends; the server sees it go.</summary>
+    private static int WaitForNoConnections(GameServer game)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (game.ConnectionCount > 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+        return game.ConnectionCount;
+    }
+
     private static void EndScripts()
     {
         EngineObject.DestroyImmediate(SceneObject.Find("MainController"));
@@ -100,16 +159,21 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             EndScripts();
         }
 
-        // Confirm hides the prompt and downloads; the clear box's OK then empties the update directory and leaves.
+        // Confirm hides the prompt and downloads; the clear box, opened at the prompt, keeps the loading view
+        // up after the hand-over (the scripts' lobby waits for it), and its OK empties the update directory and leaves.
         using (var run = Start("carrier"))
         {
             var view = Prompted(run);
+            view.OnClearClick();
+            Assert.True(run.Driver.StepUntilReal(() => view.alertBox != null, TimeSpan.FromSeconds(5)));
             view.confirmButton.OnClick.Invoke();
             Assert.False(view.sizeAlert.ActiveSelf);
             Assert.True(run.Driver.StepUntilReal(() => MainLua.Exists && run.Saw("FirstInit"), TimeSpan.FromSeconds(30)), run.State.AllText());
             Assert.True(File.Exists(Path.Combine(h.OutDir, "Android", "filler", "large.ab")));
-            view.OnClearClick();
-            Assert.True(run.Driver.StepUntilReal(() => view.alertBox != null, TimeSpan.FromSeconds(5)));
+            Assert.True(run.Driver.StepUntilReal(() => ResourceManager.Instance.haveLoadDic.ContainsKey("ui/lobby.ab"), TimeSpan.FromSeconds(10)));
+            run.Driver.Step(3);
+            Assert.Null(SceneObject.Find("Lobby"));
+            Assert.NotNull(SceneObject.Find("LoadingPart/Load/FirstAlertBox"));
             view.alertBox.Transform.Find("btn_rightcr").SceneObject.GetComponent<Button>().OnClick.Invoke();
             Assert.True(run.Driver.StepUntilReal(() => run.Driver.Engine.QuitRequested, TimeSpan.FromSeconds(5)));
             Assert.Null(view.alertBox);

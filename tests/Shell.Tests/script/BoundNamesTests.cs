@@ -15,6 +15,7 @@ public sealed class BoundNamesTests : IDisposable
         env.Dispose();
         driver.Dispose();
         GameDefine.Reset();
+        Global.OutVersion = Global.PackVersion = null;
     }
 
     private bool IsFunction(string expr) => env.Eval<bool>($"return type({expr}) == 'function'");
@@ -25,6 +26,7 @@ public sealed class BoundNamesTests : IDisposable
     [InlineData("LuaCallCSharpUtil", "PreloadAtlas GetCurrToggle UIRaycastAll LoadMultAssets LoadAsset InitProgressPaths GetCurrProgress ContainAsset StartHotUpdate GetHotUpdateInfo ResetInitPack LoadHttpAsset LoadHttpAssetNotLog LoadHttpAssetByWWW GetBankPath RemoveAsset UnloadAsset UnloadAsset1 TolvyPost GetGO GetTexture2D GetTexture GetMaterial CurrDownNum ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
     [InlineData("ProtoLayer", "Destroy")]
     [InlineData("GameDefine", "Init")]
+    [InlineData("Application", "LaunchSetting Quit")]
     [InlineData("AtlasUtil", "SetSprite SetSpriteRenderer PreloadAtlas GetSprite GetSpriteDic")]
     [InlineData("CommonUtil", "GetShader SetShader AddShader SetGameFont GetFont ChangeLayoutGroup AddBoxCollider RemoveFile RemoveDir RemoveOut")]
     [InlineData("GrayUtil", "GrayOne Gray")]
@@ -36,6 +38,18 @@ public sealed class BoundNamesTests : IDisposable
     public void Class_wide_functions_are_reachable_under_their_names(string type, string names)
     {
         foreach (var n in names.Split(' ')) Assert.True(IsFunction($"{type}.{n}"), $"{type}.{n}");
+    }
+
+    [Fact]
+    public void Scripts_read_the_launch_settings_and_the_versions_but_cannot_write_the_versions()
+    {
+        driver.Engine.Options.Extra["game-server"] = "127.0.0.1:1234";
+        (Global.OutVersion, Global.PackVersion) = ("1.0.1", "1.0.0");
+        Assert.Equal("127.0.0.1:1234", env.Eval<string>("return Application.LaunchSetting('game-server')"));
+        Assert.True(env.Eval<bool>("return Application.LaunchSetting('nothing') == nil and Application.LaunchSetting(nil) == nil"));
+        Assert.Equal("1.0.1/1.0.0", env.Eval<string>("return Global.OutVersion .. '/' .. Global.PackVersion"));
+        Assert.Throws<LuaScriptException>(() => env.Eval<int>("Global.OutVersion = '9' return 0"));
+        Assert.Equal("1.0.1", Global.OutVersion);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class DemoScriptsTests
     }
 
     [Fact]
-    public void The_demo_main_script_starts_counts_frames_and_logs_messages()
+    public void The_demo_main_script_starts_offline_counts_frames_and_logs_messages()
     {
         var lines = new List<string>();
         EngineConsole.MessageReceived += Collect;
@@ -26,7 +26,7 @@ public sealed class DemoScriptsTests
         GameDefine.Reset();
         MainLua.LuaDic = new LuaDic();
         HostSeams.ScriptsWithoutCatalogue();
-        foreach (var f in Directory.GetFiles(DemoLuaDir(), "*.lua"))
+        foreach (var f in Directory.GetFiles(DemoLuaDir(), "*.lua", SearchOption.AllDirectories))
             MainLua.LuaDic[Path.GetFileNameWithoutExtension(f)] = File.ReadAllText(f);
         try
         {
@@ -35,8 +35,9 @@ public sealed class DemoScriptsTests
                 var control = new SceneObject("MainController").AddComponent<MainControl>();
                 driver.Step(600);
                 control.mainLua.ListenerToc(new byte[] { 1, 2, 0xAB }, 1);
-                Assert.NotNull(SceneObject.Find("DemoRoot"));
             }
+            // Started without a game server address, the scripts stay offline and say so.
+            Assert.Contains(lines, l => l.Contains("GameNet: no game server address"));
             Assert.Contains(lines, l => l.Contains("LuaStart FirstInit"));
             Assert.Contains(lines, l => l.Contains("frames 600"));
             Assert.Contains(lines, l => l.Contains("message 1: 3 bytes on socket 1 [01 02 ab]"));

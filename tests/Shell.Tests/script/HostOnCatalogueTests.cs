@@ -18,9 +18,10 @@ public sealed class HostOnCatalogueTests
         Log.IsGmShowLog = true;
         HostSeams.Reset();
         var dir = DemoScriptsTests.DemoLuaDir();
-        var scripts = Directory.GetFiles(dir, "*.lua").Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p))).ToArray();
-        var main = CatalogueFixture.Bundle("lua/lua_main.ab", scripts);
-        var config = CatalogueFixture.Bundle("lua/lua_config.ab", ("Config", "return {}"));
+        (string, string)[] Scripts(string folder) =>
+            Directory.GetFiles(folder, "*.lua").Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p))).ToArray();
+        var main = CatalogueFixture.Bundle("lua/lua_main.ab", Scripts(dir));
+        var config = CatalogueFixture.Bundle("lua/lua_config.ab", Scripts(Path.Combine(dir, "config")));
         ScriptMask.Apply(main);
         ScriptMask.Apply(config);
         f.AddPackage("lua/lua_main.ab", main);

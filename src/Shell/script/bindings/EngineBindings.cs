@@ -95,6 +95,7 @@ internal static class EngineBindings
             .StaticProp("IsQuitting", () => Application.IsQuitting)
             .StaticProp("Settings", () => Application.Settings)
             .StaticProp("System", () => Application.System)
+            .Static("LaunchSetting", Overloads.Func<string, string>(Application.LaunchSetting))
             .Static("Quit", Overloads.Action(() => Application.Quit()))
             .Static("Quit", Overloads.Action<int>(Application.Quit));
 

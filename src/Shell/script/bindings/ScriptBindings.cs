@@ -90,6 +90,9 @@ internal static class ScriptBindings
             .Static("Error", Overloads.Action<string>(Log.Error));
 
         BindGameDefine(b);
+        b.Static("Global")
+            .StaticProp("OutVersion", () => Global.OutVersion)
+            .StaticProp("PackVersion", () => Global.PackVersion);
     }
 
     private static void BindGameDefine(BindingSet b) =>

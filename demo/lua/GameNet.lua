@@ -1,0 +1,88 @@
+-- The session with the game server: connect, handshake, heartbeat, send, and a new try after a loss.
+local GameNet = { state = 'offline' } -- offline, connecting, handshake, open, lost
+local RetrySeconds, HandshakeSeconds, HeartbeatSeconds = 3, 5, 10
+local proto, host, port
+local waited = 0
+
+local function connect()
+  proto:Close(true)
+  GameNet.state = 'connecting'
+  waited = 0
+  proto.client:Connect(host, port, false)
+end
+
+-- address: "host:port"; false when there is none to connect to.
+function GameNet.start(address)
+  host, port = string.match(address or '', '^(.+):(%d+)$')
+  if not host then
+    Log.Warn('GameNet: no game server address')
+    return false
+  end
+  port = math.tointeger(tonumber(port))
+  proto = ProtoLayer()
+  proto.client:SetConnectCallback(function(ok)
+    GameNet.state = ok and 'handshake' or 'lost'
+    waited = 0
+    if ok then proto:DoConnect() end
+  end)
+  connect()
+  return true
+end
+
+-- Called every frame: delivers the connect result, runs the handshake, reads messages (to ListenerToc).
+function GameNet.update(dt)
+  if not proto then return end
+  proto.client:Update()
+  waited = waited + dt
+  local state = GameNet.state
+  if state == 'handshake' then
+    local answer = proto:DoCheckConnectBack() -- 0 waiting, 1 refused, 2 open
+    if answer == 2 then
+      GameNet.state, waited = 'open', 0
+    elseif answer == 1 or waited > HandshakeSeconds then
+      GameNet.state, waited = 'lost', 0
+    end
+  elseif state == 'open' then
+    proto:ReceiveAll()
+    if not proto.client.Connected then
+      GameNet.state, waited = 'lost', 0
+    elseif waited >= HeartbeatSeconds then
+      proto:SendHeartbeat()
+      waited = 0
+    end
+  elseif state == 'lost' and waited >= RetrySeconds then
+    connect()
+  end
+end
+
+function GameNet.send(payload)
+  if GameNet.state ~= 'open' then return false end
+  proto:SendBytes(payload)
+  return true
+end
+
+-- A short name for this client: the first bytes of its session id.
+function GameNet.name()
+  local guid = proto and proto.guid
+  if not guid or #guid < 2 then return '玩家' end
+  return string.format('玩家%02X%02X', guid:byte(1, 2))
+end
+
+function GameNet.describe()
+  local where = host and (host .. ':' .. port) or ''
+  local texts = {
+    offline = '未配置游戏服务器',
+    connecting = '正在连接 ' .. where,
+    handshake = '正在建立会话 ' .. where,
+    open = '已连接 ' .. where .. '（' .. GameNet.name() .. '）',
+    lost = '连接断开，稍后重试 ' .. where,
+  }
+  return texts[GameNet.state]
+end
+
+function GameNet.stop()
+  if proto then proto:Close(true) end
+  proto, GameNet.state = nil, 'offline'
+end
+
+return GameNet
