@@ -84,9 +84,16 @@ public sealed class DemoLauncher : IDisposable
         servers = Process.Start(psi);
         if (servers == null) { error = "the dev servers did not start"; return false; }
         var deadline = DateTime.UtcNow.AddSeconds(120);
-        while (DateTime.UtcNow < deadline && UpdateUrl == null)
+        var output = servers.StandardOutput;
+        Task<string> pending = null;
+        // The update server's line comes first; the game server's last, or not at all when it cannot start.
+        while (DateTime.UtcNow < deadline && (UpdateUrl == null || GameServer == null))
         {
-            var line = servers.StandardOutput.ReadLine();
+            pending ??= output.ReadLineAsync();
+            var wait = UpdateUrl == null ? deadline - DateTime.UtcNow : TimeSpan.FromSeconds(5);
+            if (wait <= TimeSpan.Zero || !pending.Wait(wait)) break;
+            var line = pending.Result;
+            pending = null;
             if (line == null) break;
             Console.WriteLine("dev servers: " + line);
             if (line.StartsWith("update server: ", StringComparison.Ordinal)) UpdateUrl = line["update server: ".Length..].Trim();
@@ -97,7 +104,16 @@ public sealed class DemoLauncher : IDisposable
         if (UpdateUrl == null) { error = "the dev servers gave no update address"; return false; }
         // Keep reading so the child never blocks on a full pipe.
         var child = servers;
-        _ = Task.Run(() => { try { while (child.StandardOutput.ReadLine() != null) { } } catch (IOException) { } catch (InvalidOperationException) { } });
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (pending != null) await pending;
+                while (await child.StandardOutput.ReadLineAsync() != null) { }
+            }
+            catch (IOException) { }
+            catch (InvalidOperationException) { }
+        });
         return true;
     }
 
