@@ -1,4 +1,5 @@
 using Shell.Boot;
+using Shell.Platform.UI;
 
 namespace Shell.Desktop;
 
@@ -16,7 +17,12 @@ public static class ClientSetup
             boot.AddComponent<BootBanner>();
             // Headless without a frame limit is the smoke-test run: it ends with the start-up.
             // The UI demo screen stands alone: no start-up behind it.
-            if (!options.DemoUi) BootScene.Build(e, options.Headless && options.Frames == 0);
+            if (options.DemoUi) return;
+            // Pointer and keys reach the loading view's buttons and the game's screens through it.
+            var events = new SceneObject(e, "EventSystem");
+            events.AddComponent<EventSystem>();
+            e.KeepAcrossSceneLoads(events);
+            BootScene.Build(e, options.Headless && options.Frames == 0);
         });
     }
 }

@@ -29,7 +29,8 @@ public static class Program
                 }
                 options.Package = demo.PackageDir;
                 options.UpdateUrl ??= demo.UpdateUrl;
-                if (demo.GameServer != null) options.Extra["game-server"] = demo.GameServer;
+                // --game-server HOST:PORT joins another window's game server (to chat between two windows).
+                if (demo.GameServer != null && !options.Extra.ContainsKey("game-server")) options.Extra["game-server"] = demo.GameServer;
                 if (demo.ReportUrl != null) options.Extra["report-url"] = demo.ReportUrl;
                 if (demo.ResolverUrl != null) options.Extra["resolver-url"] = demo.ResolverUrl;
                 // The session key the demo game server uses too.
