@@ -38,6 +38,8 @@ usage: Shell.Desktop [options]
   --size WxH          window size (default 1280x720)
   --log               switch file logging on from the start
   --demo-ui           show the demo screen
+  --game-server H:P   the game server the scripts connect to (default: the demo's own)
+  --NAME VALUE        any other launch setting the scripts read (Application.LaunchSetting)
   --help              this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and sets the error text.</summary>
