@@ -1,4 +1,5 @@
 -- The lobby screen: the template "ui/lobby" from the catalogue, which takes the loading view's place.
+local GameConfig = require 'GameConfig'
 local Lobby = {}
 local MaxLines = 12
 local lines = {}

@@ -1,5 +1,4 @@
 -- Main script of the demo package: the host calls the globals defined here.
-require 'GameConfig'
 local Frames = require 'Frames'
 local Messages = require 'Messages'
 local GameNet = require 'GameNet'
