@@ -46,10 +46,10 @@ public sealed partial class UpdateWork
 
     /// <summary>
     /// Fetches "release.json" and "release.sig" of version <paramref name="version"/> from the resource
-    /// root and checks them and that they cover <paramref name="paths"/>. The result goes to <paramref name="done"/>;
-    /// a refusal is logged and reported.
+    /// root and checks them, that they cover <paramref name="paths"/> and that <paramref name="lists"/> (name, text
+    /// as fetched) are the release's own. The result goes to <paramref name="done"/>; a refusal is logged and reported.
     /// </summary>
-    private IEnumerator VerifyRelease(string version, IEnumerable<string> paths, Action<bool> done)
+    private IEnumerator VerifyRelease(string version, IEnumerable<string> paths, IEnumerable<(string Name, string Text)> lists, Action<bool> done)
     {
         var verifier = FirstResource.Release;
         if (verifier is not { Enabled: true })
@@ -83,6 +83,11 @@ public sealed partial class UpdateWork
         {
             ok = false;
             error = "the release manifest does not list " + missing;
+        }
+        if (ok && !verifier.CheckLists(lists, out var listError))
+        {
+            ok = false;
+            error = "release list check failed: " + listError;
         }
         if (!ok)
         {

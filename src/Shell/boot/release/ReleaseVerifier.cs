@@ -71,6 +71,20 @@ public sealed class ReleaseVerifier
         return true;
     }
 
+    /// <summary>The lists of the verified release must be the ones it signed, byte for byte (as read, after text decoding).</summary>
+    public bool CheckLists(IEnumerable<(string Name, string Text)> lists, out string reason)
+    {
+        reason = null;
+        if (!Enabled) return true;
+        foreach (var (name, text) in lists)
+            if (!CheckFile(name, Encoding.UTF8.GetBytes(text ?? ""), out var why))
+            {
+                reason = name + ": " + why;
+                return false;
+            }
+        return true;
+    }
+
     /// <summary>A downloaded file must match the verified manifest before it is committed.</summary>
     public bool CheckFile(string path, ReadOnlySpan<byte> content, out string reason)
     {
