@@ -5,9 +5,16 @@ namespace Shell.Boot;
 
 public sealed partial class UpdateWork
 {
-    /// <summary>Queues every file of the download set.</summary>
+    private bool downloadsStarted;
+
+    /// <summary>
+    /// Queues every file of the download set, once: a second confirm would count files twice and
+    /// commit before the rest were fetched and checked.
+    /// </summary>
     private void StartAll()
     {
+        if (downloadsStarted) return;
+        downloadsStarted = true;
         foreach (var path in downloadList) Enqueue(path);
     }
 
