@@ -224,10 +224,16 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         using (var run = Boot()) Assert.True(run.HandedOver, run.Work.shownText);
     }
 
-    [Fact]
-    public void A_package_key_that_does_not_read_refuses_every_release()
+    [Theory]
+    [InlineData("not a key")]
+    [InlineData("there but unreadable")]
+    public void A_package_key_that_does_not_read_refuses_every_release(string kind)
     {
-        File.WriteAllText(Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName), "not a key\n");
+        var pub = Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName);
+        File.Delete(pub);
+        // A directory in its place cannot be read, even by root.
+        if (kind == "not a key") File.WriteAllText(pub, "not a key\n");
+        else Directory.CreateDirectory(pub);
         using var run = Boot();
         Assert.True(run.Work.halted);
         Assert.Equal(FirstLang.FIRST_MSG_8, run.Work.shownText);
