@@ -160,8 +160,8 @@ public sealed partial class UpdateWork
     /// <summary>Stores a checked download in the temporary directory, whole (temporary file, then moved).</summary>
     public bool WriteTmpFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.TmpDir, path, bytes, "WriteTmpFile: {0} ok!");
 
-    /// <summary>Stores bytes in the update directory, whole.</summary>
-    public bool WriteOutFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.OutDir, path, bytes, "WriteOutFile: {0} ok!");
+    /// <summary>Stores bytes in the update directory, whole; it logs and reports with the same texts as the temporary write.</summary>
+    public bool WriteOutFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.OutDir, path, bytes, "WriteTmpFile: {0} ok!");
 
     private static bool WriteFileUnder(string root, string path, ReadOnlySpan<byte> bytes, string okLog)
     {
