@@ -20,6 +20,13 @@ public sealed partial class UpdateWork
         sdkName = config.sdkName;
         FirstUtil.SelectLanguage(Engine.Settings);
         outDirCreated = UpdateDirectory.PrepareOutDir(packedVersionText, packedFileListText);
+        if (!UpdateDirectory.TrustedUnder(FirstResource.Release, outDirCreated))
+        {
+            EngineConsole.Warning("update directory not filled under this package's release key: cleared");
+            UpdateDirectory.Remove();
+            outDirCreated = UpdateDirectory.PrepareOutDir(packedVersionText, packedFileListText);
+            UpdateDirectory.TrustedUnder(FirstResource.Release, outDirCreated);
+        }
 
         string initPack = "";
         yield return ReadLocal("initPack.txt", t => initPack = t);

@@ -123,6 +123,39 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
     }
 
     [Fact]
+    public void Files_an_unverified_package_stored_are_not_taken_by_a_verifying_one()
+    {
+        // An older package without the key took a forged bundle whose CRC matches the lists.
+        var pub = Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName);
+        var key = File.ReadAllText(pub);
+        File.Delete(pub);
+        var path = DownloadedPath();
+        var genuine = File.ReadAllBytes(VersionFile(path));
+        var forged = (byte[])genuine.Clone();
+        forged[0] ^= 0x55;
+        File.WriteAllBytes(VersionFile(path), CrcForge.WithCrc(forged, Crc32.Compute(genuine)));
+        using (var run = Boot()) Assert.True(run.HandedOver, run.Work.shownText);
+        Assert.NotEqual(genuine, File.ReadAllBytes(Path.Combine(h.OutDir, path)));
+
+        // The server is mended and the package now carries the key: the directory starts afresh.
+        File.WriteAllBytes(VersionFile(path), genuine);
+        File.WriteAllText(pub, key);
+        using (var run = Boot())
+        {
+            Assert.True(run.HandedOver, run.Work.shownText);
+            Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(h.OutDir, path)));
+            Assert.True(run.Saw("update directory not filled under this package's release key: cleared"));
+        }
+        // Filled under the key, it is kept from then on.
+        using (var run = Boot())
+        {
+            Assert.True(run.HandedOver, run.Work.shownText);
+            Assert.False(run.Saw("update directory not filled"));
+            Assert.Equal(0, run.Work.needCount);
+        }
+    }
+
+    [Fact]
     public void A_forged_copy_left_in_the_temporary_directory_is_fetched_again()
     {
         var path = DownloadedPath();

@@ -16,6 +16,9 @@ public sealed class ReleaseVerifier
     /// <summary>Whether this package asks for verification.</summary>
     public bool Enabled => publicKey != null;
 
+    /// <summary>The package key as hex text; null without verification, "" for a key that did not read.</summary>
+    public string KeyText => publicKey == null ? null : Convert.ToHexStringLower(publicKey);
+
     /// <summary>The manifest of the version the start-up verified; null until then.</summary>
     public ReleaseManifest Verified { get; private set; }
 
