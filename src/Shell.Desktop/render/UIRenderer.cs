@@ -75,9 +75,8 @@ public sealed class UIRenderer : IDisposable
         var ui = engine.UI;
         float screenH = ui.ScreenSize.Y;
         UIDrawOrder.Collect(ui, items, canvasScratch);
-        cameras.Clear();
-        foreach (var c in canvasScratch)
-            if (c.WorldCamera != null && c.WorldCamera.IsActiveAndEnabled && !cameras.Contains(c.WorldCamera)) cameras.Add(c.WorldCamera);
+        // every enabled camera gets its render hooks, whether or not a canvas draws for it
+        ui.CamerasByDepth(cameras);
         foreach (var cam in cameras) Safe(cam.RaisePreRender);
         Rlgl.DisableBackfaceCulling();
         DrawnGraphics = 0;

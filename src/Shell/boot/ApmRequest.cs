@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Http;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -34,11 +32,6 @@ public sealed partial class ApmRequest
         Mno = "", Nm = "", channel = "", geo = "";
     public int f_code;
     public int timeout = 5000;
-
-    private static readonly HttpClient Direct = new(new SocketsHttpHandler { UseProxy = false, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
 
     private static int pending;
 
@@ -104,79 +97,60 @@ public sealed partial class ApmRequest
     /// <summary>Posts the report, directly or through a proxy address; falls back to the resolver once.</summary>
     internal async Task Post(string proxy)
     {
-        try
+        var sent = await Send(BuildForm(), proxy).ConfigureAwait(false);
+        if (sent.Answered) return;
+        if (proxy != null || !sent.HostNotResolved)
         {
-            await Send(BuildForm(), proxy).ConfigureAwait(false);
+            LogFailure("report failed", sent.Failure);
+            return;
         }
-        catch (HttpRequestException e) when (proxy == null && e.HttpRequestError == HttpRequestError.NameResolutionError)
-        {
-            LogFailure("report host not resolved", e);
-            var host = HostOf(apiUrl);
-            var ip = await DnsRetryGetAsync(host).ConfigureAwait(false);
-            if (ip == "0") return;
-            var via = ip + ":" + ProxyPort.ToString(CultureInfo.InvariantCulture);
-            try { await Send(BuildForm(), via).ConfigureAwait(false); }
-            catch (Exception again) { LogFailure("report through resolved address failed", again); }
-            await PostDnsFailure(via, string.Format("ip:'{0}',status:'{1}',msg:'{2}'", ip, "NameResolutionFailure", Redact(e.Message))).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            LogFailure("report failed", e);
-        }
+        var e = sent.Failure;
+        LogFailure("report host not resolved", e);
+        var host = HostOf(apiUrl);
+        var ip = await DnsRetryGetAsync(host).ConfigureAwait(false);
+        if (ip == "0") return;
+        var via = ip + ":" + ProxyPort.ToString(CultureInfo.InvariantCulture);
+        var again = await Send(BuildForm(), via).ConfigureAwait(false);
+        if (!again.Answered) LogFailure("report through resolved address failed", again.Failure);
+        await PostDnsFailure(via, string.Format("ip:'{0}',status:'{1}',msg:'{2}'", ip, "NameResolutionFailure", Redact(e.Message))).ConfigureAwait(false);
     }
 
     /// <summary>The follow-up record of a resolution failure, through the resolved address; no further fallback.</summary>
     private async Task PostDnsFailure(string proxy, string message)
     {
         if (f_code == 0) return;
-        try { await Send(BuildForm(f_code, message), proxy).ConfigureAwait(false); }
-        catch (Exception e) { LogFailure("resolution failure record failed", e); }
+        var sent = await Send(BuildForm(f_code, message), proxy).ConfigureAwait(false);
+        if (!sent.Answered) LogFailure("resolution failure record failed", sent.Failure);
     }
 
-    private async Task Send(string form, string proxy)
-    {
-        var body = Encoding.UTF8.GetBytes(form);
-        using var content = new ByteArrayContent(body);
-        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        content.Headers.ContentLength = body.Length;
-        using var request = new HttpRequestMessage(HttpMethod.Post, apiUrl) { Content = content };
-        request.Headers.ExpectContinue = false;
-        using var cts = new CancellationTokenSource(Math.Max(1, timeout));
-        if (proxy == null)
-        {
-            using var response = await Direct.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            return;
-        }
-        using var handler = new SocketsHttpHandler { Proxy = new WebProxy("http://" + proxy), UseProxy = true };
-        using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        using var viaProxy = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-    }
+    private Task<WorkerAnswer> Send(string form, string proxy) =>
+        WorkerHttp.PostFormAsync(apiUrl, WebForm.FromEncodedBody(form), proxy == null ? WebRoute.Direct : WebRoute.ThroughProxy(proxy), Limit);
+
+    private TimeSpan Limit => TimeSpan.FromMilliseconds(Math.Max(1, timeout));
 
     /// <summary>The IPv4 address of a host name from the HTTP DNS resolver, or "0".</summary>
     public string DnsRetryGet(string doMain) => DnsRetryGetAsync(doMain).GetAwaiter().GetResult();
 
     internal async Task<string> DnsRetryGetAsync(string doMain)
     {
-        try
+        if (doMain == null || doMain.Length <= 1 || string.IsNullOrEmpty(ResolverUrl))
         {
-            if (doMain == null || doMain.Length <= 1 || string.IsNullOrEmpty(ResolverUrl))
-                throw new InvalidOperationException("no resolver request for this name");
-            // The setting is the resolver's base address, or already its query prefix ("…/d?dn=").
-            var location = (ResolverUrl.EndsWith("dn=", StringComparison.Ordinal) ? ResolverUrl : ResolverUrl.TrimEnd('/') + "/d?dn=")
-                + Uri.EscapeDataString(doMain);
-            using var cts = new CancellationTokenSource(Math.Max(1, timeout));
-            using var response = await Direct.GetAsync(location, cts.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            var first = Encoding.UTF8.GetString(bytes).Split(';')[0];
-            // Only the address itself is used, so the proxy location is always a plain IPv4 address.
-            var m = DottedQuad().Match(first);
-            return m.Success ? m.Value : "0";
-        }
-        catch (Exception e)
-        {
-            LogFailure("resolver request failed", e);
+            LogFailure("resolver request failed", new InvalidOperationException("no resolver request for this name"));
             return "0";
         }
+        // The setting is the resolver's base address, or already its query prefix ("…/d?dn=").
+        var location = (ResolverUrl.EndsWith("dn=", StringComparison.Ordinal) ? ResolverUrl : ResolverUrl.TrimEnd('/') + "/d?dn=")
+            + Uri.EscapeDataString(doMain);
+        var answer = await WorkerHttp.GetAsync(location, Limit).ConfigureAwait(false);
+        if (!answer.Answered)
+        {
+            LogFailure("resolver request failed", answer.Failure);
+            return "0";
+        }
+        var first = Encoding.UTF8.GetString(answer.Body).Split(';')[0];
+        // Only the address itself is used, so the proxy location is always a plain IPv4 address.
+        var m = DottedQuad().Match(first);
+        return m.Success ? m.Value : "0";
     }
 
     [GeneratedRegex(@"(?<![\d.])(25[0-5]|2[0-4]\d|1\d\d|[1-9]?\d)(\.(25[0-5]|2[0-4]\d|1\d\d|[1-9]?\d)){3}(?![\d.])")]

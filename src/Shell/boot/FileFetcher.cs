@@ -1,4 +1,3 @@
-using System.Net.Http;
 using System.Text;
 
 namespace Shell.Boot;
@@ -98,18 +97,9 @@ public sealed class FetchRequest : IStepWait, IDisposable
     }
 }
 
-/// <summary>Fetches over HttpClient (and from disk for file locations); completes on the engine's main loop.</summary>
+/// <summary>Fetches through the platform's web download (and from disk for file locations); completes on the engine's main loop.</summary>
 public sealed class HttpFileFetcher : IFileFetcher
 {
-    private static readonly Lazy<HttpClient> Shared = new(() => new HttpClient(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        MaxConnectionsPerServer = 16,
-        UseProxy = false,
-    })
-    { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
-
     private readonly Engine engine;
 
     public HttpFileFetcher(Engine engine) { this.engine = engine; }
@@ -132,71 +122,22 @@ public sealed class HttpFileFetcher : IFileFetcher
 
     private async Task Transfer(FetchRequest request)
     {
-        byte[] body = null;
-        int length = 0;
-        bool pooled = false;
+        bool hash = ComputeSha256;
+        var body = await WebDownload.GetAsync(request.Location, Timeout, request.Token).ConfigureAwait(false);
+        // Still on the transfer's thread: the checksums stay off the main loop.
         uint crc = 0;
         string sha256 = null;
-        bool hash = ComputeSha256;
-        string error = null;
-        try
+        if (body.Succeeded)
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(request.Token);
-            cts.CancelAfter(Timeout);
-            var location = request.Location ?? "";
-            if (location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            {
-                using var response = await Shared.Value.GetAsync(location, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                {
-                    error = "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase;
-                }
-                else if (response.Content.Headers.ContentLength is long known && known <= int.MaxValue / 2)
-                {
-                    // Known size: read into a pooled buffer, so large files do not churn the large-object heap.
-                    length = (int)known;
-                    body = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
-                    pooled = true;
-                    using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                    int read = await stream.ReadAtLeastAsync(body.AsMemory(0, length), length, false, cts.Token).ConfigureAwait(false);
-                    if (read < length) error = "Connection closed after " + read + " of " + length + " bytes";
-                }
-                else
-                {
-                    body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-                    length = body.Length;
-                }
-            }
-            else if (Uri.TryCreate(location, UriKind.Absolute, out var uri) && uri.IsFile)
-            {
-                body = await File.ReadAllBytesAsync(uri.LocalPath, cts.Token).ConfigureAwait(false);
-                length = body.Length;
-            }
-            else
-            {
-                error = "Unsupported location: " + location;
-            }
-            if (body != null && error == null)
-            {
-                crc = Crc32.Compute(body.AsSpan(0, length));
-                if (hash) sha256 = ReleaseManifest.Sha256Hex(body.AsSpan(0, length));
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            error = request.IsDisposed ? "Request aborted" : "Request timeout";
-        }
-        catch (Exception e)
-        {
-            error = e is HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } ? "Cannot resolve destination host" : e.Message;
+            crc = Crc32.Compute(body.Data);
+            if (hash) sha256 = ReleaseManifest.Sha256Hex(body.Data);
         }
         if (engine.IsDisposed)
         {
-            if (pooled && body != null) System.Buffers.ArrayPool<byte>.Shared.Return(body);
+            body.Release();
             return;
         }
-        var (b, n, p, c, err, sha) = (body, length, pooled, crc, error, sha256);
-        engine.MainThread.Post(() => request.Complete(b, n, p, c, err, sha));
+        engine.MainThread.Post(() => request.Complete(body.Buffer, body.Length, body.Pooled, crc, body.Error, sha256));
         ResultPosted.Set();
     }
 }

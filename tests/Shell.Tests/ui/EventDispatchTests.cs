@@ -54,6 +54,25 @@ public class EventDispatchTests
         f.Driver.Step();
         f.Events.RaycastAll(new Vector2(60, 60), hits);
         Assert.Equal(new[] { "Cover", "Inside", "View" }, hits.Select(h => h.Target.Name));
+
+        // canvases drawn by cameras lie under the screen's canvases, the deeper camera on top
+        var near = new SceneObject("near").AddComponent<Camera>();
+        var far = new SceneObject("far").AddComponent<Camera>();
+        near.Depth = 1;
+        Canvas CameraCanvas(string name, Camera cam, int order)
+        {
+            var c = new SceneObject(name, rect: true).AddComponent<Canvas>();
+            c.RenderMode = RenderMode.ScreenSpaceCamera;
+            c.WorldCamera = cam;
+            c.SortingOrder = order;
+            f.Box(name + "Box", 0, 0, 100, 100, c.SceneObject);
+            return c;
+        }
+        CameraCanvas("Near", near, 0);
+        CameraCanvas("Far", far, 50);
+        f.Driver.Step();
+        f.Events.RaycastAll(new Vector2(60, 60), hits);
+        Assert.Equal(new[] { "Cover", "Inside", "View", "NearBox", "FarBox" }, hits.Select(h => h.Target.Name));
     }
 
     [Fact]

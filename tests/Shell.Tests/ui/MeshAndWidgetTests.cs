@@ -100,6 +100,16 @@ public class MeshAndWidgetTests
         b.Interactable = false;
         f.Click(50, 50);
         Assert.Equal(11, n);
+
+        // switched off while pressed, it comes back in its normal state
+        b.Interactable = true;
+        f.Down(50, 50);
+        Assert.Equal(b.PressedColor, b.TargetGraphic.TintColor);
+        b.SceneObject.SetActive(false);
+        f.Up(50, 50);
+        f.Move(500, 500);
+        b.SceneObject.SetActive(true);
+        Assert.Equal(b.NormalColor, b.TargetGraphic.TintColor);
     }
 
     [Fact]
@@ -177,5 +187,17 @@ public class MeshAndWidgetTests
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
         sv.VerticalNormalizedPosition = 1;
         Assert.Equal(0f, crt.AnchoredPosition.Y, 2);
+
+        // pulled past its end and switched off mid-drag, it springs back once on again
+        sv.MovementType = ScrollView.Movement.Elastic;
+        f.Down(100, 100);
+        f.Pointer(100, 80, 1);
+        f.Pointer(100, 20, 1);
+        Assert.True(crt.AnchoredPosition.Y < -10);
+        view.SetActive(false);
+        f.Up(100, 20);
+        view.SetActive(true);
+        f.Wait(1);
+        Assert.Equal(0f, crt.AnchoredPosition.Y, 1);
     }
 }

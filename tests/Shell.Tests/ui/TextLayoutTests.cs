@@ -49,6 +49,7 @@ public class TextLayoutTests
     [InlineData("abcdefgh", 25f, new[] { 0, 4 })]                                    // a word longer than the line breaks by character
     [InlineData("ab\ncd\n\nef", 200f, new[] { 0, 3, 6, 7 })]                          // line feeds always break
     [InlineData("中文abc", 25f, new[] { 0, 2 })]                                      // a break between an ideograph and a letter
+    [InlineData("中<color=#ff0000>红色</color>中文", 35f, new[] { 0, 26 })]            // a closing tag stays with the run it closes
     public void Wrapped_lines_start_where_expected(string text, float width, int[] starts)
     {
         var g = new TextLayoutGenerator();
@@ -133,6 +134,18 @@ public class TextLayoutTests
         int ax = (int)(q[0].Uv0.X * GlyphAtlas.Size), ay = (int)MathF.Round((1 - q[0].Uv0.Y) * GlyphAtlas.Size);
         int mx = ax + 4, my = ay + 4;
         Assert.True(g.Atlas.Texture.Pixels[(my * GlyphAtlas.Size + mx) * 4 + 3] > 200);
+
+        // across line feeds and wraps, quad i still belongs to string index i
+        const string lines = "ab\n<color=#00FF00FF>cd</color> efgh";
+        g.Populate(lines, Settings(25, 100));
+        Assert.Equal(new[] { 0, 3, 31 }, g.Lines.Select(l => l.StartCharIndex).ToArray());
+        Assert.Equal(4 * lines.Length, g.Quads.Count);
+        foreach (int i in new[] { 0, 18, 20, 31, 34 })
+        {
+            var c = g.Characters[i];
+            Assert.Equal(MathF.Round(c.CursorPos.X), g.Quads[4 * i].Position.X, 0);
+            Assert.True(g.Quads[4 * i].Position.Y <= c.CursorPos.Y && g.Quads[4 * i + 2].Position.Y >= c.CursorPos.Y - 10);
+        }
     }
 
     [Fact]
@@ -154,6 +167,16 @@ public class TextLayoutTests
         Assert.Equal(4, t.DrawingGenerator.CharacterCount);
         t.LayoutGenerator.Populate("zzzzzz", t.GetGenerationSettings(new Vector2(100, 30)));
         Assert.Equal(4, t.DrawingGenerator.CharacterCount);
+
+        // a nested canvas (sorted on its own) draws at its root's scale
+        var nested = f.Box("nested", 0, 0, 100, 30, image: false);
+        var inner = nested.AddComponent<Canvas>();
+        inner.OverrideSorting = true;
+        var t2 = f.Box("t2", 0, 0, 100, 30, nested, image: false).AddComponent<Text>();
+        t2.Font = Font;
+        t2.Value = "abc";
+        Assert.Equal(2f, t2.PixelsPerUnit, 3);
+        Assert.Equal(inner, t2.Canvas);
     }
 
     [Fact]
@@ -184,9 +207,13 @@ public class TextLayoutTests
         Assert.NotNull(split);
         Assert.Equal(SyntheticFont.LatinAdvance, split.Advance(split.GlyphIndex('a')));
         Assert.Throws<InvalidDataException>(() => FontCollection.ExtractFace(ttc, 1));
+        using var console = new ConsoleCapture();
         var g = new TextLayoutGenerator();
         var s = TextLayoutSettings.Default(new Font("broken", new byte[20]), 10);
         Assert.False(g.Populate("abc", s));
         Assert.Equal(0, g.CharacterCount);
+        Assert.False(g.Populate("abcd", s));
+        Assert.Equal(0f, g.GetPreferredWidth("abc", s));
+        Assert.Single(console.Lines, l => l.Text.Contains("字体数据无法读取:broken")); // reported once, not on every layout
     }
 }

@@ -10,6 +10,7 @@ public sealed class Material : Asset
         Name = source.Name;
         Shader = source.Shader;
         RenderQueueOverride = source.RenderQueueOverride;
+        foreach (var p in source.TextureOffsets) TextureOffsets[p.Key] = p.Value;
         foreach (var p in source.Textures) Textures[p.Key] = p.Value;
         foreach (var p in source.Colors) Colors[p.Key] = p.Value;
         foreach (var p in source.Floats) Floats[p.Key] = p.Value;
@@ -24,7 +25,13 @@ public sealed class Material : Asset
     public int RenderQueueOverride { get; set; } = -1;
     public int RenderQueue { get => RenderQueueOverride >= 0 ? RenderQueueOverride : Shader?.RenderQueue ?? 3000; set => RenderQueueOverride = value; }
 
+    public Dictionary<string, System.Numerics.Vector2> TextureOffsets { get; } = new();
+
     public Texture2D MainTexture { get => GetTexture("_MainTex"); set => Textures["_MainTex"] = value; }
+    /// <summary>Where the main texture's sampling starts, in texture units (scrolling effects move it).</summary>
+    public System.Numerics.Vector2 MainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+    public System.Numerics.Vector2 GetTextureOffset(string name) => TextureOffsets.TryGetValue(name, out var o) ? o : System.Numerics.Vector2.Zero;
+    public void SetTextureOffset(string name, System.Numerics.Vector2 offset) => TextureOffsets[name] = offset;
     public Texture2D GetTexture(string name) => Textures.TryGetValue(name, out var t) ? t : null;
     public void SetTexture(string name, Texture2D t) => Textures[name] = t;
     public Color GetColor(string name) => Colors.TryGetValue(name, out var c) ? c : Color.White;

@@ -4,7 +4,7 @@ namespace Shell.Platform;
 /// The renderer of an animated mesh, as far as the shell needs it: the box its mesh fills.
 /// Drawing skinned meshes is not part of this engine; whoever loads a model sets the bounds.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Component
+public sealed class SkinnedMeshRenderer : Renderer
 {
     public Bounds Bounds { get; set; }
 }

@@ -49,6 +49,14 @@ public class Transform : Component
 
     public Vector3 EulerAngles { get => QuaternionToEuler(Rotation); set => Rotation = EulerToQuaternion(value); }
 
+    /// <summary>Turns by the angles (degrees) about the object's own axes, or about the world's.</summary>
+    public void Rotate(Vector3 eulerAngles, bool worldSpace = false)
+    {
+        var delta = EulerToQuaternion(eulerAngles);
+        if (worldSpace) Rotation = Quaternion.Normalize(delta * Rotation);
+        else LocalRotation = Quaternion.Normalize(LocalRotation * delta);
+    }
+
     public Vector3 LossyScale => Parent == null ? localScale : localScale * Parent.LossyScale;
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);

@@ -47,12 +47,12 @@ public abstract class Graphic : Component
         }
     }
 
-    /// <summary>Pixels per local unit: the canvas's scale factor.</summary>
+    /// <summary>Pixels per local unit: the root canvas's scale factor (a nested canvas draws at its root's scale).</summary>
     public float PixelsPerUnit
     {
         get
         {
-            var c = Canvas;
+            var c = Canvas?.RootCanvas;
             return c == null || c.ScaleFactor <= 0 ? 1f : c.ScaleFactor;
         }
     }

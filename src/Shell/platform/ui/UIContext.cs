@@ -43,6 +43,24 @@ public sealed class UIContext
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
+    private readonly List<Camera> cameras = new();
+
+    internal void RegisterCamera(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void UnregisterCamera(Camera c) => cameras.Remove(c);
+
+    /// <summary>Enabled cameras in rendering order: by depth, then the order they were enabled.</summary>
+    public List<Camera> CamerasByDepth(List<Camera> into = null)
+    {
+        into ??= new List<Camera>();
+        into.Clear();
+        foreach (var c in cameras) if (c.IsActiveAndEnabled) into.Add(c);
+        // a stable sort, so equal depths keep their enabling order
+        var ordered = into.OrderBy(c => c.Depth).ToList();
+        into.Clear();
+        into.AddRange(ordered);
+        return into;
+    }
+
     /// <summary>Runs layout and rebuilds changed meshes of every active canvas now.</summary>
     public void UpdateCanvases()
     {
@@ -50,15 +68,37 @@ public sealed class UIContext
             if (c.IsActiveAndEnabled && c.IsRootCanvas) c.UpdateTree();
     }
 
-    /// <summary>Root canvases in drawing order: sorting order, then the order they were enabled.</summary>
+    /// <summary>
+    /// Root canvases in drawing order. Canvases drawn by a camera come first, by their camera's
+    /// depth; canvases over the screen (and camera ones without a camera) come last, over
+    /// everything. Within each, by sorting order, then the order they were enabled. A nested
+    /// canvas with its own sorting goes with its root's camera.
+    /// </summary>
     public List<Canvas> SortedRootCanvases(List<Canvas> into = null)
     {
         into ??= new List<Canvas>();
         into.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting)) into.Add(c);
-        into.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder));
+        into.Sort(CompareDrawing);
         return into;
+    }
+
+    private static int CompareDrawing(Canvas a, Canvas b)
+    {
+        var (ca, cb) = (CameraOf(a), CameraOf(b));
+        if ((ca == null) != (cb == null)) return ca == null ? 1 : -1;
+        if (ca != null && ca.Depth != cb.Depth) return ca.Depth.CompareTo(cb.Depth);
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        return a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+    }
+
+    private static Camera CameraOf(Canvas c)
+    {
+        var root = c.RootCanvas;
+        if (root.RenderMode == RenderMode.ScreenSpaceOverlay) return null;
+        var cam = root.WorldCamera;
+        return cam != null && cam.IsActiveAndEnabled ? cam : null;
     }
 }
 

@@ -4,14 +4,22 @@ using System.Net.Http;
 namespace Shell.Platform;
 
 /// <summary>
-/// The one HTTP client of the process: one connection pool for every request, as sockets are a
-/// process-wide resource. Time-outs are per request, so the client itself never times out.
+/// The HTTP clients of the process, one connection pool each, as sockets are a process-wide
+/// resource. Time-outs are per request, so the clients themselves never time out.
 /// </summary>
 internal static class SharedHttp
 {
     private static readonly Lazy<HttpClient> Lazy = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> LazyDirect = new(CreateDirect, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>The engine's requests: system proxy, transparent decompression, redirects.</summary>
     public static HttpClient Client => Lazy.Value;
+
+    /// <summary>
+    /// Straight to the host and byte for byte as sent: the start-up download (whose checksums are
+    /// over the bytes on the wire) and the reports posted from workers.
+    /// </summary>
+    public static HttpClient Direct => LazyDirect.Value;
 
     private static HttpClient Create()
     {
@@ -26,4 +34,21 @@ internal static class SharedHttp
         client.DefaultRequestHeaders.UserAgent.ParseAdd("RpgShell/1.0");
         return client;
     }
+
+    private static HttpClient CreateDirect() => new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        MaxConnectionsPerServer = 16,
+        UseProxy = false,
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>A client of its own that sends through the HTTP proxy at "host:port"; the caller disposes it.</summary>
+    public static HttpClient ThroughProxy(string proxy) => new(new SocketsHttpHandler
+    {
+        Proxy = new WebProxy("http://" + proxy),
+        UseProxy = true,
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
 }

@@ -258,6 +258,7 @@ public sealed class FolderTemplateResources : ITemplateResources
             foreach (var s in r.GetProperty("sprites").EnumerateArray())
             {
                 var b = s.TryGetProperty("border", out var bb) ? bb.EnumerateArray().Select(x => x.GetSingle()).ToArray() : new float[4];
+                if (b.Length != 4) throw new InvalidOperationException("a border needs four numbers (sprite " + s.GetProperty("name").GetString() + ")");
                 var sprite = new Sprite(s.GetProperty("name").GetString(), tex,
                     new Rect(s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle(), s.GetProperty("w").GetSingle(), s.GetProperty("h").GetSingle()),
                     new Vector2(0.5f, 0.5f)) { Border = new Vector4(b[0], b[1], b[2], b[3]) };
@@ -266,7 +267,7 @@ public sealed class FolderTemplateResources : ITemplateResources
             }
             return atlas;
         }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException or FormatException)
         {
             Log.Error("图集描述无法读取:" + file + " " + e.Message);
             return null;

@@ -27,11 +27,15 @@ public sealed class FontFace
     {
         if (font == null) return null;
         if (font.Face is FontFace f) return f;
+        // A font that failed once is not parsed (and reported) again on every layout.
+        if (ReferenceEquals(font.Face, Unreadable)) return null;
         var face = TryParse(font.Data);
         if (face == null) Log.Error("字体数据无法读取:" + font.Name);
-        font.Face = face;
+        font.Face = (object)face ?? Unreadable;
         return face;
     }
+
+    private static readonly object Unreadable = new();
 
     public static FontFace TryParse(byte[] data)
     {
@@ -40,7 +44,7 @@ public sealed class FontFace
             var f = new FontFace(data);
             return f.Parse() ? f : null;
         }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or ArgumentException)
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             return null;
         }
@@ -136,8 +140,13 @@ public sealed class FontFace
         return true;
     }
 
+    // A sound map visits each code point once; corrupt data with overlapping ranges could make
+    // the loops run for minutes, so mapping stops after that many visits.
+    private const int MaxVisits = 0x110000;
+
     private void ReadFormat4(int sub)
     {
+        int visits = 0;
         int segX2 = U16(sub + 6);
         int ends = sub + 14, starts = ends + segX2 + 2, deltas = starts + segX2, rangeOffs = deltas + segX2;
         for (int s = 0; s < segX2 / 2; s++)
@@ -148,6 +157,7 @@ public sealed class FontFace
             if (start == 0xFFFF) continue;
             for (int c = start; c <= end; c++)
             {
+                if (++visits > MaxVisits) return;
                 int g;
                 if (ro == 0) g = (c + delta) & 0xFFFF;
                 else
@@ -164,11 +174,16 @@ public sealed class FontFace
     private void ReadFormat12(int sub)
     {
         uint groups = U32(sub + 12);
+        long visits = 0;
         for (uint i = 0; i < groups; i++)
         {
-            int rec = sub + 16 + (int)i * 12;
+            int rec = checked(sub + 16 + (int)i * 12);
             uint start = U32(rec), end = U32(rec + 4), g0 = U32(rec + 8);
-            for (uint c = start; c <= end && c - start < 0x20000; c++) cmap[(int)c] = (int)(g0 + c - start);
+            for (uint c = start; c <= end && c - start < 0x20000; c++)
+            {
+                if (++visits > MaxVisits) return;
+                cmap[(int)c] = (int)(g0 + c - start);
+            }
         }
     }
 }

@@ -41,6 +41,7 @@ public sealed class TextLayoutGenerator
         public Color32 Color;
         public byte Kind; // 0 glyph, 1 tag or other zero-width, 2 line feed, 3 space
         public bool BreakBefore;
+        public bool ClosingTag;
     }
 
     public void Invalidate() => valid = false;
@@ -69,6 +70,7 @@ public sealed class TextLayoutGenerator
         width = height = 0;
         var face = FontFace.Of(s.Font);
         if (face == null || string.IsNullOrEmpty(text)) return face != null;
+        if (s.ScaleFactor <= 0) s.ScaleFactor = 1; // as laying out does
         int px = PixelSize(s);
         Scan(text, s, face, px);
         var br = Break(text.Length, s.HorizontalOverflow == HorizontalWrapMode.Wrap && s.Extent.X > 0 ? s.Extent.X * s.ScaleFactor : float.PositiveInfinity);
@@ -185,10 +187,11 @@ public sealed class TextLayoutGenerator
                 if (len > 0)
                 {
                     if (changed) color = colorStack.Count > 0 ? colorStack.Peek() : baseColor;
+                    bool closing = text[i + 1] == '/';
                     for (int k = 0; k < len; k++)
                     {
                         ref var t = ref entries[i + k];
-                        t = default; t.Kind = 1; t.Color = color;
+                        t = default; t.Kind = 1; t.Color = color; t.ClosingTag = closing;
                     }
                     i += len - 1;
                     continue;
@@ -253,10 +256,14 @@ public sealed class TextLayoutGenerator
     /// <summary>A break before i moves back over the tags just before it, so they open the next line.</summary>
     private int BreakIndex(int i, int start) => TagStart(i, start);
 
+    /// <summary>
+    /// Opening tags go down with the text they open; closing tags stay with the text they close, so
+    /// a coloured run that ends right at a wrap keeps all its characters on its own line.
+    /// </summary>
     private int TagStart(int i, int start)
     {
         int k = i;
-        while (k - 1 > start && entries[k - 1].Kind == 1) k--;
+        while (k - 1 > start && entries[k - 1].Kind == 1 && !entries[k - 1].ClosingTag) k--;
         return k;
     }
 }

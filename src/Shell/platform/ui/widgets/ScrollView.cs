@@ -80,6 +80,14 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => velocity = Vector2.Zero;
 
+    // A drag cut short by switching off never gets its end; without this the view would stay
+    // "dragging" and never spring back into place.
+    protected override void OnDisable()
+    {
+        dragging = false;
+        velocity = Vector2.Zero;
+    }
+
     protected internal override void LateUpdate()
     {
         if (Content == null) return;

@@ -22,6 +22,13 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void OnEnable() => ApplyTint();
 
+    // A press or hover cut short by switching off never gets its up or exit event.
+    protected override void OnDisable()
+    {
+        isPointerDown = isPointerInside = hasSelection = false;
+        ApplyTint();
+    }
+
     protected void ApplyTint()
     {
         if (TargetGraphic == null) return;

@@ -52,7 +52,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         ShowGraphic();
     }
 
-    protected override void OnDisable() => group?.Unregister(this);
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        group?.Unregister(this);
+    }
 
     public virtual void OnPointerClick(PointerEvent e)
     {
