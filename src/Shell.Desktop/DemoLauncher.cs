@@ -57,9 +57,24 @@ public sealed class DemoLauncher : IDisposable
         if (!File.Exists(stamp)) return true;
         if (!SignedWithCurrentKey(Path.Combine(outDir, "package"))) return true;
         var built = File.GetLastWriteTimeUtc(stamp);
-        return Directory.EnumerateFiles(Path.Combine(root, "demo"), "*", SearchOption.AllDirectories)
-            .Any(f => File.GetLastWriteTimeUtc(f) > built);
+        return PackInputs.Any(dir => Directory.Exists(Path.Combine(root, dir)) &&
+            Directory.EnumerateFiles(Path.Combine(root, dir), "*", SearchOption.AllDirectories)
+                .Any(f => !IsBuildOutput(f) && File.GetLastWriteTimeUtc(f) > built));
     }
+
+    // The content, and the code that decides what the packer writes (its own, the bundle format, the
+    // release files): a change to either makes the built demo stale.
+    private static readonly string[] PackInputs =
+    {
+        "demo",
+        Path.Combine("tools", "Packer"),
+        Path.Combine("src", "Shell", "platform", "bundles"),
+        Path.Combine("src", "Shell", "boot", "release"),
+    };
+
+    private static bool IsBuildOutput(string file) =>
+        file.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar) ||
+        file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar);
 
     /// <summary>The package's "release.pub" is the public half of the packer's development key (a new key means a new build).</summary>
     private static bool SignedWithCurrentKey(string packageDir)

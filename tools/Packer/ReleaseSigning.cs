@@ -4,8 +4,8 @@ using Shell.Boot;
 namespace Packer;
 
 /// <summary>
-/// Signs one version folder of a release: "release.json" names every file of its two lists with
-/// SHA-256 and size, "release.sig" is the Ed25519 signature of exactly those bytes. Ed25519 is
+/// Signs one version folder of a release: "release.json" names every file of its two lists, and the
+/// two lists, with SHA-256 and size, "release.sig" is the Ed25519 signature of exactly those bytes. Ed25519 is
 /// deterministic, so the same content and key give the same two files.
 /// </summary>
 public static class ReleaseSigning
@@ -18,6 +18,12 @@ public static class ReleaseSigning
         {
             if (!content.TryGetValue(path, out var data)) throw new PackException("listed but not built: " + path);
             manifest.Add(path, data);
+        }
+        // The lists themselves: their CRCs decide which local copies a client keeps.
+        foreach (var list in ReleaseManifest.ListFileNames)
+        {
+            if (!release.TryGetValue(version + "/" + list, out var data)) throw new PackException("list not written: " + version + "/" + list);
+            manifest.Add(list, data);
         }
         var json = manifest.ToJsonBytes();
         release[version + "/" + ReleaseManifest.FileName] = json;

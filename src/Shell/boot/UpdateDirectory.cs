@@ -72,6 +72,49 @@ public static class UpdateDirectory
         return false;
     }
 
+    /// <summary>The release key the update directory's files were checked with.</summary>
+    public const string ReleaseKeyName = "releasekey.txt";
+
+    /// <summary>
+    /// Whether the update directory may be used under this start's release check. Files stored
+    /// unverified (by a package without a key) or under another key carry only their CRC, which
+    /// anyone can match; a verifying package does not take them. The key is noted when the
+    /// directory is new; an unverified start drops the note, since it stores files unchecked.
+    /// </summary>
+    public static bool TrustedUnder(ReleaseVerifier release, bool created)
+    {
+        var key = release?.KeyText;
+        var marker = Path.Combine(FirstUtil.OutDir, ReleaseKeyName);
+        if (key == null)
+        {
+            try { File.Delete(marker); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e); }
+            return true;
+        }
+        // A package key that does not read refuses every release; the directory is left alone.
+        if (key.Length == 0) return true;
+        if (!created && ReadOutText(ReleaseKeyName).Trim() == key) return true;
+        if (created) WriteOutText(ReleaseKeyName, key);
+        return created;
+    }
+
+    /// <summary>Removes the update directory with everything in it; the next <see cref="PrepareOutDir"/> starts afresh.</summary>
+    public static void Remove()
+    {
+        var outDir = FirstUtil.OutDir;
+        FirstUtil.WriteLog("delete:" + outDir);
+        try
+        {
+            if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.HandleFileException);
+            DeleteDirectory(outDir);
+        }
+    }
+
     /// <summary>Text of a file in the update directory, or "" when it cannot be read.</summary>
     public static string ReadOutText(string name)
     {

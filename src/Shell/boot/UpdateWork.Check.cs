@@ -132,7 +132,8 @@ public sealed partial class UpdateWork
             var listed = FileList.Parse(serverList, scratch, "server filelist.txt", MsgType.DownLoadNetFileFail).Keys
                 .Concat(FileList.Parse(baseList, scratch, "basefilelist.txt", MsgType.DownLoadNetFileFail).Keys).ToList();
             bool vouched = false;
-            yield return VerifyRelease(v, listed, ok => vouched = ok);
+            var lists = new[] { (ReleaseManifest.ListFileNames[0], serverList), (ReleaseManifest.ListFileNames[1], baseList) };
+            yield return VerifyRelease(v, listed, lists, ok => vouched = ok);
             if (!vouched)
             {
                 Halt(FirstLang.FIRST_MSG_8);

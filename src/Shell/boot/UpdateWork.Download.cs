@@ -5,9 +5,16 @@ namespace Shell.Boot;
 
 public sealed partial class UpdateWork
 {
-    /// <summary>Queues every file of the download set.</summary>
+    private bool downloadsStarted;
+
+    /// <summary>
+    /// Queues every file of the download set, once: a second confirm would count files twice and
+    /// commit before the rest were fetched and checked.
+    /// </summary>
     private void StartAll()
     {
+        if (downloadsStarted) return;
+        downloadsStarted = true;
         foreach (var path in downloadList) Enqueue(path);
     }
 
@@ -153,8 +160,8 @@ public sealed partial class UpdateWork
     /// <summary>Stores a checked download in the temporary directory, whole (temporary file, then moved).</summary>
     public bool WriteTmpFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.TmpDir, path, bytes, "WriteTmpFile: {0} ok!");
 
-    /// <summary>Stores bytes in the update directory, whole.</summary>
-    public bool WriteOutFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.OutDir, path, bytes, "WriteOutFile: {0} ok!");
+    /// <summary>Stores bytes in the update directory, whole; it logs and reports with the same texts as the temporary write.</summary>
+    public bool WriteOutFile(string path, ReadOnlySpan<byte> bytes) => WriteFileUnder(FirstUtil.OutDir, path, bytes, "WriteTmpFile: {0} ok!");
 
     private static bool WriteFileUnder(string root, string path, ReadOnlySpan<byte> bytes, string okLog)
     {

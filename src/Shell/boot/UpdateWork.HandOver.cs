@@ -15,7 +15,8 @@ public sealed partial class UpdateWork
         {
             bool vouched = false;
             var version = FirstUtil.newVersion ?? FirstUtil.PackVersion;
-            yield return VerifyRelease(version, FirstResource.ServerFileDic.Keys.ToList(), ok => vouched = ok);
+            // The list is the packaged one here; only the paths it names need the release's word.
+            yield return VerifyRelease(version, FirstResource.ServerFileDic.Keys.ToList(), Array.Empty<(string, string)>(), ok => vouched = ok);
             if (!vouched)
             {
                 Halt(FirstLang.FIRST_MSG_8);

@@ -6,13 +6,15 @@ public sealed partial class UpdateWork
 {
     /// <summary>
     /// Reads the package's "release.pub". Absent: updates run unverified (logged once). Present but
-    /// not a key: nothing from the server is accepted.
+    /// unreadable or not a key: nothing from the server is accepted.
     /// </summary>
     private IEnumerator ReadReleaseKey()
     {
-        var request = Fetcher.Get(FirstUtil.GetStreamingAssetsPathNoTarget() + ReleaseManifest.PublicKeyFileName);
+        var location = FirstUtil.GetStreamingAssetsPathNoTarget() + ReleaseManifest.PublicKeyFileName;
+        var request = Fetcher.Get(location);
         yield return request;
         string text = "";
+        string readError = null;
         try
         {
             // A package without the file is an older one; its absence is not a read failure worth a report.
@@ -20,12 +22,16 @@ public sealed partial class UpdateWork
                 text = FirstUtil.XorKey != 0
                     ? FetchRequest.DecodeText(FirstUtil.SimpleXor((byte[])request.Bytes.Clone(), FirstUtil.XorKey))
                     : request.Text;
+            else if (!Absent(location, request.Error))
+                readError = "release.pub unreadable: " + request.Error;
         }
         finally
         {
             request.Dispose();
         }
-        var verifier = ReleaseVerifier.FromPublicKeyText(text, out var error);
+        // A key that is there but cannot be read must not turn checking off.
+        string error = readError;
+        var verifier = readError == null ? ReleaseVerifier.FromPublicKeyText(text, out error) : null;
         if (verifier == null)
         {
             var msg = ReleaseManifest.PublicKeyFileName + " refused: " + error + "; no update is accepted";
@@ -42,14 +48,24 @@ public sealed partial class UpdateWork
         FirstResource.Release = verifier;
     }
 
+    /// <summary>Whether a failed read of a packaged file means that the file is not there.</summary>
+    private static bool Absent(string location, string error)
+    {
+        if (Uri.TryCreate(location, UriKind.Absolute, out var uri) && uri.IsFile)
+            return !File.Exists(uri.LocalPath) && !Directory.Exists(uri.LocalPath);
+        if (location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            return error != null && error.StartsWith("HTTP/1.1 404", StringComparison.Ordinal);
+        return true;
+    }
+
     private bool VerificationOn => FirstResource.Release is { Enabled: true };
 
     /// <summary>
     /// Fetches "release.json" and "release.sig" of version <paramref name="version"/> from the resource
-    /// root and checks them and that they cover <paramref name="paths"/>. The result goes to <paramref name="done"/>;
-    /// a refusal is logged and reported.
+    /// root and checks them, that they cover <paramref name="paths"/> and that <paramref name="lists"/> (name, text
+    /// as fetched) are the release's own. The result goes to <paramref name="done"/>; a refusal is logged and reported.
     /// </summary>
-    private IEnumerator VerifyRelease(string version, IEnumerable<string> paths, Action<bool> done)
+    private IEnumerator VerifyRelease(string version, IEnumerable<string> paths, IEnumerable<(string Name, string Text)> lists, Action<bool> done)
     {
         var verifier = FirstResource.Release;
         if (verifier is not { Enabled: true })
@@ -83,6 +99,11 @@ public sealed partial class UpdateWork
         {
             ok = false;
             error = "the release manifest does not list " + missing;
+        }
+        if (ok && !verifier.CheckLists(lists, out var listError))
+        {
+            ok = false;
+            error = "release list check failed: " + listError;
         }
         if (!ok)
         {

@@ -20,6 +20,19 @@ public sealed partial class UpdateWork
         sdkName = config.sdkName;
         FirstUtil.SelectLanguage(Engine.Settings);
         outDirCreated = UpdateDirectory.PrepareOutDir(packedVersionText, packedFileListText);
+        if (!UpdateDirectory.TrustedUnder(FirstResource.Release, outDirCreated))
+        {
+            EngineConsole.Warning("update directory not filled under this package's release key: cleared");
+            UpdateDirectory.Remove();
+            outDirCreated = UpdateDirectory.PrepareOutDir(packedVersionText, packedFileListText);
+            if (!UpdateDirectory.TrustedUnder(FirstResource.Release, outDirCreated))
+            {
+                // Could not be cleared: its files must not be used, so the start stops here (retried on the next one).
+                Log.Error("update directory could not be cleared: " + FirstUtil.OutDir);
+                Halt(FirstLang.FIRST_MSG_20 + FirstUtil.OutDir);
+                yield break;
+            }
+        }
 
         string initPack = "";
         yield return ReadLocal("initPack.txt", t => initPack = t);

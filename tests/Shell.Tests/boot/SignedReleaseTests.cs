@@ -93,23 +93,81 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         h.AssertFileListHonest();
     }
 
-    [Fact]
-    public void A_bundle_replaced_with_its_crc_in_both_lists_is_refused()
+    public static TheoryData<string, bool> Forged => new()
     {
-        var path = DownloadedPath();
-        var bytes = File.ReadAllBytes(VersionFile(path));
-        bytes[^1] ^= 0x55;
-        ReplaceWithConsistentLists(path, bytes);
+        { "a bundle forged to its listed CRC and size", false },
+        { "the manifest bundle, whose CRC the download does not check", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forged))]
+    public void A_file_whose_bytes_the_release_does_not_list_is_refused_after_its_retries(string name, bool manifestBundle)
+    {
+        var path = manifestBundle ? "Android/Android" : DownloadedPath();
+        var genuine = File.ReadAllBytes(VersionFile(path));
+        var changed = (byte[])genuine.Clone();
+        changed[0] ^= 0x55;
+        if (!manifestBundle) changed = CrcForge.WithCrc(changed, Crc32.Compute(genuine));
+        File.WriteAllBytes(VersionFile(path), changed);
 
         using var run = Boot();
-        Assert.False(run.HandedOver);
+        Assert.Contains(path, run.Work.downloadList);
+        Assert.False(run.HandedOver, name);
         Assert.True(run.Work.halted);
         Assert.Equal(FirstLang.FIRST_MSG_13 + path, run.Work.shownText);
-        Assert.True(run.Saw(path + " release check failed: sha256"));
+        Assert.True(run.Saw(path + " release check failed: sha256"), name);
         Assert.Equal(4, run.State.Lines.Count(l => l.text.StartsWith(path + " release check failed")));
         Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith(path + " release check failed"));
         AssertNothingOfTheReleaseKept();
         Assert.False(File.Exists(Path.Combine(h.TmpDir, path)));
+    }
+
+    [Fact]
+    public void Files_an_unverified_package_stored_are_not_taken_by_a_verifying_one()
+    {
+        // An older package without the key took a forged bundle whose CRC matches the lists.
+        var pub = Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName);
+        var key = File.ReadAllText(pub);
+        File.Delete(pub);
+        var path = DownloadedPath();
+        var genuine = File.ReadAllBytes(VersionFile(path));
+        var forged = (byte[])genuine.Clone();
+        forged[0] ^= 0x55;
+        File.WriteAllBytes(VersionFile(path), CrcForge.WithCrc(forged, Crc32.Compute(genuine)));
+        using (var run = Boot()) Assert.True(run.HandedOver, run.Work.shownText);
+        Assert.NotEqual(genuine, File.ReadAllBytes(Path.Combine(h.OutDir, path)));
+
+        // The server is mended and the package now carries the key: the directory starts afresh.
+        File.WriteAllBytes(VersionFile(path), genuine);
+        File.WriteAllText(pub, key);
+        using (var run = Boot())
+        {
+            Assert.True(run.HandedOver, run.Work.shownText);
+            Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(h.OutDir, path)));
+            Assert.True(run.Saw("update directory not filled under this package's release key: cleared"));
+        }
+        // Filled under the key, it is kept from then on.
+        using (var run = Boot())
+        {
+            Assert.True(run.HandedOver, run.Work.shownText);
+            Assert.False(run.Saw("update directory not filled"));
+            Assert.Equal(0, run.Work.needCount);
+        }
+    }
+
+    [Fact]
+    public void A_forged_copy_left_in_the_temporary_directory_is_fetched_again()
+    {
+        var path = DownloadedPath();
+        var genuine = File.ReadAllBytes(VersionFile(path));
+        var forged = (byte[])genuine.Clone();
+        forged[0] ^= 0x55;
+        h.WriteTmp(path, CrcForge.WithCrc(forged, Crc32.Compute(genuine)));
+
+        using var run = Boot();
+        Assert.True(run.HandedOver, run.Work.shownText);
+        Assert.False(run.Saw("download pass by: " + path));
+        Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(h.OutDir, path)));
     }
 
     public static TheoryData<string, Action<SignedReleaseTests>, string> Spoiled => new()
@@ -119,6 +177,8 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         { "missing signature", t => File.Delete(t.VersionFile("release.sig")), "release.sig missing" },
         { "manifest for another version", t => CopyManifestOf(t, "1.0.0"), "is for version 1.0.0" },
         { "list entry the manifest does not cover", t => File.AppendAllText(t.VersionFile("filelist.txt"), "Android/extra.ab\t1\t1\n"), "does not list Android/extra.ab" },
+        { "lists rewritten for a replaced bundle", t => t.ReplaceWithConsistentLists(t.DownloadedPath(), new byte[] { 1, 2, 3 }), "release list check failed: filelist.txt" },
+        { "a base-list CRC changed to keep an older copy", t => Edit(t.VersionFile("basefilelist.txt"), s => s.Replace(t.DownloadedPath() + "\t", t.DownloadedPath() + "\t1")), "release list check failed: basefilelist.txt" },
     };
 
     private static void Edit(string file, Func<string, string> change)
@@ -197,10 +257,16 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         using (var run = Boot()) Assert.True(run.HandedOver, run.Work.shownText);
     }
 
-    [Fact]
-    public void A_package_key_that_does_not_read_refuses_every_release()
+    [Theory]
+    [InlineData("not a key")]
+    [InlineData("there but unreadable")]
+    public void A_package_key_that_does_not_read_refuses_every_release(string kind)
     {
-        File.WriteAllText(Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName), "not a key\n");
+        var pub = Path.Combine(h.Package, ReleaseManifest.PublicKeyFileName);
+        File.Delete(pub);
+        // A directory in its place cannot be read, even by root.
+        if (kind == "not a key") File.WriteAllText(pub, "not a key\n");
+        else Directory.CreateDirectory(pub);
         using var run = Boot();
         Assert.True(run.Work.halted);
         Assert.Equal(FirstLang.FIRST_MSG_8, run.Work.shownText);

@@ -56,6 +56,22 @@ public class UpdateFlowMoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_confirm_of_the_size_prompt_does_not_fetch_or_count_files_twice()
+    {
+        var files = server.Release("1.0.5", 8, 200_000);
+        var view = new RecordingView();
+        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootServices.CreateLoadingView = (_, _) => view);
+        Assert.True(run.Driver.StepUntilReal(() => view.Confirm != null, TimeSpan.FromSeconds(10)));
+        view.Confirm();
+        view.Confirm();
+        run.Complete();
+        Assert.True(run.HandedOver, run.Work.shownText);
+        Assert.Equal(run.Work.needCount, run.Work.doneCount);
+        foreach (var path in files.Keys) Assert.Equal(1, server.Requests("1.0.5/" + path));
+        h.AssertFileListHonest();
+    }
+
+    [Fact]
     public void CancelOfTheSizePromptLeavesTheApplication()
     {
         server.Release("1.0.5", 2, 600_000);

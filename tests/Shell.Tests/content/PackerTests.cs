@@ -159,8 +159,9 @@ public sealed class PackerTests : IDisposable
             var verifier = Shell.Boot.ReleaseVerifier.FromPublicKeyText(Read("package/release.pub"), out _);
             Assert.True(verifier.VerifyRelease(first[$"release/{version}/release.json"], first[$"release/{version}/release.sig"], version, out var error), error);
             var listed = Lines(Read($"release/{version}/filelist.txt")).Keys.Concat(Lines(Read($"release/{version}/basefilelist.txt")).Keys).ToHashSet();
-            Assert.Equal(listed.Order(), verifier.Verified.Entries.Keys);
+            Assert.Equal(listed.Concat(Shell.Boot.ReleaseManifest.ListFileNames).Order(StringComparer.Ordinal), verifier.Verified.Entries.Keys);
             foreach (var path in listed) Assert.True(verifier.CheckFile(path, first[$"release/{version}/{path}"], out var reason), reason);
+            Assert.True(verifier.CheckLists(Shell.Boot.ReleaseManifest.ListFileNames.Select(n => (n, Read($"release/{version}/{n}"))), out var listReason), listReason);
         }
 
         // Another key changes the signatures and the packaged public key, nothing else.

@@ -9,40 +9,14 @@ using FileList = Shell.Boot.FileList;
 namespace Shell.Tests.Resources;
 
 /// <summary>Bundles built by the packer, read from its package folder and from the development server's release.</summary>
-public sealed class PackedContentTests : IDisposable
+public sealed class PackedContentTests : PackedSourceTest
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "packed-catalogue-" + Guid.NewGuid().ToString("N"));
-    private readonly BootState state = new();
-
-    public void Dispose()
-    {
-        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        state.Dispose();
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic.Clear();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private void Put(string rel, string text) => Put(rel, System.Text.Encoding.UTF8.GetBytes(text));
-
-    private void Put(string rel, byte[] bytes)
-    {
-        var path = Path.Combine(dir, "src", rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(path));
-        File.WriteAllBytes(path, bytes);
-    }
+    public PackedContentTests() : base("packed-catalogue") { }
 
     [Fact]
     public async Task PackagedAndServedBundlesLoadAndTheHotUpdateFetchesTheRest()
     {
-        Put("pack.json", """{ "version": "1.0.0", "languages": ["en"], "release": { "version": "1.0.1", "base": ["lua/*"] } }""");
-        Put("package/gameDefine.txt", "productName=Packed\n");
-        Put("package/FirstLang.txt", "FIRST_MSG_4=x\n");
-        Put("package/Langs/en/FirstLang.txt", "FIRST_MSG_4=x\n");
-        Put("package/Priority.txt", "ui/news.ab\n");
-        Put("package/Loading/bg_loading.png", Shell.Tests.Content.ContentTestKit.Png4x2);
-        Put("lua/LuaStart.lua", "print('start')");
-        Put("lua/config/Config.lua", "return { v = 1 }");
+        PutMinimalGame("Packed", "ui/news.ab\n");
         Put("bundles/lib/art/bundle.json", "{}");
         Put("bundles/lib/art/art.txt", "art");
         Put("bundles/shader/shop/bundle.json", "{}");
@@ -51,7 +25,6 @@ public sealed class PackedContentTests : IDisposable
         Put("bundles/ui/panel/panel.txt", "panel");
         Put("bundles/ui/shop/bundle.json", """{ "dependencies": ["lib/art", "shader/shop"] }""");
         Put("bundles/ui/shop/shop.txt", "shop v1");
-        Put("release/check.txt", "k;http://x/{0}/;;0\n");
         Put("release/overlay/bundles/ui/shop/shop.txt", "shop v2");
         Put("release/overlay/bundles/ui/news/bundle.json", "{}");
         Put("release/overlay/bundles/ui/news/news.txt", "news");

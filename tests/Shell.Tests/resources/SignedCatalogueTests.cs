@@ -9,41 +9,14 @@ using FileList = Shell.Boot.FileList;
 namespace Shell.Tests.Resources;
 
 /// <summary>During play, bundles from the server are used only when the release the start-up verified lists them.</summary>
-public sealed class SignedCatalogueTests : IDisposable
+public sealed class SignedCatalogueTests : PackedSourceTest
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "signed-catalogue-" + Guid.NewGuid().ToString("N"));
-    private readonly BootState state = new();
-
-    public void Dispose()
-    {
-        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        state.Dispose();
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic.Clear();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private void Put(string rel, string text) => Put(rel, System.Text.Encoding.UTF8.GetBytes(text));
-
-    private void Put(string rel, byte[] bytes)
-    {
-        var path = Path.Combine(dir, "src", rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(path));
-        File.WriteAllBytes(path, bytes);
-    }
+    public SignedCatalogueTests() : base("signed-catalogue") { }
 
     [Fact]
     public async Task A_replaced_bundle_is_refused_on_demand_over_http_and_by_the_hot_update()
     {
-        Put("pack.json", """{ "version": "1.0.0", "languages": ["en"], "release": { "version": "1.0.1", "base": ["lua/*"] } }""");
-        Put("package/gameDefine.txt", "productName=Signed\n");
-        Put("package/FirstLang.txt", "FIRST_MSG_4=x\n");
-        Put("package/Langs/en/FirstLang.txt", "FIRST_MSG_4=x\n");
-        Put("package/Priority.txt", "");
-        Put("package/Loading/bg_loading.png", Shell.Tests.Content.ContentTestKit.Png4x2);
-        Put("lua/LuaStart.lua", "print('start')");
-        Put("lua/config/Config.lua", "return { v = 1 }");
-        Put("release/check.txt", "k;http://x/{0}/;;0\n");
+        PutMinimalGame("Signed", "");
         Put("release/overlay/bundles/ui/news/bundle.json", "{}");
         Put("release/overlay/bundles/ui/news/news.txt", "news");
         Put("release/overlay/bundles/ui/shop/bundle.json", "{}");

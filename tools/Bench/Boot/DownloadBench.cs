@@ -142,6 +142,7 @@ public static class DownloadBench
         File.WriteAllText(Path.Combine(release, version, "basefilelist.txt"), list.ToString());
         var manifest = new ReleaseManifest(version);
         foreach (var rel in paths) manifest.Add(rel, File.ReadAllBytes(Path.Combine(release, version, rel)));
+        foreach (var listName in ReleaseManifest.ListFileNames) manifest.Add(listName, File.ReadAllBytes(Path.Combine(release, version, listName)));
         var json = manifest.ToJsonBytes();
         File.WriteAllBytes(Path.Combine(release, version, ReleaseManifest.FileName), json);
         File.WriteAllText(Path.Combine(release, version, ReleaseManifest.SignatureFileName), Convert.ToHexStringLower(ReleaseSignature.Sign(json, BenchKey)) + "\n");
@@ -231,7 +232,7 @@ public static class DownloadBench
             firstRequest, lastRequest, watch.Elapsed.TotalSeconds, ticks, GC.CollectionCount(2)));
         proc.Refresh();
         var cpu = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds;
-        if (work2.halted) Console.WriteLine("client halted: " + work2.shownText);
+        if (work2.halted) Console.WriteLine("client halted: " + work2.shownText + " (see the log lines above)");
         return (watch.Elapsed.TotalSeconds, cpu, handedOver);
     }
 

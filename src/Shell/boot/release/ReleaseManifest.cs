@@ -14,6 +14,12 @@ public sealed class ReleaseManifest
     public const string SignatureFileName = "release.sig";
     public const string PublicKeyFileName = "release.pub";
 
+    /// <summary>
+    /// The version folder's two lists; the manifest vouches for their bytes too, so the CRCs and sizes
+    /// they carry (which decide what is downloaded and what local copy is kept) are the release's own.
+    /// </summary>
+    public static readonly string[] ListFileNames = { "filelist.txt", "basefilelist.txt" };
+
     private readonly SortedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
     public ReleaseManifest(string version) { Version = version ?? ""; }

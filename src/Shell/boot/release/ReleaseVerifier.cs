@@ -16,6 +16,9 @@ public sealed class ReleaseVerifier
     /// <summary>Whether this package asks for verification.</summary>
     public bool Enabled => publicKey != null;
 
+    /// <summary>The package key as hex text; null without verification, "" for a key that did not read.</summary>
+    public string KeyText => publicKey == null ? null : Convert.ToHexStringLower(publicKey);
+
     /// <summary>The manifest of the version the start-up verified; null until then.</summary>
     public ReleaseManifest Verified { get; private set; }
 
@@ -68,6 +71,20 @@ public sealed class ReleaseVerifier
         if (Verified == null) { missing = "(no verified release)"; return false; }
         foreach (var p in paths)
             if (!Verified.Covers(p)) { missing = p; return false; }
+        return true;
+    }
+
+    /// <summary>The lists of the verified release must be the ones it signed, byte for byte (as read, after text decoding).</summary>
+    public bool CheckLists(IEnumerable<(string Name, string Text)> lists, out string reason)
+    {
+        reason = null;
+        if (!Enabled) return true;
+        foreach (var (name, text) in lists)
+            if (!CheckFile(name, Encoding.UTF8.GetBytes(text ?? ""), out var why))
+            {
+                reason = name + ": " + why;
+                return false;
+            }
         return true;
     }
 
