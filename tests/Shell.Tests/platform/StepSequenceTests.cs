@@ -70,6 +70,36 @@ public class StepSequenceTests : IDisposable
     }
 
     [Fact]
+    public void One_wait_object_yielded_by_several_sequences_keeps_each_deadline()
+    {
+        var log = new List<string>();
+        var shared = new WaitSeconds(1f);
+        var early = host.StartSequence(Record(log, "early", shared));
+        driver.Step(2, 0.25f);
+        var late = host.StartSequence(Record(log, "late", shared));
+        driver.Step(3, 0.25f);        // 1.25 s after the first yield, 0.75 s after the second
+        Assert.True(early.IsDone);
+        Assert.False(late.IsDone);
+        driver.Step(2, 0.25f);
+        Assert.True(late.IsDone);
+    }
+
+    [Fact]
+    public void At_time_scale_zero_game_waits_hold_and_real_waits_end()
+    {
+        var log = new List<string>();
+        driver.Engine.Clock.TimeScale = 0;
+        var game = host.StartSequence(Record(log, "game", new WaitSeconds(0.1f)));
+        var real = host.StartSequence(Record(log, "real", new WaitRealSeconds(0.1f)));
+        driver.Step(10, 0.05f);
+        Assert.False(game.IsDone);
+        Assert.True(real.IsDone);
+        driver.Engine.Clock.TimeScale = 1;
+        driver.Step(3, 0.05f);
+        Assert.True(game.IsDone);
+    }
+
+    [Fact]
     public void Waits_for_a_request_and_for_another_sequence()
     {
         var log = new List<string>();

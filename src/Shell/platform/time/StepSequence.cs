@@ -12,6 +12,8 @@ public sealed class StepSequence : IStepWait
     internal readonly Component Owner;
     private readonly Stack<IEnumerator> stack = new();
     private object waitingFor;
+    // The deadline lives here, not on the wait: one wait object may be yielded by several sequences.
+    private double waitUntil;
     internal int LastStepFrame;
 
     public bool IsDone { get; private set; }
@@ -36,8 +38,8 @@ public sealed class StepSequence : IStepWait
         return waitingFor switch
         {
             null => true,
-            WaitSeconds w => clock.Time >= w.Until,
-            WaitRealSeconds r => clock.RealtimeSinceStartup >= r.Until,
+            WaitSeconds => clock.Time >= waitUntil,
+            WaitRealSeconds => clock.RealtimeSinceStartup >= waitUntil,
             IStepWait req => req.IsDone,
             _ => true,
         };
@@ -69,11 +71,11 @@ public sealed class StepSequence : IStepWait
             switch (y)
             {
                 case WaitSeconds w:
-                    w.Until = clock.Time + w.Seconds;
+                    waitUntil = clock.Time + w.Seconds;
                     waitingFor = w;
                     return;
                 case WaitRealSeconds r:
-                    r.Until = clock.RealtimeSinceStartup + r.Seconds;
+                    waitUntil = clock.RealtimeSinceStartup + r.Seconds;
                     waitingFor = r;
                     return;
                 case IEnumerator nested:
@@ -98,14 +100,12 @@ public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds) { Seconds = seconds; }
     public float Seconds { get; }
-    internal double Until;
 }
 
 public sealed class WaitRealSeconds
 {
     public WaitRealSeconds(float seconds) { Seconds = seconds; }
     public float Seconds { get; }
-    internal double Until;
 }
 
 /// <summary>Waits until a condition holds, checked once a frame.</summary>
