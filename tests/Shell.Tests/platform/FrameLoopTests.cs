@@ -124,6 +124,48 @@ public class FrameLoopTests : IDisposable
         Assert.Empty(Calls);
     }
 
+    private sealed class OnTeardown : Component
+    {
+        public Action Hook;
+        protected internal override void Update() => Calls.Add(Name + ":update");
+        protected override void OnDestroy() { var h = Hook; Hook = null; h?.Invoke(); }
+    }
+
+    [Fact]
+    public void Destroy_steps_that_change_the_tree_being_torn_down_leave_nothing_behind()
+    {
+        var cases = new (string Name, Action<SceneObject, SceneObject[]> Arrange)[]
+        {
+            ("a child destroys a sibling", (root, kids) => kids[2].GetComponent<OnTeardown>().Hook = () => EngineObject.DestroyImmediate(kids[0])),
+            ("a child destroys the root again", (root, kids) => kids[1].GetComponent<OnTeardown>().Hook = () => EngineObject.DestroyImmediate(root)),
+            ("a component adds another", (root, kids) => root.GetComponent<OnTeardown>().Hook = () => root.AddComponent<OnTeardown>()),
+            ("a component destroys its own object", (root, kids) => root.GetComponent<OnTeardown>().Hook = () => EngineObject.DestroyImmediate(root)),
+        };
+        foreach (var (name, arrange) in cases)
+        {
+            var root = new SceneObject("root");
+            root.AddComponent<OnTeardown>();
+            var kids = new SceneObject[3];
+            for (int i = 0; i < kids.Length; i++)
+            {
+                kids[i] = new SceneObject("kid" + i);
+                kids[i].Transform.SetParent(root.Transform);
+                kids[i].AddComponent<OnTeardown>();
+            }
+            arrange(root, kids);
+            driver.Step();
+            EngineObject.Destroy(root);
+            driver.Step();
+            Assert.True(root == null, name);
+            Assert.All(kids, k => Assert.True(k == null, name));
+            Assert.Empty(root.Components.Skip(1));
+            Assert.Equal(0, driver.Engine.LiveUpdateCount);
+            Calls.Clear();
+            driver.Step();
+            Assert.Empty(Calls);
+        }
+    }
+
     [Fact]
     public void Destroy_immediate_takes_effect_at_once()
     {

@@ -14,6 +14,7 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool Live;
     internal bool StartQueued;
+    private bool destroying;
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal ComponentTypeInfo TypeInfo;
 
@@ -60,7 +61,7 @@ public abstract class Component : EngineObject
     {
         var c = (Component)MemberwiseClone();
         c.SceneObject = null;
-        c.Awoken = c.Started = c.Live = c.StartQueued = false;
+        c.Awoken = c.Started = c.Live = c.StartQueued = c.destroying = false;
         c.UpdateSlot = c.LateSlot = c.FixedSlot = -1;
         c.IsDestroyed = false;
         return c;
@@ -139,7 +140,8 @@ public abstract class Component : EngineObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || destroying) return;
+        destroying = true;
         var engine = Engine;
         if (Live)
         {

@@ -5,6 +5,7 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> components = new(4);
     private bool activeSelf = true;
+    private bool tearingDown;
 
     public string Name { get; set; }
     public int Layer { get; set; }
@@ -145,11 +146,24 @@ public sealed class SceneObject : EngineObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
-        // Children first, then own components, like a tree being torn down from the leaves.
+        if (IsDestroyed || tearingDown) return;
+        tearingDown = true;
+        // Children first, then own components, like a tree being torn down from the leaves. A destroy
+        // step may destroy a sibling, add a component or destroy this object again, so always take the
+        // last one left; one that is already on its way out is only dropped from the list.
         var children = Transform.ChildList;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyNow();
-        for (int i = components.Count - 1; i >= 1; i--) components[i].DestroyNow();
+        while (children.Count > 0)
+        {
+            var last = children[^1];
+            last.SceneObject.DestroyNow();
+            if (children.Count > 0 && ReferenceEquals(children[^1], last)) children.RemoveAt(children.Count - 1);
+        }
+        while (components.Count > 1)
+        {
+            var last = components[^1];
+            last.DestroyNow();
+            if (components.Count > 1 && ReferenceEquals(components[^1], last)) components.RemoveAt(components.Count - 1);
+        }
         Transform.DetachFromParentForDestroy();
         Transform.IsDestroyed = true;
         IsDestroyed = true;
