@@ -40,6 +40,8 @@ public sealed partial class Engine : IDisposable
 
     public Engine(EngineOptions options = null, IClockSource clock = null)
     {
+        // The engine before this one quits first: its quit steps may still write settings this one reads.
+        current?.Dispose();
         Options = options ?? new EngineOptions();
         Clock = new GameClock(clock ?? new StopwatchClock());
         Sequences = new SequenceRunner(this);
@@ -48,7 +50,6 @@ public sealed partial class Engine : IDisposable
         System = new SystemInfo(Options, Paths);
         Settings = new Settings(Path.Combine(Paths.PersistentDataPath, "settings.json"));
         Audio = new AudioSystem(Path.Combine(Paths.PackageRoot, Application.PlatformFolder) + Path.DirectorySeparatorChar);
-        current?.Dispose();
         current = this;
     }
 
