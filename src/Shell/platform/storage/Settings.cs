@@ -27,8 +27,24 @@ public sealed class Settings
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
         {
-            EngineConsole.Warning("settings unreadable, starting empty: " + e.Message);
+            EngineConsole.Warning("settings unreadable, starting empty: " + e.Message + KeepAside());
             values.Clear();
+        }
+    }
+
+    /// <summary>Moves an unreadable file aside, so the next save does not overwrite the only copy.</summary>
+    private string KeepAside()
+    {
+        var aside = file + ".bad";
+        try
+        {
+            if (!File.Exists(file)) return "";
+            File.Move(file, aside, true);
+            return " (kept as " + aside + ")";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
         }
     }
 
