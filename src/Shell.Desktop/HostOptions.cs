@@ -38,9 +38,17 @@ usage: Shell.Desktop [options]
   --size WxH          window size (default 1280x720)
   --log               switch file logging on from the start
   --demo-ui           show the demo screen
-  --game-server H:P   the game server the scripts connect to (default: the demo's own)
-  --NAME VALUE        any other launch setting the scripts read (Application.LaunchSetting)
-  --help              this text";
+  --help              this text
+
+launch settings (--NAME VALUE; the demo run fills the first four itself):
+  --game-server H:P   the game server the scripts connect to
+  --netKeyFile FILE   the session key file of the game server
+  --report-url URL    performance reports to http://HOST[:PORT]/api/apm/KEY
+  --resolver-url URL  the name resolver the reports fall back to
+  --apm-host HOST     report service host (in place of --report-url), with
+  --apm-key KEY       its access key, --apm-resolver URL and --apm-proxy-port PORT
+  --package-id ID     the application's package identifier
+  --NAME VALUE        any other setting the scripts read (Application.LaunchSetting)";
 
     /// <summary>Parses the arguments; on a mistake returns null and sets the error text.</summary>
     public static HostOptions Parse(string[] args, out string error)
