@@ -16,6 +16,12 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Before any demo build or server start: a window run without a display cannot go anywhere.
+        if (!options.Headless && !WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 3;
+        }
         DemoLauncher demo = null;
         try
         {

@@ -11,11 +11,13 @@ public static class WindowHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
+    public const string NoDisplayMessage = "No display found (DISPLAY is not set). Run under a virtual screen with 'xvfb-run -a', or use --headless.";
+
     public static int Run(HostOptions options)
     {
         if (!HasDisplay())
         {
-            Console.Error.WriteLine("No display found (DISPLAY is not set). Run under a virtual screen with 'xvfb-run -a', or use --headless.");
+            Console.Error.WriteLine(NoDisplayMessage);
             return 3;
         }
         using var lines = new ConsoleLines();
@@ -28,6 +30,8 @@ public static class WindowHost
         }
         // The loop paces itself: 60 frames a second, and early frames while work waits for the main loop.
         Raylib.SetTargetFPS(0);
+        // Escape is the screens' cancel key; only closing the window ends the client.
+        Raylib.SetExitKey(KeyboardKey.Null);
         int code;
         var audio = RaylibAudioOutput.TryOpen();
         using (var engine = new Engine(options.ToEngineOptions()))
@@ -44,6 +48,9 @@ public static class WindowHost
             while (!engine.QuitRequested)
             {
                 if (Raylib.WindowShouldClose()) { engine.Quit(0); break; }
+                // A minimised window is the desktop's application in the background.
+                bool minimised = Raylib.IsWindowMinimized();
+                if (minimised != engine.IsPaused) engine.SetPaused(minimised);
                 ui.FeedMouse(engine);
                 engine.Tick();
                 frames++;
