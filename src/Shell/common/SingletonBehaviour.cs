@@ -10,7 +10,11 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
     protected override void Awake()
     {
         if (Instance != null && !ReferenceEquals(Instance, this))
+        {
+            // The refused one stays inert: no frame steps, pause or quit calls on a half-made instance.
+            Enabled = false;
             throw new InvalidOperationException($"Only one instance of {typeof(T).Name} may exist.");
+        }
         Instance = (T)this;
         Log.Debug("这个是panel" + PanelName());
         OnSingletonAwake();

@@ -31,7 +31,12 @@ public class SingletonTests : IDisposable
         protected override void Init() => Inits++;
     }
 
-    private sealed class Panel : SingletonBehaviour<Panel> { }
+    private sealed class Panel : SingletonBehaviour<Panel>
+    {
+        public int Steps, Quits;
+        protected internal override void Update() => Steps++;
+        protected internal override void OnApplicationQuit() => Quits++;
+    }
 
     private sealed class Spawned : SingletonSpawningBehaviour<Spawned> { }
 
@@ -57,14 +62,19 @@ public class SingletonTests : IDisposable
         Assert.True(capture.Any("这个是panelMainController"));
         Assert.False(capture.Any("(Clone)"));
 
+        Panel second;
         using (var c2 = new ConsoleCapture())
         {
-            new SceneObject("other").AddComponent<Panel>();
+            second = new SceneObject("other").AddComponent<Panel>();
             Assert.True(c2.Lines.Any(l => l.Type == LogType.Exception && l.Text.Contains(nameof(Panel))));
         }
         Assert.Same(first, Panel.Instance);
+        // The refused one takes no part in the frame loop or the quit.
+        driver.Step(2);
+        driver.Engine.Shutdown();
+        Assert.Equal((2, 1), (first.Steps, first.Quits));
+        Assert.Equal((0, 0), (second.Steps, second.Quits));
 
-        EngineObject.DestroyImmediate(o);
         Assert.False(Panel.Exists);
         Assert.True(capture.Any("关闭是panelMainController"));
     }
