@@ -203,6 +203,22 @@ public class FrameLoopTests : IDisposable
         Assert.Equal(5.1, clock.RealtimeSinceStartup, 5);
     }
 
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1000f, 100f)]
+    [InlineData(2.5f, 2.5f)]
+    public void Time_scale_stays_in_range_so_game_time_never_runs_backwards(float set, float expected)
+    {
+        var clock = driver.Engine.Clock;
+        driver.Step(0.1f);
+        double before = clock.Time;
+        Time.timeScale = set;
+        Assert.Equal(expected, clock.TimeScale);
+        driver.Step(0.1f);
+        Assert.True(clock.Time >= before);
+    }
+
     [Fact]
     public void Pause_and_quit_reach_live_components_and_quit_callbacks_run()
     {

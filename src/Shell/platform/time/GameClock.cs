@@ -12,7 +12,15 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; private set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>Game time per real second, 0 (stopped) to 100; scripts set it, so other values are held to that range.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set { if (!float.IsNaN(value)) timeScale = Math.Clamp(value, 0f, MaximumTimeScale); }
+    }
+
+    public const float MaximumTimeScale = 100f;
+    private float timeScale = 1f;
     public int FrameCount { get; private set; }
     /// <summary>Game time up to which fixed steps have run.</summary>
     public double FixedTime { get; private set; }
