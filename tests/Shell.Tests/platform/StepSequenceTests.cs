@@ -148,6 +148,22 @@ public class StepSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_on_an_inactive_object_is_refused_whole()
+    {
+        using var capture = new ConsoleCapture();
+        var log = new List<string>();
+        host.SceneObject.SetActive(false);
+        var s = host.StartSequence(Record(log, "s", null));
+        driver.Step(2);
+        Assert.Empty(log);
+        Assert.True(s.Cancelled);
+        Assert.True(capture.Any("inactive object host"));
+        host.SceneObject.SetActive(true);
+        host.StartSequence(Record(log, "again", null));
+        Assert.Equal(new[] { "again:0" }, log);
+    }
+
+    [Fact]
     public void Nested_steps_run_inline_and_a_throwing_sequence_is_logged_and_ended()
     {
         using var capture = new ConsoleCapture();

@@ -72,6 +72,14 @@ public abstract class Component : EngineObject
     public StepSequence StartSequence(IEnumerator steps)
     {
         if (IsDestroyed || SceneObject == null) throw new InvalidOperationException("Cannot start a sequence on a destroyed component.");
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            // It would run to its first wait and then be dropped with the inactive object: refuse it whole.
+            EngineConsole.Error($"Cannot start a sequence on the inactive object {Name}.");
+            var refused = new StepSequence(this, steps);
+            refused.Cancel();
+            return refused;
+        }
         return Engine.Sequences.Start(this, steps);
     }
 
