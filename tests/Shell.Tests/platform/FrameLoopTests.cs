@@ -266,6 +266,42 @@ public class FrameLoopTests : IDisposable
         Assert.NotSame(root.GetComponent<Probe>(), copy.GetComponent<Probe>());
     }
 
+    private sealed class Linked : Component
+    {
+        public Linked Partner;
+        public SceneObject Outside;
+        public readonly List<string> Notes = new();
+        public string[] Slots = { "a" };
+        public string SawOnAwake;
+        protected override void Awake() => SawOnAwake = Partner == null ? "none" : Partner.SceneObject.Transform.Parent?.SceneObject.Name;
+    }
+
+    [Fact]
+    public void Instantiate_moves_references_onto_the_copy_shares_no_lists_and_creates_after_the_whole_tree()
+    {
+        var outside = new SceneObject("outside");
+        var root = new SceneObject("item");
+        var child = new SceneObject("label");
+        child.Transform.SetParent(root.Transform, false);
+        var top = root.AddComponent<Linked>();
+        var below = child.AddComponent<Linked>();
+        top.Partner = below;
+        below.Partner = top;
+        top.Outside = outside;
+
+        var copy = SceneObject.Instantiate(root);
+        var copyTop = copy.GetComponent<Linked>();
+        var copyBelow = copy.Transform.Find("label").SceneObject.GetComponent<Linked>();
+        Assert.Same(copyBelow, copyTop.Partner);
+        Assert.Same(copyTop, copyBelow.Partner);
+        Assert.Same(outside, copyTop.Outside);          // outside the copied tree: kept
+        Assert.Equal("item(Clone)", copyTop.SawOnAwake); // its partner's copy was in place, under the copy
+        copyTop.Notes.Add("copy");
+        copyTop.Slots[0] = "b";
+        Assert.Empty(top.Notes);
+        Assert.Equal("a", top.Slots[0]);
+    }
+
     [Fact]
     public void Main_thread_work_posted_from_another_thread_runs_in_the_next_frame()
     {

@@ -173,17 +173,24 @@ public sealed class SceneObject : EngineObject
     /// <summary>Finds a root object of the active scene (or a kept one) by name; "a/b" walks down children.</summary>
     public static SceneObject Find(string path) => Engine.Current?.Find(path);
 
-    /// <summary>Copies an object tree. Components are copied field by field, then may remap references.</summary>
+    /// <summary>
+    /// Copies an object tree. Components are copied field by field; references into the copied tree are
+    /// moved onto the copy and lists and arrays are copied, so copy and original share no state. The copy's
+    /// components are created only once the whole tree and its references are in place.
+    /// </summary>
     public static SceneObject Instantiate(SceneObject original, Transform parent = null)
     {
         var map = new Dictionary<EngineObject, EngineObject>();
-        var copy = original.CloneTree(map, parent);
-        foreach (var pair in map)
-            if (pair.Value is Component c) c.OnCloned(map);
+        var copies = new List<Component>();
+        var copy = original.CloneTree(map, parent, copies);
+        foreach (var c in copies) CopiedFields.Remap(c, map);
+        foreach (var c in copies) c.OnCloned(map);
+        foreach (var c in copies)
+            if (!c.Awoken && !c.IsDestroyed && c.SceneObject is { IsDestroyed: false, ActiveInHierarchy: true }) c.OnAdded();
         return copy;
     }
 
-    private SceneObject CloneTree(Dictionary<EngineObject, EngineObject> map, Transform parent)
+    private SceneObject CloneTree(Dictionary<EngineObject, EngineObject> map, Transform parent, List<Component> copies)
     {
         var copy = new SceneObject(Engine, parent == null ? Name + "(Clone)" : Name, Transform is Shell.Platform.RectTransform);
         map[this] = copy;
@@ -200,10 +207,14 @@ public sealed class SceneObject : EngineObject
             if (c.IsDestroyed) continue;
             var cc = c.CloneForCopy();
             map[c] = cc;
-            copy.AddComponent(cc);
+            if (cc is Shell.Platform.Transform) { copy.AddComponent(cc); continue; }
+            // Attached, not yet created: creation waits for the whole copy.
+            cc.Attach(copy);
+            copy.components.Add(cc);
+            copies.Add(cc);
         }
         foreach (var child in Transform.ChildList.ToArray())
-            child.SceneObject.CloneTree(map, copy.Transform);
+            child.SceneObject.CloneTree(map, copy.Transform, copies);
         return copy;
     }
 
