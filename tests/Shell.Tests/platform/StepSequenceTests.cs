@@ -148,6 +148,21 @@ public class StepSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_whose_check_throws_ends_its_sequence_and_the_others_go_on()
+    {
+        using var capture = new ConsoleCapture();
+        var log = new List<string>();
+        int checks = 0;
+        var failing = host.StartSequence(Record(log, "bad", new WaitUntil(() => ++checks > 1 ? throw new InvalidOperationException("check failed") : false)));
+        var other = host.StartSequence(Record(log, "good", null, null));
+        driver.Step(3);
+        Assert.True(failing.IsDone);
+        Assert.True(other.IsDone);
+        Assert.Equal(1, capture.Count("check failed"));
+        Assert.DoesNotContain(log, l => l.StartsWith("bad:1"));
+    }
+
+    [Fact]
     public void A_sequence_on_an_inactive_object_is_refused_whole()
     {
         using var capture = new ConsoleCapture();

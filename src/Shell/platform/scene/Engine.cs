@@ -67,7 +67,8 @@ public sealed partial class Engine : IDisposable
         updates.ForEach(runUpdate);
         Sequences.RunFrame();
         lateUpdates.ForEach(runLate);
-        Audio.Update(Clock.UnscaledDeltaTime);
+        try { Audio.Update(Clock.UnscaledDeltaTime); }
+        catch (Exception e) { EngineConsole.Exception(e); } // a sound fault must not end the frame loop
         FlushDestroyQueue();
         updates.Compact();
         lateUpdates.Compact();

@@ -83,7 +83,15 @@ public sealed class StepSequence : IStepWait
                     continue;
                 default:
                     waitingFor = y;
-                    if (y is IStepWait req && req.IsDone && y is not StepSequence) { continue; }
+                    bool doneAlready;
+                    try { doneAlready = y is IStepWait req && req.IsDone && y is not StepSequence; }
+                    catch (Exception e)
+                    {
+                        EngineConsole.Exception(e);
+                        IsDone = true;
+                        return;
+                    }
+                    if (doneAlready) continue;
                     return;
             }
         }
@@ -150,7 +158,16 @@ public sealed class SequenceRunner
             var s = running[i];
             if (s.IsDone) continue;
             if (!s.Owner.IsActiveAndEnabled && (s.Owner.IsDestroyed || !s.Owner.SceneObject.ActiveInHierarchy)) { s.Cancel(); continue; }
-            if (s.ReadyToResume(clock)) s.Step(clock);
+            bool ready;
+            try { ready = s.ReadyToResume(clock); }
+            catch (Exception e)
+            {
+                // A wait that fails to answer ends its own sequence, not the frame.
+                EngineConsole.Exception(e);
+                s.Cancel();
+                continue;
+            }
+            if (ready) s.Step(clock);
         }
         running.RemoveAll(static s => s.IsDone);
     }
