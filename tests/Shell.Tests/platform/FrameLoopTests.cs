@@ -176,6 +176,14 @@ public class FrameLoopTests : IDisposable
         Assert.Null(o.GetComponent<Probe>());
         Assert.Equal(new[] { "p:awake", "p:enable", "p:disable", "p:destroy" }, Calls);
         Assert.False(o == null);
+
+        // A transform alone is refused, now or later: the object keeps its place.
+        using var capture = new ConsoleCapture();
+        EngineObject.DestroyImmediate(o.Transform);
+        EngineObject.Destroy(o.Transform);
+        driver.Step();
+        Assert.False(o.Transform == null);
+        Assert.Equal(2, capture.Count("A transform cannot be destroyed on its own"));
     }
 
     [Fact]

@@ -29,16 +29,24 @@ public abstract class EngineObject
     /// <summary>Destroys at the end of the current frame.</summary>
     public static void Destroy(EngineObject o)
     {
-        if (!IsAlive(o)) return;
+        if (!IsAlive(o) || RefusedTransform(o)) return;
         Engine.Current?.DestroyLater(o);
     }
 
     /// <summary>Destroys now.</summary>
     public static void DestroyImmediate(EngineObject o)
     {
-        if (!IsAlive(o)) return;
+        if (!IsAlive(o) || RefusedTransform(o)) return;
         if (o is SceneObject so) so.DestroyNow();
         else if (o is Component c) c.DestroyNow();
         else o.IsDestroyed = true;
+    }
+
+    // A transform goes with its object only; destroying it alone would leave an object without a place.
+    private static bool RefusedTransform(EngineObject o)
+    {
+        if (o is not Transform t) return false;
+        EngineConsole.Error($"A transform cannot be destroyed on its own; destroy its object {t.Name} instead.");
+        return true;
     }
 }
