@@ -42,7 +42,9 @@ public sealed class FrameLoop
     {
         double frameEnd = watch.Elapsed.TotalSeconds;
         due += frameSeconds;
-        if (due < frameEnd - 0.25) due = frameEnd; // fell behind: do not try to catch up
+        // Fell behind by more than a frame (a long frame, a stall): start from now. Catching up would run a
+        // burst of back-to-back frames that show nothing new; a frame of slack keeps the rate over jitter.
+        if (due < frameEnd - frameSeconds) due = frameEnd;
         double early = frameEnd + MinFrameSeconds;
         while (true)
         {

@@ -32,6 +32,18 @@ public class FramePacingTests : IDisposable
     }
 
     [Fact]
+    public void After_a_stall_frames_start_from_now_instead_of_running_back_to_back()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        const double frame = 0.02;
+        // The last frame was due ten frames ago.
+        double first = FrameLoop.Pace(driver.Engine, watch, -10 * frame, frame);
+        double second = FrameLoop.Pace(driver.Engine, watch, first, frame);
+        Assert.True(first >= 0, "the frame was started in the past: " + first);
+        Assert.True(second - first >= frame - 1e-9, "the next frame did not wait its time");
+    }
+
+    [Fact]
     public void Without_work_a_frame_waits_its_time()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
