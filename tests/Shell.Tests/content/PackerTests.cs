@@ -225,6 +225,11 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "bank without a folder", (Action<PackerTests>)(t => t.Put("sound/events.json", """{ "events": [] }""")), "a bank needs its own folder" };
         yield return new object[] { "filler size", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/pad.filler.json", """{ "kilobytes": 0 }""")), "\"kilobytes\" must be" };
         yield return new object[] { "bad version", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "../x" }""")), "\"version\" must be" };
+        yield return new object[] { "fractional xor key", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "2.0.0", "xorKey": 3.5 }""")), "\"xorKey\" must be" };
+        yield return new object[] { "language not a text", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "2.0.0", "languages": [1] }""")), "\"languages\" must be a list of texts" };
+        yield return new object[] { "base pattern not a text", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "2.0.0", "release": { "base": [null] } }""")), "\"base\" must be a list of texts" };
+        yield return new object[] { "version not a text", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": 2 }""")), "\"version\" must be a text" };
+        yield return new object[] { "fractional font face", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "collectionFace": 1.5 }""")), "\"collectionFace\" must be" };
     }
 
     [Theory]
