@@ -66,13 +66,14 @@ public sealed class SourceView
         {
             var path = Path.Combine(baseDir, relative);
             if (!File.Exists(path)) continue;
-            CheckLinks(path, baseDir, relative);
+            // Checked against the source root, so a linked overlay folder cannot lead out either.
+            CheckLinks(path, root, relative);
             return path;
         }
         return null;
     }
 
-    /// <summary>A link may not point out of the folder it was found in.</summary>
+    /// <summary>A link may not point out of the source folder.</summary>
     private static void CheckLinks(string path, string baseDir, string relative)
     {
         var current = new FileInfo(path);

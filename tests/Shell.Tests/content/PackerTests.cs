@@ -214,6 +214,14 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "include escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "include": ["../../../../outside.txt"] }""")), "path leaves the source folder" };
         yield return new object[] { "atlas escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "/etc/passwd", "sprites": [] }""")), "path leaves the source folder" };
         yield return new object[] { "link escapes", (Action<PackerTests>)(t => File.CreateSymbolicLink(Path.Combine(t.src, "bundles/ui/panel/linked.txt"), Path.Combine(t.kit.Dir, "outside.txt"))), "path leaves the source folder" };
+        yield return new object[] { "linked overlay escapes", (Action<PackerTests>)(t =>
+        {
+            var outside = Path.Combine(t.kit.Dir, "elsewhere");
+            Directory.CreateDirectory(Path.Combine(outside, "lua/config"));
+            File.WriteAllText(Path.Combine(outside, "lua/config/Config.lua"), "return {}");
+            Directory.Delete(Path.Combine(t.src, "release/overlay"), true);
+            Directory.CreateSymbolicLink(Path.Combine(t.src, "release/overlay"), outside);
+        }), "path leaves the source folder" };
         yield return new object[] { "cycle", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "dependencies": ["ui/panel"] }""")), "dependency cycle" };
         yield return new object[] { "bad template", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Panel.prefab.json", """{ "children": [] }""")), "has no name" };
         yield return new object[] { "sprite outside", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [3, 0, 2, 2] } ] }""")), "lies outside the 4x2 texture" };
