@@ -111,7 +111,7 @@ public static class PackBuilder
 
     private static void CheckOutputPlace(string sourceRoot, string outFull)
     {
-        foreach (var input in new[] { "package", "bundles", "lua", "release" })
+        foreach (var input in new[] { "package", "bundles", "lua", "sound", "release" })
         {
             var dir = Path.Combine(sourceRoot, input);
             if (outFull == dir || SourceView.IsInside(outFull, dir)) throw new PackException($"the output folder may not lie inside the source's {input}/ folder");

@@ -274,5 +274,6 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("output folder", e.Message);
         // Building the source's own release folder as output would wipe the source.
         Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "release")));
+        Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "sound")));
     }
 }
