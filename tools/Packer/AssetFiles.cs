@@ -50,6 +50,17 @@ public static class AssetFiles
     /// <summary>The bytes stored for an asset; checks the file so that a bad one fails the build, not the game.</summary>
     public static byte[] Encode(SourceView view, string path, AssetKind kind, int collectionFace, out string consumed)
     {
+        // The readers reject a value of the wrong JSON type (a fractional layer, a text where numbers
+        // belong) with these; the build names the file instead of crashing.
+        try { return EncodeChecked(view, path, kind, collectionFace, out consumed); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or JsonException)
+        {
+            throw new PackException($"{path}: {e.Message}");
+        }
+    }
+
+    private static byte[] EncodeChecked(SourceView view, string path, AssetKind kind, int collectionFace, out string consumed)
+    {
         consumed = null;
         var bytes = view.Read(path, null);
         if (FillerAsset.Is(path)) return FillerAsset.Generate(bytes, path);
@@ -93,6 +104,7 @@ public static class AssetFiles
         var dir = Path.GetDirectoryName(path)!.Replace(Path.DirectorySeparatorChar, '/');
         using var doc = ParseJson(json, path);
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: an atlas must hold an object");
         if (!root.TryGetProperty("texture", out var t) || t.ValueKind != JsonValueKind.String) throw new PackException($"{path}: an atlas needs \"texture\"");
         texturePath = view.Combine(dir, t.GetString(), path);
         var png = view.Read(texturePath, "texture of " + path);
@@ -106,6 +118,7 @@ public static class AssetFiles
             writer.WriteStartArray("sprites");
             foreach (var s in sprites.EnumerateArray())
             {
+                if (s.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: a sprite must be an object");
                 var name = s.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : throw new PackException($"{path}: a sprite has no name");
                 if (!names.Add(name)) throw new PackException($"{path}: duplicate sprite name \"{name}\"");
                 var r = Numbers(s, "rect", 4, path, name) ?? throw new PackException($"{path}: sprite \"{name}\" has no rect");

@@ -224,6 +224,10 @@ public sealed class PackerTests : IDisposable
         }), "path leaves the source folder" };
         yield return new object[] { "cycle", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "dependencies": ["ui/panel"] }""")), "dependency cycle" };
         yield return new object[] { "bad template", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Panel.prefab.json", """{ "children": [] }""")), "has no name" };
+        yield return new object[] { "template value of the wrong type", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Panel.prefab.json", """{ "name": "Panel", "layer": 1.5 }""")), "Panel.prefab.json: " };
+        yield return new object[] { "scene value of the wrong type", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Main.scene.json", """{ "roots": [ { "name": "R", "position": ["x", 0, 0] } ] }""")), "Main.scene.json: " };
+        yield return new object[] { "sprite not an object", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ 5 ] }""")), "a sprite must be an object" };
+        yield return new object[] { "atlas not an object", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", "[]")), "an atlas must hold an object" };
         yield return new object[] { "sprite outside", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [3, 0, 2, 2] } ] }""")), "lies outside the 4x2 texture" };
         yield return new object[] { "unknown kind", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/x.exe", "MZ")), "unknown asset kind" };
         yield return new object[] { "no scripts", (Action<PackerTests>)(t => Directory.Delete(Path.Combine(t.src, "lua/config"), true)), "missing file: lua/config" };
