@@ -117,7 +117,7 @@ public sealed class DevServerHost : IAsyncDisposable
         bool corrupt = fault?.Kind == FaultKind.Corrupt;
 
         if (releasePath != null) { await ServeReleaseFileAsync(context, releasePath, corrupt, cancel.Token).ConfigureAwait(false); return; }
-        if (path.StartsWith("/api/apm", StringComparison.Ordinal)) { await HandleReportsAsync(context, path).ConfigureAwait(false); return; }
+        if (path == "/api/apm" || path.StartsWith("/api/apm/", StringComparison.Ordinal)) { await HandleReportsAsync(context, path).ConfigureAwait(false); return; }
         if (path == "/d") { await ResolveAsync(context, corrupt).ConfigureAwait(false); return; }
         if (path == "/_faults") { await HandleFaultControlAsync(context).ConfigureAwait(false); return; }
         context.Response.StatusCode = 404;

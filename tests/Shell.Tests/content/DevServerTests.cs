@@ -68,6 +68,10 @@ public sealed class DevServerTests : IDisposable
         (await http.PostAsync(server.ReportUrl + "7f3a92e1d04b6c5a9", form)).Dispose();
         var list = (await Get(server.ReportUrl)).Body;
         Assert.Contains("\"code_msg\":\"boot ok\"", list);
+        // Only the endpoint's own path collects; a look-alike is not found.
+        using (var near = await http.PostAsync(server.BaseUrl + "/api/apmx/7f3a92e1d04b6c5a9", new StringContent("&code=2")))
+            Assert.Equal(HttpStatusCode.NotFound, near.StatusCode);
+        Assert.Single(server.Reports.All);
     }
 
     [Fact]
