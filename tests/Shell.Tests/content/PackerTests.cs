@@ -280,5 +280,8 @@ public sealed class PackerTests : IDisposable
         // Building the source's own release folder as output would wipe the source.
         Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "release")));
         Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "sound")));
+        // The source itself as output would replace its package/ and release/ folders.
+        Assert.Contains("output folder", Assert.Throws<PackException>(() => PackBuilder.Build(src, src)).Message);
+        Assert.True(File.Exists(Path.Combine(src, "release/check.txt")));
     }
 }
