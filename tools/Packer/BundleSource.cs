@@ -35,8 +35,8 @@ public sealed class BundleSource
     {
         if (name is "android.ab" || name == ContentBuilder.LuaMain || name == ContentBuilder.LuaConfig)
             throw new PackException($"{folder}: the bundle name {name} is reserved");
-        if (name.Any(c => char.IsWhiteSpace(c) || c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|'))
-            throw new PackException($"{folder}: a bundle name may not hold spaces or any of \\:*?\"<>|");
+        if (name.Any(c => char.IsWhiteSpace(c) || c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' or '#' or '%'))
+            throw new PackException($"{folder}: a bundle name may not hold spaces or any of \\:*?\"<>|#% (it becomes part of a download address)");
     }
 
     private static BundleSource Parse(SourceView view, string folder, string name)

@@ -223,6 +223,7 @@ public sealed class PackerTests : IDisposable
             Directory.CreateSymbolicLink(Path.Combine(t.src, "release/overlay"), outside);
         }), "path leaves the source folder" };
         yield return new object[] { "linked folder loops", (Action<PackerTests>)(t => Directory.CreateSymbolicLink(Path.Combine(t.src, "lua/ui/again"), Path.Combine(t.src, "lua"))), "linked folder leads back into itself: lua/ui/again" };
+        yield return new object[] { "bundle name breaks an address", (Action<PackerTests>)(t => t.Put("bundles/ui/a#b/bundle.json", "{}")), "a bundle name may not hold" };
         yield return new object[] { "cycle", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "dependencies": ["ui/panel"] }""")), "dependency cycle" };
         yield return new object[] { "bad template", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Panel.prefab.json", """{ "children": [] }""")), "has no name" };
         yield return new object[] { "template value of the wrong type", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Panel.prefab.json", """{ "name": "Panel", "layer": 1.5 }""")), "Panel.prefab.json: " };
