@@ -90,7 +90,9 @@ public static class AssetFiles
                 return scene;
             case AssetKind.Material:
             case AssetKind.Shader:
-                return Minify(bytes, path);
+                var stored = Minify(bytes, path);
+                CheckMaterialOrShader(stored, path, kind);
+                return stored;
             case AssetKind.SpriteAtlas:
                 return EncodeAtlas(view, path, bytes, out consumed);
             default:
@@ -151,6 +153,35 @@ public static class AssetFiles
         w.WriteStartArray(name);
         foreach (var v in values) w.WriteNumberValue(v);
         w.WriteEndArray();
+    }
+
+    /// <summary>The loader skips a value of the wrong type without a word, so the build refuses it.</summary>
+    private static void CheckMaterialOrShader(byte[] json, string path, AssetKind kind)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: must hold an object");
+        void Expect(string property, JsonValueKind valueKind, string what)
+        {
+            if (root.TryGetProperty(property, out var v) && v.ValueKind != valueKind) throw new PackException($"{path}: \"{property}\" must be {what}");
+        }
+        void ExpectMap(string property, Func<JsonElement, bool> valueOk, string what)
+        {
+            if (!root.TryGetProperty(property, out var v)) return;
+            if (v.ValueKind != JsonValueKind.Object || v.EnumerateObject().Any(p => !valueOk(p.Value)))
+                throw new PackException($"{path}: \"{property}\" must map names to {what}");
+        }
+        if (root.TryGetProperty("renderQueue", out var q) && (q.ValueKind != JsonValueKind.Number || !q.TryGetInt32(out _)))
+            throw new PackException($"{path}: \"renderQueue\" must be a whole number");
+        if (kind == AssetKind.Shader)
+        {
+            Expect("name", JsonValueKind.String, "a text");
+            return;
+        }
+        Expect("shader", JsonValueKind.String, "a text");
+        ExpectMap("textures", v => v.ValueKind == JsonValueKind.String, "texture names");
+        ExpectMap("colors", v => v.ValueKind == JsonValueKind.String && Color.TryParseHtml(v.GetString(), out _), "colours (\"#RRGGBBAA\")");
+        ExpectMap("floats", v => v.ValueKind == JsonValueKind.Number, "numbers");
     }
 
     public static (int Width, int Height) PngSize(byte[] png, string path)

@@ -230,6 +230,9 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "scene value of the wrong type", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Main.scene.json", """{ "roots": [ { "name": "R", "position": ["x", 0, 0] } ] }""")), "Main.scene.json: " };
         yield return new object[] { "sprite not an object", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ 5 ] }""")), "a sprite must be an object" };
         yield return new object[] { "atlas not an object", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", "[]")), "an atlas must hold an object" };
+        yield return new object[] { "material colour unreadable", (Action<PackerTests>)(t => t.Put("bundles/lib/art/m.mat.json", """{ "shader": "UI/Default", "colors": { "_Color": "red-ish" } }""")), "m.mat.json: \"colors\" must map names to colours" };
+        yield return new object[] { "material shader not a text", (Action<PackerTests>)(t => t.Put("bundles/lib/art/m.mat.json", """{ "shader": 5 }""")), "m.mat.json: \"shader\" must be a text" };
+        yield return new object[] { "shader queue not whole", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "renderQueue": 30.5 }""")), "s.shader.json: \"renderQueue\" must be a whole number" };
         yield return new object[] { "sprite outside", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [3, 0, 2, 2] } ] }""")), "lies outside the 4x2 texture" };
         yield return new object[] { "unknown kind", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/x.exe", "MZ")), "unknown asset kind" };
         yield return new object[] { "no scripts", (Action<PackerTests>)(t => Directory.Delete(Path.Combine(t.src, "lua/config"), true)), "missing file: lua/config" };
