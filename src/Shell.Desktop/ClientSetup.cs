@@ -1,5 +1,4 @@
 using Shell.Boot;
-using Shell.Platform.UI;
 
 namespace Shell.Desktop;
 
@@ -18,10 +17,6 @@ public static class ClientSetup
             // Headless without a frame limit is the smoke-test run: it ends with the start-up.
             // The UI demo screen stands alone: no start-up behind it.
             if (options.DemoUi) return;
-            // Pointer and keys reach the loading view's buttons and the game's screens through it.
-            var events = new SceneObject(e, "EventSystem");
-            events.AddComponent<EventSystem>();
-            e.KeepAcrossSceneLoads(events);
             BootScene.Build(e, options.Headless && options.Frames == 0);
         });
     }

@@ -21,6 +21,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public const string UpdatePrefix = "/r/";
 
     private WebApplication app;
+    // Ends throttled answers and armed delays when the server stops, so a stop never waits for them.
+    private CancellationToken stopping;
 
     public DevServerHost(string releaseDir, int port = 0)
     {
@@ -56,6 +58,7 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, RequestedPort));
         var web = builder.Build();
+        stopping = web.Lifetime.ApplicationStopping;
         web.Run(HandleAsync);
         await web.StartAsync().ConfigureAwait(false);
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
@@ -80,6 +83,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var path = context.Request.Path.Value ?? "/";
         string faultKey = path;
         string releasePath = null;
@@ -105,21 +109,21 @@ public sealed class DevServerHost : IAsyncDisposable
                     context.Abort();
                     return;
                 case FaultKind.Delay:
-                    try { await Task.Delay(fault.DelayMilliseconds, context.RequestAborted).ConfigureAwait(false); }
-                    catch (OperationCanceledException) { return; }
+                    try { await Task.Delay(fault.DelayMilliseconds, cancel.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { context.Abort(); return; }
                     break;
             }
         }
         bool corrupt = fault?.Kind == FaultKind.Corrupt;
 
-        if (releasePath != null) { await ServeReleaseFileAsync(context, releasePath, corrupt).ConfigureAwait(false); return; }
-        if (path.StartsWith("/api/apm", StringComparison.Ordinal)) { await HandleReportsAsync(context, path).ConfigureAwait(false); return; }
+        if (releasePath != null) { await ServeReleaseFileAsync(context, releasePath, corrupt, cancel.Token).ConfigureAwait(false); return; }
+        if (path == "/api/apm" || path.StartsWith("/api/apm/", StringComparison.Ordinal)) { await HandleReportsAsync(context, path).ConfigureAwait(false); return; }
         if (path == "/d") { await ResolveAsync(context, corrupt).ConfigureAwait(false); return; }
         if (path == "/_faults") { await HandleFaultControlAsync(context).ConfigureAwait(false); return; }
         context.Response.StatusCode = 404;
     }
 
-    private async Task ServeReleaseFileAsync(HttpContext context, string relative, bool corrupt)
+    private async Task ServeReleaseFileAsync(HttpContext context, string relative, bool corrupt, CancellationToken cancel)
     {
         var file = ResolveReleaseFile(relative);
         if (file == null || !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
@@ -133,9 +137,8 @@ public sealed class DevServerHost : IAsyncDisposable
         context.Response.Headers.CacheControl = "no-cache";
         context.Response.ContentLength = bytes.Length;
         if (HttpMethods.IsHead(context.Request.Method)) return;
-        try { await Throttle.WriteAsync(context.Response.Body, bytes, context.RequestAborted).ConfigureAwait(false); }
-        catch (OperationCanceledException) { } // the client went away mid-answer
-
+        try { await Throttle.WriteAsync(context.Response.Body, bytes, cancel).ConfigureAwait(false); }
+        catch (OperationCanceledException) { context.Abort(); } // the client went away or the server stops mid-answer
     }
 
     /// <summary>The file under the release folder, or null: missing, a folder, or a path that climbs out.</summary>

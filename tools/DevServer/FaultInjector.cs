@@ -37,6 +37,9 @@ public sealed class FaultInjector
 
     public void Clear() => rules.Clear();
 
+    /// <summary>Whether uses of a rule for the path are left.</summary>
+    public bool IsArmed(string path) => path != null && rules.TryGetValue(path, out var rule) && Volatile.Read(ref rule.Remaining) > 0;
+
     /// <summary>Takes one use of the rule for the path, if one is armed.</summary>
     public Rule Take(string path)
     {

@@ -50,6 +50,17 @@ public static class AssetFiles
     /// <summary>The bytes stored for an asset; checks the file so that a bad one fails the build, not the game.</summary>
     public static byte[] Encode(SourceView view, string path, AssetKind kind, int collectionFace, out string consumed)
     {
+        // The readers reject a value of the wrong JSON type (a fractional layer, a text where numbers
+        // belong) with these; the build names the file instead of crashing.
+        try { return EncodeChecked(view, path, kind, collectionFace, out consumed); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or JsonException)
+        {
+            throw new PackException($"{path}: {e.Message}");
+        }
+    }
+
+    private static byte[] EncodeChecked(SourceView view, string path, AssetKind kind, int collectionFace, out string consumed)
+    {
         consumed = null;
         var bytes = view.Read(path, null);
         if (FillerAsset.Is(path)) return FillerAsset.Generate(bytes, path);
@@ -79,7 +90,9 @@ public static class AssetFiles
                 return scene;
             case AssetKind.Material:
             case AssetKind.Shader:
-                return Minify(bytes, path);
+                var stored = Minify(bytes, path);
+                CheckMaterialOrShader(stored, path, kind);
+                return stored;
             case AssetKind.SpriteAtlas:
                 return EncodeAtlas(view, path, bytes, out consumed);
             default:
@@ -93,6 +106,7 @@ public static class AssetFiles
         var dir = Path.GetDirectoryName(path)!.Replace(Path.DirectorySeparatorChar, '/');
         using var doc = ParseJson(json, path);
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: an atlas must hold an object");
         if (!root.TryGetProperty("texture", out var t) || t.ValueKind != JsonValueKind.String) throw new PackException($"{path}: an atlas needs \"texture\"");
         texturePath = view.Combine(dir, t.GetString(), path);
         var png = view.Read(texturePath, "texture of " + path);
@@ -106,6 +120,7 @@ public static class AssetFiles
             writer.WriteStartArray("sprites");
             foreach (var s in sprites.EnumerateArray())
             {
+                if (s.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: a sprite must be an object");
                 var name = s.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : throw new PackException($"{path}: a sprite has no name");
                 if (!names.Add(name)) throw new PackException($"{path}: duplicate sprite name \"{name}\"");
                 var r = Numbers(s, "rect", 4, path, name) ?? throw new PackException($"{path}: sprite \"{name}\" has no rect");
@@ -138,6 +153,35 @@ public static class AssetFiles
         w.WriteStartArray(name);
         foreach (var v in values) w.WriteNumberValue(v);
         w.WriteEndArray();
+    }
+
+    /// <summary>The loader skips a value of the wrong type without a word, so the build refuses it.</summary>
+    private static void CheckMaterialOrShader(byte[] json, string path, AssetKind kind)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: must hold an object");
+        void Expect(string property, JsonValueKind valueKind, string what)
+        {
+            if (root.TryGetProperty(property, out var v) && v.ValueKind != valueKind) throw new PackException($"{path}: \"{property}\" must be {what}");
+        }
+        void ExpectMap(string property, Func<JsonElement, bool> valueOk, string what)
+        {
+            if (!root.TryGetProperty(property, out var v)) return;
+            if (v.ValueKind != JsonValueKind.Object || v.EnumerateObject().Any(p => !valueOk(p.Value)))
+                throw new PackException($"{path}: \"{property}\" must map names to {what}");
+        }
+        if (root.TryGetProperty("renderQueue", out var q) && (q.ValueKind != JsonValueKind.Number || !q.TryGetInt32(out _)))
+            throw new PackException($"{path}: \"renderQueue\" must be a whole number");
+        if (kind == AssetKind.Shader)
+        {
+            Expect("name", JsonValueKind.String, "a text");
+            return;
+        }
+        Expect("shader", JsonValueKind.String, "a text");
+        ExpectMap("textures", v => v.ValueKind == JsonValueKind.String, "texture names");
+        ExpectMap("colors", v => v.ValueKind == JsonValueKind.String && Color.TryParseHtml(v.GetString(), out _), "colours (\"#RRGGBBAA\")");
+        ExpectMap("floats", v => v.ValueKind == JsonValueKind.Number, "numbers");
     }
 
     public static (int Width, int Height) PngSize(byte[] png, string path)

@@ -35,8 +35,8 @@ public sealed class BundleSource
     {
         if (name is "android.ab" || name == ContentBuilder.LuaMain || name == ContentBuilder.LuaConfig)
             throw new PackException($"{folder}: the bundle name {name} is reserved");
-        if (name.Any(c => char.IsWhiteSpace(c) || c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|'))
-            throw new PackException($"{folder}: a bundle name may not hold spaces or any of \\:*?\"<>|");
+        if (name.Any(c => char.IsWhiteSpace(c) || c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' or '#' or '%'))
+            throw new PackException($"{folder}: a bundle name may not hold spaces or any of \\:*?\"<>|#% (it becomes part of a download address)");
     }
 
     private static BundleSource Parse(SourceView view, string folder, string name)
@@ -56,9 +56,17 @@ public sealed class BundleSource
                 Dependencies = Strings(root, "dependencies", where).Select(d => NormaliseDependency(d)).ToArray(),
                 Includes = Strings(root, "include", where),
                 Scene = root.TryGetProperty("scene", out var s) && s.ValueKind == JsonValueKind.True,
-                CollectionFace = root.TryGetProperty("collectionFace", out var f) && f.ValueKind == JsonValueKind.Number ? f.GetInt32() : 0,
+                CollectionFace = Face(root, where),
             };
         }
+    }
+
+    private static int Face(JsonElement root, string where)
+    {
+        if (!root.TryGetProperty("collectionFace", out var f) || f.ValueKind == JsonValueKind.Null) return 0;
+        if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var face) || face < 0)
+            throw new PackException($"{where}: \"collectionFace\" must be a whole number of 0 or more");
+        return face;
     }
 
     private static string NormaliseDependency(string d)

@@ -109,17 +109,19 @@ public static class PackBuilder
         return files;
     }
 
+    /// <summary>OUT/package and OUT/release are replaced on every run, so they may not overlap any input folder.</summary>
     private static void CheckOutputPlace(string sourceRoot, string outFull)
     {
-        foreach (var input in new[] { "package", "bundles", "lua", "release" })
-        {
-            var dir = Path.Combine(sourceRoot, input);
-            if (outFull == dir || SourceView.IsInside(outFull, dir)) throw new PackException($"the output folder may not lie inside the source's {input}/ folder");
-        }
         foreach (var output in new[] { "package", "release" })
         {
-            var dir = Path.Combine(outFull, output);
-            if (sourceRoot == dir || SourceView.IsInside(sourceRoot, dir)) throw new PackException("the source folder may not lie inside the output");
+            var written = Path.Combine(outFull, output);
+            if (sourceRoot == written || SourceView.IsInside(sourceRoot, written)) throw new PackException("the source folder may not lie inside the output");
+            foreach (var input in new[] { "package", "bundles", "lua", "sound", "release" })
+            {
+                var dir = Path.Combine(sourceRoot, input);
+                if (written == dir || SourceView.IsInside(written, dir) || SourceView.IsInside(dir, written))
+                    throw new PackException($"the output folder may not hold or lie inside the source's {input}/ folder");
+            }
         }
     }
 

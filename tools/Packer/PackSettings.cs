@@ -26,8 +26,9 @@ public sealed class PackSettings
             if (root.ValueKind != JsonValueKind.Object) throw new PackException("pack.json must hold an object");
             var version = Text(root, "version") ?? throw new PackException("pack.json has no \"version\"");
             CheckVersion(version, "version");
-            int xor = root.TryGetProperty("xorKey", out var x) && x.ValueKind == JsonValueKind.Number ? x.GetInt32() : 0;
-            if (xor is < 0 or > 255) throw new PackException("pack.json \"xorKey\" must be 0…255");
+            int xor = 0;
+            if (root.TryGetProperty("xorKey", out var x) && x.ValueKind != JsonValueKind.Null && (x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out xor) || xor is < 0 or > 255))
+                throw new PackException("pack.json \"xorKey\" must be a whole number 0…255");
             var settings = new PackSettings
             {
                 Version = version,
@@ -68,13 +69,18 @@ public sealed class PackSettings
             throw new PackException($"pack.json {what} must be letters, digits, '_' or '-': \"{v}\"");
     }
 
-    private static string Text(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string Text(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw new PackException($"pack.json \"{name}\" must be a text");
+        return v.GetString();
+    }
 
     private static string[] Strings(JsonElement e, string name)
     {
         if (!e.TryGetProperty(name, out var v)) return null;
-        if (v.ValueKind != JsonValueKind.Array) throw new PackException($"pack.json \"{name}\" must be a list");
+        if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(s => s.ValueKind != JsonValueKind.String))
+            throw new PackException($"pack.json \"{name}\" must be a list of texts");
         return v.EnumerateArray().Select(s => s.GetString()).ToArray();
     }
 }

@@ -27,8 +27,8 @@ public static class SoundBankSource
             var folder = file[..^(DefinitionFile.Length + 1)];
             if (folder == Root) throw new PackException($"{Root}/{DefinitionFile}: a bank needs its own folder under {Root}/");
             var inner = folder[(Root.Length + 1)..].ToLowerInvariant();
-            if (inner.Any(c => char.IsWhiteSpace(c) || c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|'))
-                throw new PackException($"{folder}: a bank name may not hold spaces or any of \\:*?\"<>|");
+            if (inner.Any(c => char.IsWhiteSpace(c) || c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' or '#' or '%'))
+                throw new PackException($"{folder}: a bank name may not hold spaces or any of \\:*?\"<>|#% (it becomes part of a download address)");
             var name = Root + "/" + inner + Suffix;
             if (!folders.TryAdd(name, folder)) throw new PackException($"two sound folders give the bank name {name}: {folders[name]} and {folder}");
             banks[name] = Build(view, folder, inner);

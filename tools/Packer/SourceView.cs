@@ -41,7 +41,11 @@ public sealed class SourceView
         }
     }
 
-    /// <summary>Files under a folder (its own only, or every level), overlay included, in ordinal order.</summary>
+    /// <summary>
+    /// Files under a folder (its own only, or every level), overlay included, in ordinal order.
+    /// Names starting with "." (files and folders) are left out; a linked folder that leads back
+    /// into its own path stops the build.
+    /// </summary>
     public IReadOnlyList<string> Files(string relDir, bool recursive)
     {
         var found = new SortedSet<string>(StringComparer.Ordinal);
@@ -49,15 +53,43 @@ public sealed class SourceView
         {
             var dir = Path.Combine(baseDir, relDir);
             if (!Directory.Exists(dir)) continue;
-            var options = new EnumerationOptions { RecurseSubdirectories = recursive, AttributesToSkip = 0, IgnoreInaccessible = false };
-            foreach (var f in Directory.EnumerateFiles(dir, "*", options))
-            {
-                var rel = Path.GetRelativePath(baseDir, f).Replace(Path.DirectorySeparatorChar, '/');
-                if (Path.GetFileName(rel).StartsWith('.')) continue;
-                found.Add(rel);
-            }
+            Walk(baseDir, dir, recursive, found, new List<string> { RealPath(new DirectoryInfo(dir)) });
         }
         return found.ToArray();
+    }
+
+    private static void Walk(string baseDir, string dir, bool recursive, SortedSet<string> found, List<string> chain)
+    {
+        var options = new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0, IgnoreInaccessible = false };
+        foreach (var f in Directory.EnumerateFiles(dir, "*", options))
+        {
+            if (Path.GetFileName(f).StartsWith('.')) continue;
+            found.Add(Path.GetRelativePath(baseDir, f).Replace(Path.DirectorySeparatorChar, '/'));
+        }
+        if (!recursive) return;
+        foreach (var sub in Directory.EnumerateDirectories(dir, "*", options))
+        {
+            if (Path.GetFileName(sub).StartsWith('.')) continue;
+            var real = RealPath(new DirectoryInfo(sub));
+            // Followed, a link to the folder itself or to one above it never ends.
+            if (chain.Any(c => c == real || IsInside(c, real)))
+                throw new PackException($"linked folder leads back into itself: {Path.GetRelativePath(baseDir, sub).Replace(Path.DirectorySeparatorChar, '/')}");
+            chain.Add(real);
+            Walk(baseDir, sub, true, found, chain);
+            chain.RemoveAt(chain.Count - 1);
+        }
+    }
+
+    private static string RealPath(DirectoryInfo dir)
+    {
+        try
+        {
+            // Resolve every linked folder on the way, not only the last one.
+            var parent = dir.Parent == null ? null : RealPath(dir.Parent);
+            var here = parent == null ? dir.FullName : Path.Combine(parent, dir.Name);
+            return Path.TrimEndingDirectorySeparator(new DirectoryInfo(here).ResolveLinkTarget(true)?.FullName ?? here);
+        }
+        catch (IOException e) { throw new PackException($"cannot follow link {dir.FullName}: {e.Message}"); }
     }
 
     private string Locate(string relative)
@@ -66,13 +98,14 @@ public sealed class SourceView
         {
             var path = Path.Combine(baseDir, relative);
             if (!File.Exists(path)) continue;
-            CheckLinks(path, baseDir, relative);
+            // Checked against the source root, so a linked overlay folder cannot lead out either.
+            CheckLinks(path, root, relative);
             return path;
         }
         return null;
     }
 
-    /// <summary>A link may not point out of the folder it was found in.</summary>
+    /// <summary>A link may not point out of the source folder.</summary>
     private static void CheckLinks(string path, string baseDir, string relative)
     {
         var current = new FileInfo(path);

@@ -144,6 +144,8 @@ public sealed partial class UpdateWork
     {
         if (Engine.Find("EventSystem") != null) return;
         var events = new SceneObject("EventSystem");
+        // Pointer and keys reach the loading view's buttons and, after the hand-over, the game's screens.
+        events.AddComponent<Shell.Platform.UI.EventSystem>();
         Engine.KeepAcrossSceneLoads(events);
     }
 
@@ -159,6 +161,7 @@ public sealed partial class UpdateWork
             Log.Exception(e);
             loadingView = null;
         }
+        loadingRoot = (loadingView as Component)?.SceneObject;
         loadingView?.SetLoadPerCent(percent);
     }
 }

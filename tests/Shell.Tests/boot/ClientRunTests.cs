@@ -62,6 +62,9 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.True(run.Driver.StepUntilReal(() => MainLua.Exists && run.Saw("FirstInit"), TimeSpan.FromSeconds(30)), run.Work.shownText + "\n" + run.State.AllText());
             Assert.True(run.HandedOver);
             Assert.NotNull(run.Work.LoadingView);
+            // The start-up's event system takes the pointer for the loading view and the game's screens.
+            Assert.NotNull(SceneObject.Find("EventSystem")?.GetComponent<EventSystem>());
+            Assert.Same(SceneObject.Find("EventSystem").GetComponent<EventSystem>(), EventSystem.Current);
             Assert.True(ResourceManager.Exists);
             Assert.NotNull(MainLua.Instance.luaEnv);
             // The catalogue checks its downloads against the release the start-up verified.

@@ -68,6 +68,10 @@ public sealed class DevServerTests : IDisposable
         (await http.PostAsync(server.ReportUrl + "7f3a92e1d04b6c5a9", form)).Dispose();
         var list = (await Get(server.ReportUrl)).Body;
         Assert.Contains("\"code_msg\":\"boot ok\"", list);
+        // Only the endpoint's own path collects; a look-alike is not found.
+        using (var near = await http.PostAsync(server.BaseUrl + "/api/apmx/7f3a92e1d04b6c5a9", new StringContent("&code=2")))
+            Assert.Equal(HttpStatusCode.NotFound, near.StatusCode);
+        Assert.Single(server.Reports.All);
     }
 
     [Fact]
@@ -123,5 +127,22 @@ public sealed class DevServerTests : IDisposable
         server.Throttle.BytesPerSecond = 10_000_000;
         using var r = await http.GetAsync(server.BaseUrl + "/r/1/big.bin");
         Assert.Equal(300_000, (await r.Content.ReadAsByteArrayAsync()).Length);
+    }
+
+    [Fact]
+    public async Task Stop_does_not_wait_for_throttled_answers_or_armed_delays()
+    {
+        kit.Write("release/slow.bin", new byte[200_000]);
+        server.Throttle.BytesPerSecond = 1000;
+        server.Faults.Arm("version.txt", FaultKind.Delay, delayMilliseconds: 600_000);
+        using var slow = await http.GetAsync(server.BaseUrl + "/r/1/slow.bin", HttpCompletionOption.ResponseHeadersRead);
+        var body = slow.Content.ReadAsByteArrayAsync();
+        var delayed = http.GetAsync(server.BaseUrl + "/r/1/version.txt");
+        while (server.Faults.IsArmed("version.txt")) await Task.Delay(10); // the delayed request has reached its wait
+
+        Assert.True(Task.Run(server.Stop).Wait(TimeSpan.FromSeconds(8)), "stopping waited for the answers in flight");
+        // Cut short, not passed off as a whole answer.
+        await Assert.ThrowsAnyAsync<Exception>(() => body);
+        await Assert.ThrowsAnyAsync<Exception>(() => delayed);
     }
 }

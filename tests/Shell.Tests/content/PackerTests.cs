@@ -214,8 +214,25 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "include escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "include": ["../../../../outside.txt"] }""")), "path leaves the source folder" };
         yield return new object[] { "atlas escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "/etc/passwd", "sprites": [] }""")), "path leaves the source folder" };
         yield return new object[] { "link escapes", (Action<PackerTests>)(t => File.CreateSymbolicLink(Path.Combine(t.src, "bundles/ui/panel/linked.txt"), Path.Combine(t.kit.Dir, "outside.txt"))), "path leaves the source folder" };
+        yield return new object[] { "linked overlay escapes", (Action<PackerTests>)(t =>
+        {
+            var outside = Path.Combine(t.kit.Dir, "elsewhere");
+            Directory.CreateDirectory(Path.Combine(outside, "lua/config"));
+            File.WriteAllText(Path.Combine(outside, "lua/config/Config.lua"), "return {}");
+            Directory.Delete(Path.Combine(t.src, "release/overlay"), true);
+            Directory.CreateSymbolicLink(Path.Combine(t.src, "release/overlay"), outside);
+        }), "path leaves the source folder" };
+        yield return new object[] { "linked folder loops", (Action<PackerTests>)(t => Directory.CreateSymbolicLink(Path.Combine(t.src, "lua/ui/again"), Path.Combine(t.src, "lua"))), "linked folder leads back into itself: lua/ui/again" };
+        yield return new object[] { "bundle name breaks an address", (Action<PackerTests>)(t => t.Put("bundles/ui/a#b/bundle.json", "{}")), "a bundle name may not hold" };
         yield return new object[] { "cycle", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "dependencies": ["ui/panel"] }""")), "dependency cycle" };
         yield return new object[] { "bad template", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Panel.prefab.json", """{ "children": [] }""")), "has no name" };
+        yield return new object[] { "template value of the wrong type", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Panel.prefab.json", """{ "name": "Panel", "layer": 1.5 }""")), "Panel.prefab.json: " };
+        yield return new object[] { "scene value of the wrong type", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/Main.scene.json", """{ "roots": [ { "name": "R", "position": ["x", 0, 0] } ] }""")), "Main.scene.json: " };
+        yield return new object[] { "sprite not an object", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ 5 ] }""")), "a sprite must be an object" };
+        yield return new object[] { "atlas not an object", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", "[]")), "an atlas must hold an object" };
+        yield return new object[] { "material colour unreadable", (Action<PackerTests>)(t => t.Put("bundles/lib/art/m.mat.json", """{ "shader": "UI/Default", "colors": { "_Color": "red-ish" } }""")), "m.mat.json: \"colors\" must map names to colours" };
+        yield return new object[] { "material shader not a text", (Action<PackerTests>)(t => t.Put("bundles/lib/art/m.mat.json", """{ "shader": 5 }""")), "m.mat.json: \"shader\" must be a text" };
+        yield return new object[] { "shader queue not whole", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "renderQueue": 30.5 }""")), "s.shader.json: \"renderQueue\" must be a whole number" };
         yield return new object[] { "sprite outside", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [3, 0, 2, 2] } ] }""")), "lies outside the 4x2 texture" };
         yield return new object[] { "unknown kind", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/x.exe", "MZ")), "unknown asset kind" };
         yield return new object[] { "no scripts", (Action<PackerTests>)(t => Directory.Delete(Path.Combine(t.src, "lua/config"), true)), "missing file: lua/config" };
@@ -225,6 +242,11 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "bank without a folder", (Action<PackerTests>)(t => t.Put("sound/events.json", """{ "events": [] }""")), "a bank needs its own folder" };
         yield return new object[] { "filler size", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/pad.filler.json", """{ "kilobytes": 0 }""")), "\"kilobytes\" must be" };
         yield return new object[] { "bad version", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "../x" }""")), "\"version\" must be" };
+        yield return new object[] { "fractional xor key", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "2.0.0", "xorKey": 3.5 }""")), "\"xorKey\" must be" };
+        yield return new object[] { "language not a text", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "2.0.0", "languages": [1] }""")), "\"languages\" must be a list of texts" };
+        yield return new object[] { "base pattern not a text", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": "2.0.0", "release": { "base": [null] } }""")), "\"base\" must be a list of texts" };
+        yield return new object[] { "version not a text", (Action<PackerTests>)(t => t.Put("pack.json", """{ "version": 2 }""")), "\"version\" must be a text" };
+        yield return new object[] { "fractional font face", (Action<PackerTests>)(t => t.Put("bundles/lib/art/bundle.json", """{ "collectionFace": 1.5 }""")), "\"collectionFace\" must be" };
     }
 
     [Theory]
@@ -261,5 +283,9 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("output folder", e.Message);
         // Building the source's own release folder as output would wipe the source.
         Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "release")));
+        Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "sound")));
+        // The source itself as output would replace its package/ and release/ folders.
+        Assert.Contains("output folder", Assert.Throws<PackException>(() => PackBuilder.Build(src, src)).Message);
+        Assert.True(File.Exists(Path.Combine(src, "release/check.txt")));
     }
 }
