@@ -84,6 +84,24 @@ public class MeshAndWidgetTests
     }
 
     [Fact]
+    public void A_copied_widget_has_listeners_of_its_own()
+    {
+        using var f = new UIFixture();
+        var original = f.Box("b", 0, 0, 100, 100);
+        var b = original.AddComponent<Button>();
+        var slider = original.AddComponent<Slider>();
+        int onOriginal = 0, onCopy = 0;
+        b.OnClick.AddListener(() => onOriginal++);
+        var copy = SceneObject.Instantiate(original).GetComponent<Button>();
+        Assert.Equal(0, copy.OnClick.ListenerCount);
+        copy.OnClick.AddListener(() => onCopy++);
+        b.OnClick.Invoke();
+        copy.OnClick.Invoke();
+        Assert.Equal((1, 1), (onOriginal, onCopy));
+        Assert.NotSame(slider.OnValueChanged, copy.SceneObject.GetComponent<Slider>().OnValueChanged);
+    }
+
+    [Fact]
     public void Button_listeners_can_all_be_removed()
     {
         using var f = new UIFixture();

@@ -20,6 +20,7 @@ internal static class CopiedFields
             var moved = value switch
             {
                 EngineObject e => map.TryGetValue(e, out var to) ? to : e,
+                IFreshOnCopy fresh => fresh.FreshCopy(),
                 Array a => CopyArray(a, map),
                 IList list when list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>) => CopyList(list, map),
                 _ => value,
@@ -55,4 +56,13 @@ internal static class CopiedFields
                 if (!f.FieldType.IsValueType || f.FieldType.IsArray) result.Add(f);
         return result.ToArray();
     }
+}
+
+/// <summary>
+/// A field value that a copied component must not share with the original and that starts empty on the
+/// copy (listeners added at run time belong to the object they were added to).
+/// </summary>
+public interface IFreshOnCopy
+{
+    object FreshCopy();
 }

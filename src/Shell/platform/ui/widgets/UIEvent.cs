@@ -1,8 +1,12 @@
 namespace Shell.Platform.UI;
 
-/// <summary>A list of listeners called in the order added; listeners can be removed one by one or all at once.</summary>
-public class UIEvent
+/// <summary>
+/// A list of listeners called in the order added; listeners can be removed one by one or all at once.
+/// A copied widget gets an empty list of its own.
+/// </summary>
+public class UIEvent : IFreshOnCopy
 {
+    object IFreshOnCopy.FreshCopy() => Activator.CreateInstance(GetType());
     private readonly List<Action> listeners = new();
     public int ListenerCount => listeners.Count;
     public void AddListener(Action a) { if (a != null) listeners.Add(a); }
@@ -19,8 +23,9 @@ public class UIEvent
     }
 }
 
-public class UIEvent<T>
+public class UIEvent<T> : IFreshOnCopy
 {
+    object IFreshOnCopy.FreshCopy() => Activator.CreateInstance(GetType());
     private readonly List<Action<T>> listeners = new();
     public int ListenerCount => listeners.Count;
     public void AddListener(Action<T> a) { if (a != null) listeners.Add(a); }
