@@ -39,6 +39,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(Action<BindingSet> extraBindings = null)
     {
         main = new LuaState(true) { Encoding = Encoding.UTF8 };
+        // The state's own finaliser would close it on the finaliser thread, after the delegates its
+        // userdata finalisers call may already be collected (the process aborts): an environment
+        // dropped without Dispose leaks its state instead.
+        GC.SuppressFinalize(main);
         mainHandle = main.Handle;
         mainStack = new LuaStack(main, this);
 
