@@ -26,4 +26,56 @@ public sealed class LuaBridgeSoundnessTests
             GC.WaitForPendingFinalizers();
         }
     }
+
+    [Fact]
+    public void A_disposed_environment_refuses_every_host_call_instead_of_touching_a_closed_state()
+    {
+        var env = new LuaEnv();
+        env.DoString("function F() end");
+        var f = env.GetFunction<Action>("F");
+        env.Dispose();
+        // Each of these ran on the closed state before (the process aborted on the first).
+        Assert.Throws<ObjectDisposedException>(() => env.SetGlobal("x", 1));
+        Assert.Throws<ObjectDisposedException>(() => env.AddBuildin("m", s => 0));
+        Assert.Throws<ObjectDisposedException>(() => env.AddLoader((ref string n) => null));
+        Assert.Throws<ObjectDisposedException>(() => env.Eval<int>("return 1"));
+        Assert.Throws<LuaScriptException>(() => env.CallGlobal("F"));
+        Assert.False(env.DoString("x = 1"));
+        Assert.Null(env.GetFunction("F"));
+        f();
+        env.Tick();
+        Assert.Equal(0, env.ReleaseUnreferenced());
+    }
+
+    [Fact]
+    public void A_script_disposing_its_own_environment_closes_it_once_the_host_call_returns()
+    {
+        // A script can reach its host's teardown (destroying the host object at once). Closing the
+        // state under the running script freed the stack it was running on.
+        LuaEnv env = null;
+        var errors = new List<string>();
+        env = new LuaEnv(b => b.Static("Host")
+            .Static("Kill", Overloads.Action(() => env.Dispose()))
+            .Static("Call", Overloads.Action<Action>(a => a())));
+        env.ErrorSink = errors.Add;
+        env.DoString("function Boom() Host.Call(function() Host.Kill() end) end");
+        var boom = env.GetFunction<Action>("Boom");
+
+        Assert.True(env.DoString(@"
+            local t = {}
+            Host.Call(function() Host.Kill() end)
+            for i = 1, 20000 do t[i] = { i } end
+            Host.Call(function() error('refused after the dispose') end)
+            done = #t"));
+        Assert.True(env.IsDisposed);
+        Assert.Empty(errors);
+        Assert.Throws<ObjectDisposedException>(() => env.SetGlobal("x", 1));
+        boom();
+
+        env = new LuaEnv(b => b.Static("Host").Static("Kill", Overloads.Action(() => env.Dispose())));
+        env.DoString("function Boom() Host.Kill() local t = {} for i = 1, 20000 do t[i] = { i } end end");
+        env.GetFunction<Action>("Boom")();
+        Assert.True(env.IsDisposed);
+        Assert.False(env.DoString("x = 1"));
+    }
 }

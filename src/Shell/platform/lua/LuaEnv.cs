@@ -25,6 +25,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<LuaFunction> keepAlive = new();
     private readonly ConcurrentQueue<int> unrefQueue = new();
     private readonly int bridgeRef;
+    // Host calls into the state under way; a Dispose asked for meanwhile (a script destroying its own
+    // host) closes the state when the outermost one has returned, never under running Lua code.
+    private int running;
+    private bool closePending;
 
     internal readonly ObjectHandles Handles = new();
     internal int ObjectCacheRef { get; }
@@ -72,6 +76,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal LuaStack CallStack => current ?? mainStack;
 
     public LuaStack MainStack => mainStack;
+
+    /// <summary>Starts a host call into the state; false when it is gone. Pair with <see cref="Leave"/>.</summary>
+    internal bool Enter()
+    {
+        if (IsDisposed) return false;
+        running++;
+        return true;
+    }
+
+    internal void Leave()
+    {
+        if (--running == 0 && closePending) Close();
+    }
+
+    private void EnterOrThrow()
+    {
+        if (!Enter()) throw new ObjectDisposedException(nameof(LuaEnv));
+    }
 
     private LuaStack StackOf(IntPtr l)
     {
@@ -170,6 +192,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Adds the loader that serves <c>require</c> (after the built-in modules).</summary>
     public void AddLoader(CustomLoader loader)
     {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
         NativeFn searcher = s =>
         {
             string name = s.ToStr(1);
@@ -191,6 +214,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Registers a module that <c>require(name)</c> builds with a native opener.</summary>
     public void AddBuildin(string name, NativeFn opener)
     {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
         PushBridge("preload");
         main.PushString(name);
         PushWrapped(opener, 1);
@@ -210,60 +234,72 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Runs a chunk; an error is logged with its traceback and gives false.</summary>
     public bool DoString(string text, string chunkName = "chunk")
     {
-        if (IsDisposed) return false;
-        var l = CallStack.L;
-        int top = l.GetTop();
-        l.RawGetInteger(LuaRegistry.Index, TracebackRef);
-        var status = l.LoadString(text, chunkName);
-        if (status == LuaStatus.OK) status = l.PCall(0, 0, top + 1);
-        if (status != LuaStatus.OK)
+        if (!Enter()) return false;
+        string message = null;
+        try
         {
-            var message = l.ToString(-1, false);
+            var l = CallStack.L;
+            int top = l.GetTop();
+            l.RawGetInteger(LuaRegistry.Index, TracebackRef);
+            var status = l.LoadString(text, chunkName);
+            if (status == LuaStatus.OK) status = l.PCall(0, 0, top + 1);
+            if (status != LuaStatus.OK) message = l.ToString(-1, false) ?? status.ToString();
             l.SetTop(top);
-            ReportError(message);
-            return false;
         }
-        l.SetTop(top);
-        return true;
+        finally
+        {
+            Leave();
+        }
+        if (message == null) return true;
+        ReportError(message);
+        return false;
     }
 
     /// <summary>Runs a chunk and converts its first result; a script error is thrown (tools and tests).</summary>
     public T Eval<T>(string text, string chunkName = "eval")
     {
-        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
+        EnterOrThrow();
         var s = CallStack;
         var l = s.L;
         int top = l.GetTop();
-        l.RawGetInteger(LuaRegistry.Index, TracebackRef);
-        var status = l.LoadString(text, chunkName);
-        if (status == LuaStatus.OK) status = l.PCall(0, 1, top + 1);
         try
         {
+            l.RawGetInteger(LuaRegistry.Index, TracebackRef);
+            var status = l.LoadString(text, chunkName);
+            if (status == LuaStatus.OK) status = l.PCall(0, 1, top + 1);
             if (status != LuaStatus.OK) throw new LuaScriptException(l.ToString(-1, false));
             return s.To<T>(-1);
         }
         finally
         {
             l.SetTop(top);
+            Leave();
         }
     }
 
     /// <summary>A global function held for native calls, or null when the global is not a function.</summary>
     public LuaFunctionRef GetFunction(string name)
     {
-        if (IsDisposed) return null;
-        var l = CallStack.L;
-        PushGlobals(l);
-        l.PushString(name);
-        var t = l.RawGet(-2);
-        if (t != LuaType.Function)
+        if (!Enter()) return null;
+        try
         {
-            l.Pop(2);
-            return null;
+            var l = CallStack.L;
+            PushGlobals(l);
+            l.PushString(name);
+            var t = l.RawGet(-2);
+            if (t != LuaType.Function)
+            {
+                l.Pop(2);
+                return null;
+            }
+            int r = l.Ref(LuaRegistry.Index);
+            l.Pop(1);
+            return new LuaFunctionRef(this, r);
         }
-        int r = l.Ref(LuaRegistry.Index);
-        l.Pop(1);
-        return new LuaFunctionRef(this, r);
+        finally
+        {
+            Leave();
+        }
     }
 
     /// <summary>A global as a typed callable (one of the registered callable types), or null when absent.</summary>
@@ -277,41 +313,69 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Fetches a global function and calls it with no arguments; failures are thrown.</summary>
     public void CallGlobal(string name)
     {
-        if (IsDisposed) throw new LuaScriptException("the script environment is gone");
-        var l = CallStack.L;
-        PushGlobals(l);
-        l.PushString(name);
-        var t = l.RawGet(-2);
-        l.Pop(2);
-        if (t != LuaType.Function) throw new LuaScriptException($"global '{name}' is not a function ({l.TypeName(t)})");
-        using var f = GetFunction(name);
-        f.CallOrThrow();
+        if (!Enter()) throw new LuaScriptException("the script environment is gone");
+        try
+        {
+            var l = CallStack.L;
+            PushGlobals(l);
+            l.PushString(name);
+            var t = l.RawGet(-2);
+            l.Pop(2);
+            if (t != LuaType.Function) throw new LuaScriptException($"global '{name}' is not a function ({l.TypeName(t)})");
+            using var f = GetFunction(name) ?? throw new LuaScriptException("the script environment is gone");
+            f.CallOrThrow();
+        }
+        finally
+        {
+            Leave();
+        }
     }
 
     public void SetGlobal(string name, object value)
     {
+        EnterOrThrow();
         var s = CallStack;
-        PushGlobals(s.L);
-        s.L.PushString(name);
-        s.PushObject(value);
-        s.L.RawSet(-3);
-        s.L.Pop(1);
+        int top = s.L.GetTop();
+        try
+        {
+            PushGlobals(s.L);
+            s.L.PushString(name);
+            s.PushObject(value);
+            s.L.RawSet(-3);
+        }
+        finally
+        {
+            s.L.SetTop(top);
+            Leave();
+        }
     }
 
     /// <summary>The periodic maintenance step: an incremental collection step, then native objects
     /// and function references that scripts no longer hold are released.</summary>
     public void Tick()
     {
-        if (IsDisposed) return;
-        main.GarbageCollector(LuaGC.Step, 0);
-        ReleaseUnreferenced();
+        if (!Enter()) return;
+        try
+        {
+            main.GarbageCollector(LuaGC.Step, 0);
+            ReleaseUnreferenced();
+        }
+        finally
+        {
+            Leave();
+        }
     }
 
     /// <summary>Frees handles of finalised userdata and queued function references; returns the handles freed.</summary>
     public int ReleaseUnreferenced()
     {
-        if (IsDisposed) return 0;
-        var l = CallStack.L;
+        if (!Enter()) return 0;
+        try { return ReleaseNow(CallStack.L); }
+        finally { Leave(); }
+    }
+
+    private int ReleaseNow(LuaState l)
+    {
         while (unrefQueue.TryDequeue(out int r)) l.Unref(LuaRegistry.Index, r);
         l.RawGetInteger(LuaRegistry.Index, ObjectCacheRef);
         int n = Handles.ReleaseFinalized(h =>
@@ -331,7 +395,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>A full collection (tests and tools).</summary>
     public void FullCollect()
     {
-        if (!IsDisposed) main.GarbageCollector(LuaGC.Collect, 0);
+        if (!Enter()) return;
+        try { main.GarbageCollector(LuaGC.Collect, 0); }
+        finally { Leave(); }
     }
 
     internal LuaFunctionRef RefFunction(LuaStack s, int i)
@@ -356,10 +422,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
         catch (Exception e) { EngineConsole.Exception(e); }
     }
 
+    /// <summary>Closes the state; asked for while scripts run (by a native they called), the state
+    /// closes once the host call that runs them returns.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        if (running > 0) closePending = true;
+        else Close();
+    }
+
+    private void Close()
+    {
+        closePending = false;
         current = null;
         main.Close();
         Handles.Clear();

@@ -25,10 +25,12 @@ public sealed class LuaFunctionRef : IDisposable
         else s.L.PushNil();
     }
 
+    // Every call is Begin, pushing the arguments, then End inside a finally; End always restores
+    // the stack and leaves the environment, also when pushing an argument failed.
     private LuaStack Begin(out int top)
     {
         top = 0;
-        if (!IsAlive) return null;
+        if (!IsAlive || !env.Enter()) return null;
         var s = env.CallStack;
         var l = s.L;
         top = l.GetTop();
@@ -37,73 +39,114 @@ public sealed class LuaFunctionRef : IDisposable
         return s;
     }
 
-    private bool End(LuaStack s, int top, int args, bool report = true)
+    /// <summary>Runs the pushed call; the error message, or null on success.</summary>
+    private static string Run(LuaStack s, int top, int args)
     {
-        var l = s.L;
-        var status = l.PCall(args, 0, top + 1);
-        if (status != LuaStatus.OK)
-        {
-            var message = l.ToString(-1, false) ?? status.ToString();
-            l.SetTop(top);
-            if (report) env.ReportError(message);
-            else throw new LuaScriptException(message);
-            return false;
-        }
-        l.SetTop(top);
-        return true;
+        var status = s.L.PCall(args, 0, top + 1);
+        return status == LuaStatus.OK ? null : s.L.ToString(-1, false) ?? status.ToString();
+    }
+
+    private void End(LuaStack s, int top)
+    {
+        s.L.SetTop(top);
+        env.Leave();
+    }
+
+    private bool Report(string error)
+    {
+        if (error == null) return true;
+        env.ReportError(error);
+        return false;
     }
 
     public bool Call()
     {
         var s = Begin(out int top);
-        return s != null && End(s, top, 0);
+        if (s == null) return false;
+        string error;
+        try { error = Run(s, top, 0); }
+        finally { End(s, top); }
+        return Report(error);
     }
 
     /// <summary>Calls with no arguments and throws the script's error instead of logging it.</summary>
     public void CallOrThrow()
     {
         var s = Begin(out int top) ?? throw new LuaScriptException("the script environment is gone");
-        End(s, top, 0, report: false);
+        string error;
+        try { error = Run(s, top, 0); }
+        finally { End(s, top); }
+        if (error != null) throw new LuaScriptException(error);
     }
 
     public bool Call<T1>(T1 a)
     {
         var s = Begin(out int top);
         if (s == null) return false;
-        s.Push(a);
-        return End(s, top, 1);
+        string error;
+        try
+        {
+            s.Push(a);
+            error = Run(s, top, 1);
+        }
+        finally { End(s, top); }
+        return Report(error);
     }
 
     public bool Call<T1, T2>(T1 a, T2 b)
     {
         var s = Begin(out int top);
         if (s == null) return false;
-        s.Push(a); s.Push(b);
-        return End(s, top, 2);
+        string error;
+        try
+        {
+            s.Push(a); s.Push(b);
+            error = Run(s, top, 2);
+        }
+        finally { End(s, top); }
+        return Report(error);
     }
 
     public bool Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         var s = Begin(out int top);
         if (s == null) return false;
-        s.Push(a); s.Push(b); s.Push(c);
-        return End(s, top, 3);
+        string error;
+        try
+        {
+            s.Push(a); s.Push(b); s.Push(c);
+            error = Run(s, top, 3);
+        }
+        finally { End(s, top); }
+        return Report(error);
     }
 
     public bool Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
         var s = Begin(out int top);
         if (s == null) return false;
-        s.Push(a); s.Push(b); s.Push(c); s.Push(d);
-        return End(s, top, 4);
+        string error;
+        try
+        {
+            s.Push(a); s.Push(b); s.Push(c); s.Push(d);
+            error = Run(s, top, 4);
+        }
+        finally { End(s, top); }
+        return Report(error);
     }
 
     public bool Call<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e)
     {
         var s = Begin(out int top);
         if (s == null) return false;
-        s.Push(a); s.Push(b); s.Push(c); s.Push(d); s.Push(e);
-        return End(s, top, 5);
+        string error;
+        try
+        {
+            s.Push(a); s.Push(b); s.Push(c); s.Push(d); s.Push(e);
+            error = Run(s, top, 5);
+        }
+        finally { End(s, top); }
+        return Report(error);
     }
 
     /// <summary>Calls with one byte array delivered as a Lua string and one byte.</summary>
@@ -111,9 +154,15 @@ public sealed class LuaFunctionRef : IDisposable
     {
         var s = Begin(out int top);
         if (s == null) return false;
-        if (bytes == null) s.L.PushNil(); else s.L.PushBuffer(bytes);
-        s.L.PushInteger(b);
-        return End(s, top, 2);
+        string error;
+        try
+        {
+            if (bytes == null) s.L.PushNil(); else s.L.PushBuffer(bytes);
+            s.L.PushInteger(b);
+            error = Run(s, top, 2);
+        }
+        finally { End(s, top); }
+        return Report(error);
     }
 
     public void Dispose()
