@@ -78,4 +78,42 @@ public sealed class LuaBridgeSoundnessTests
         Assert.True(env.IsDisposed);
         Assert.False(env.DoString("x = 1"));
     }
+
+    [Fact]
+    public void Calls_from_a_worker_thread_are_refused_and_logged_and_the_main_loop_goes_on()
+    {
+        // A worker completing something and calling a script handler ran Lua on two threads at once.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var env = new LuaEnv();
+        env.ErrorSink = errors.Enqueue;
+        env.DoString("hits = 0 function OnDone(n) hits = hits + n end");
+        var onDone = env.GetFunction<Action<int>>("OnDone");
+        var held = env.GetFunction("OnDone");
+
+        Exception failed = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                onDone(1);
+                Assert.False(env.DoString("hits = hits + 10"));
+                Assert.Null(env.GetFunction("OnDone"));
+                Assert.Throws<InvalidOperationException>(() => env.SetGlobal("hits", 100));
+                Assert.Throws<InvalidOperationException>(() => env.Eval<int>("return hits"));
+                env.Tick();
+                held.Dispose();
+            }
+            catch (Exception e) { failed = e; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(failed);
+
+        Assert.Equal(0, env.Eval<int>("return hits"));
+        Assert.Equal(6, errors.Count);
+        Assert.All(errors, e => Assert.Contains("script call refused on thread", e));
+        onDone(2);
+        env.Tick();
+        Assert.Equal(2, env.Eval<int>("return hits"));
+    }
 }

@@ -29,6 +29,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     // host) closes the state when the outermost one has returned, never under running Lua code.
     private int running;
     private bool closePending;
+    // Lua states are not thread-safe: a worker finishing something must post to the main loop.
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
 
     internal readonly ObjectHandles Handles = new();
     internal int ObjectCacheRef { get; }
@@ -81,9 +83,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal bool Enter()
     {
         if (IsDisposed) return false;
+        if (!OnOwnerThread)
+        {
+            ReportError(WrongThread());
+            return false;
+        }
         running++;
         return true;
     }
+
+    private bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
+    private string WrongThread() =>
+        $"script call refused on thread {Environment.CurrentManagedThreadId}: the script environment belongs to thread {ownerThread} (the main loop)";
 
     internal void Leave()
     {
@@ -92,7 +104,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private void EnterOrThrow()
     {
-        if (!Enter()) throw new ObjectDisposedException(nameof(LuaEnv));
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
+        if (!Enter()) throw new InvalidOperationException(WrongThread());
     }
 
     private LuaStack StackOf(IntPtr l)
@@ -408,7 +421,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void Unref(int reference)
     {
-        if (!IsDisposed) CallStack.L.Unref(LuaRegistry.Index, reference);
+        if (IsDisposed) return;
+        if (OnOwnerThread) CallStack.L.Unref(LuaRegistry.Index, reference);
+        else unrefQueue.Enqueue(reference);
     }
 
     internal void QueueUnref(int reference)
