@@ -116,4 +116,23 @@ public sealed class LuaBridgeSoundnessTests
         env.Tick();
         Assert.Equal(2, env.Eval<int>("return hits"));
     }
+
+    [Theory]
+    [InlineData("0xFFFFFFFF", -1)]
+    [InlineData("1 << 31", int.MinValue)]
+    [InlineData("2^31", int.MinValue)]
+    [InlineData("(1 << 32) + 5", 5)]
+    [InlineData("-1", -1)]
+    [InlineData("1.9", 1)]
+    [InlineData("-1.9", -1)]
+    [InlineData("'12'", 12)]
+    [InlineData("'0xFFFFFFFF'", -1)]
+    [InlineData("0/0", 0)]
+    [InlineData("math.huge", int.MaxValue)]
+    public void Numbers_reach_int_parameters_as_a_cast_of_the_lua_integer(string expression, int expected)
+    {
+        // Whole numbers beyond the int range saturated before (a mask 1 << 31 became 0x7FFFFFFF).
+        using var env = new LuaEnv(b => b.Static("Probe").Static("Int", Overloads.Func<int, int>(i => i)));
+        Assert.Equal(expected, env.Eval<int>("return Probe.Int(" + expression + ")"));
+    }
 }

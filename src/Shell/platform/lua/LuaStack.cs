@@ -44,11 +44,16 @@ public sealed unsafe partial class LuaStack
 
     public float ToFloat(int i) => (float)ToDouble(i);
 
+    /// <summary>An int as a C cast of the Lua integer gives it: whole numbers keep their low 32 bits
+    /// (0xFFFFFFFF is -1, 1 &lt;&lt; 31 is int.MinValue), fractions are cut toward zero.</summary>
     public int ToInt(int i)
     {
+        if (L.IsInteger(i)) return unchecked((int)L.ToInteger(i));
         var v = L.ToNumberX(i);
         if (v == null) throw Bad(L, i, "number");
-        return (int)v.Value;
+        double d = v.Value;
+        // Beyond the range of a Lua integer (and NaN) the conversion saturates.
+        return d is >= -9.2233720368547758e18 and < 9.2233720368547758e18 ? unchecked((int)(long)d) : (int)d;
     }
 
     public long ToLong(int i)
