@@ -129,6 +129,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
             }
             catch (Exception e)
             {
+                // Whatever the failing function left goes: the two results need room it may have used up.
+                s.L.SetTop(0);
                 s.L.PushLightUserData(ErrorMarker);
                 s.L.PushString(e is ArgumentException or InvalidOperationException or LuaScriptException or InvalidCastException
                     ? e.Message
