@@ -135,4 +135,19 @@ public sealed class LuaBridgeSoundnessTests
         using var env = new LuaEnv(b => b.Static("Probe").Static("Int", Overloads.Func<int, int>(i => i)));
         Assert.Equal(expected, env.Eval<int>("return Probe.Int(" + expression + ")"));
     }
+
+    [Fact]
+    public void Script_errors_keep_their_message_and_traceback_when_scripts_remove_the_debug_library()
+    {
+        var errors = new List<string>();
+        using var env = new LuaEnv();
+        env.ErrorSink = errors.Add;
+        env.DoString("debug = nil tostring = nil function Boom() error('boom in the script') end");
+        env.GetFunction<Action>("Boom")();
+        Assert.False(env.DoString("error('boom in a chunk')"));
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("stack traceback", e));
+        Assert.Contains("boom in the script", errors[0]);
+        Assert.Contains("boom in a chunk", errors[1]);
+    }
 }

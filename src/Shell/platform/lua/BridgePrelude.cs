@@ -7,6 +7,8 @@ internal static class BridgePrelude
     public const string Text = """
 local E = ...
 local error, rawget, rawset, setmetatable, mtype, tostring = error, rawget, rawset, setmetatable, math.type, tostring
+-- Held here: scripts that remove the debug library must not lose every error message with it.
+local traceback = debug.traceback
 local B = {}
 
 -- A native function never raises: it returns E and the message, and its wrapper raises here.
@@ -40,7 +42,7 @@ function B.wrap_fixed(n, r, f)
 end
 
 function B.traceback(e)
-  return debug.traceback(tostring(e), 2)
+  return traceback(tostring(e), 2)
 end
 
 function B.instance_mt(name, methods, getters, setters, iget, iset)
