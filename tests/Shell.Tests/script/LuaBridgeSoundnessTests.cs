@@ -150,4 +150,30 @@ public sealed class LuaBridgeSoundnessTests
         Assert.Contains("boom in the script", errors[0]);
         Assert.Contains("boom in a chunk", errors[1]);
     }
+
+    [Fact]
+    public void Runaway_recursion_through_natives_and_yields_across_them_end_in_logged_script_errors()
+    {
+        var errors = new List<string>();
+        using var env = new LuaEnv(b => b.Static("Probe").Static("Call", Overloads.Action<Action>(a => a())));
+        env.ErrorSink = errors.Add;
+        // Script -> native -> script ... without end: Lua's C-call limit stops it long before the
+        // managed stack runs out, as an error inside the innermost callback.
+        int depth = env.Eval<int>(@"
+            local depth = 0
+            local function dive() depth = depth + 1 Probe.Call(dive) end
+            dive()
+            return depth");
+        Assert.InRange(depth, 50, 1000);
+        Assert.Single(errors);
+        Assert.Contains("stack overflow", errors[0]);
+
+        errors.Clear();
+        Assert.Equal("true done", env.Eval<string>(@"
+            local co = coroutine.create(function() Probe.Call(function() coroutine.yield(1) end) return 'done' end)
+            local ok, v = coroutine.resume(co)
+            return tostring(ok) .. ' ' .. tostring(v)"));
+        Assert.Single(errors);
+        Assert.Contains("attempt to yield across a C-call boundary", errors[0]);
+    }
 }
