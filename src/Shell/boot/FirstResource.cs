@@ -39,16 +39,33 @@ public static class FirstResource
         FirstUtil.WriteLog("[resource]_sdFileDic" + _sdFileDic.Count);
     }
 
-    public static void InitServerFileList(string text)
+    public static void InitServerFileList(string text) => SetServerFileList(ParseServerList(text, _fileSizeDic));
+
+    public static void InitBaseFileDic(string text) => SetBaseFileDic(ParseBaseList(text, _fileSizeDic));
+
+    /// <summary>The server's list read into a map; its sizes go into <paramref name="sizes"/>.</summary>
+    public static Dictionary<string, string> ParseServerList(string text, Dictionary<string, int> sizes) =>
+        FileList.Parse(text, sizes, "server filelist.txt", MsgType.DownLoadNetFileFail);
+
+    public static Dictionary<string, string> ParseBaseList(string text, Dictionary<string, int> sizes) =>
+        FileList.Parse(text, sizes, "basefilelist.txt", MsgType.DownLoadNetFileFail);
+
+    public static void SetServerFileList(Dictionary<string, string> list)
     {
-        _serverFileDic = FileList.Parse(text, _fileSizeDic, "server filelist.txt", MsgType.DownLoadNetFileFail);
+        _serverFileDic = list;
         FirstUtil.WriteLog("[resource]_serverFileDic" + _serverFileDic.Count);
     }
 
-    public static void InitBaseFileDic(string text)
+    public static void SetBaseFileDic(Dictionary<string, string> list)
     {
-        _baseFileDic = FileList.Parse(text, _fileSizeDic, "basefilelist.txt", MsgType.DownLoadNetFileFail);
+        _baseFileDic = list;
         FirstUtil.WriteLog("[resource]_serverFileDic" + _baseFileDic.Count);
+    }
+
+    /// <summary>Sizes read from lists parsed apart from the shared table (later ones win, as in a parse).</summary>
+    public static void AddFileSizes(Dictionary<string, int> sizes)
+    {
+        foreach (var (path, size) in sizes) _fileSizeDic[path] = size;
     }
 
     public static bool ContainSd(string path) => _sdFileDic != null && path != null && _sdFileDic.ContainsKey(path);

@@ -125,23 +125,25 @@ public sealed partial class UpdateWork
             yield break;
         }
 
-        // Neither list is used before the release key vouches for the release and every path they name.
+        // Neither list is used before the release key vouches for the release and every path they name:
+        // they are read apart from the shared tables and take effect only once vouched for.
+        var sizes = new Dictionary<string, int>();
+        var serverFiles = FirstResource.ParseServerList(serverList, sizes);
+        var baseFiles = FirstResource.ParseBaseList(baseList, sizes);
         if (VerificationOn)
         {
-            var scratch = new Dictionary<string, int>();
-            var listed = FileList.Parse(serverList, scratch, "server filelist.txt", MsgType.DownLoadNetFileFail).Keys
-                .Concat(FileList.Parse(baseList, scratch, "basefilelist.txt", MsgType.DownLoadNetFileFail).Keys).ToList();
             bool vouched = false;
             var lists = new[] { (ReleaseManifest.ListFileNames[0], serverList), (ReleaseManifest.ListFileNames[1], baseList) };
-            yield return VerifyRelease(v, listed, lists, ok => vouched = ok);
+            yield return VerifyRelease(v, serverFiles.Keys.Concat(baseFiles.Keys).ToList(), lists, ok => vouched = ok);
             if (!vouched)
             {
                 Halt(FirstLang.FIRST_MSG_8);
                 yield break;
             }
         }
-        FirstResource.InitServerFileList(serverList);
-        FirstResource.InitBaseFileDic(baseList);
+        FirstResource.AddFileSizes(sizes);
+        FirstResource.SetServerFileList(serverFiles);
+        FirstResource.SetBaseFileDic(baseFiles);
 
         sdBeforeUpdate = FirstResource.SdFileDic == null ? new() : new Dictionary<string, string>(FirstResource.SdFileDic);
         downloadList = DownloadSet.Compute(FirstResource.BaseFileDic, FirstResource.SdFileDic, FirstResource.AppFileDic, out totalSize);
