@@ -28,6 +28,6 @@ public static class ReleaseSigning
         var json = manifest.ToJsonBytes();
         release[version + "/" + ReleaseManifest.FileName] = json;
         release[version + "/" + ReleaseManifest.SignatureFileName] =
-            Encoding.ASCII.GetBytes(Convert.ToHexStringLower(ReleaseSignature.Sign(json, key.PrivateKey)) + "\n");
+            Encoding.ASCII.GetBytes(ReleaseSignature.SignatureText(ReleaseSignature.Sign(json, key.PrivateKey)));
     }
 }

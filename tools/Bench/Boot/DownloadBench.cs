@@ -145,7 +145,7 @@ public static class DownloadBench
         foreach (var listName in ReleaseManifest.ListFileNames) manifest.Add(listName, File.ReadAllBytes(Path.Combine(release, version, listName)));
         var json = manifest.ToJsonBytes();
         File.WriteAllBytes(Path.Combine(release, version, ReleaseManifest.FileName), json);
-        File.WriteAllText(Path.Combine(release, version, ReleaseManifest.SignatureFileName), Convert.ToHexStringLower(ReleaseSignature.Sign(json, BenchKey)) + "\n");
+        File.WriteAllText(Path.Combine(release, version, ReleaseManifest.SignatureFileName), ReleaseSignature.SignatureText(ReleaseSignature.Sign(json, BenchKey)));
         return paths;
     }
 

@@ -54,6 +54,9 @@ public static class ReleaseSignature
 
     public static string KeyText(byte[] key) => Convert.ToHexStringLower(key) + "\n";
 
+    /// <summary>The text of a signature file: the hex of the signature bytes and a line end.</summary>
+    public static string SignatureText(byte[] signature) => Convert.ToHexStringLower(signature) + "\n";
+
     /// <summary>The signature file's text is the hex of the 64 signature bytes.</summary>
     public static byte[] ParseSignatureText(string text)
     {
