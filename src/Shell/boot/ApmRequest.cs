@@ -124,7 +124,7 @@ public sealed partial class ApmRequest
     }
 
     private Task<WorkerAnswer> Send(string form, string proxy) =>
-        WorkerHttp.PostFormAsync(apiUrl, WebForm.FromEncodedBody(form), proxy == null ? WebRoute.Direct : WebRoute.ThroughProxy(proxy), Limit);
+        WorkerHttp.PostFormAsync(apiUrl, WebForm.FromEncodedBody(form), proxy, Limit);
 
     private TimeSpan Limit => TimeSpan.FromMilliseconds(Math.Max(1, timeout));
 

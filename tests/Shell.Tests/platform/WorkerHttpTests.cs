@@ -10,19 +10,18 @@ public sealed class WorkerHttpTests : IDisposable
     public void Dispose() => server.Dispose();
 
     [Fact]
-    public async Task AFormGoesDirectlyToAnAddressOrThroughAProxy()
+    public async Task AFormGoesDirectlyOrThroughAProxy()
     {
         server.OnRequest = _ => (202, Array.Empty<byte>());
         var form = WebForm.FromEncodedBody("&a=1&b=x%26y");
 
-        var direct = await WorkerHttp.PostFormAsync(server.BaseUrl + "/api/r", form, WebRoute.Direct, Long);
-        var atAddress = await WorkerHttp.PostFormAsync($"http://report.invalid:{server.Port}/api/r", form, WebRoute.ToAddress("127.0.0.1"), Long);
-        var viaProxy = await WorkerHttp.PostFormAsync("http://report.invalid/api/r", form, WebRoute.ThroughProxy("127.0.0.1:" + server.Port), Long);
+        var direct = await WorkerHttp.PostFormAsync(server.BaseUrl + "/api/r", form, null, Long);
+        var viaProxy = await WorkerHttp.PostFormAsync("http://report.invalid/api/r", form, "127.0.0.1:" + server.Port, Long);
 
-        Assert.Equal((202, 202, 202), (direct.Status, atAddress.Status, viaProxy.Status));
+        Assert.Equal((202, 202), (direct.Status, viaProxy.Status));
         var r = server.Requests.ToArray();
-        Assert.Equal(new[] { "/api/r", "/api/r", "http://report.invalid/api/r" }, r.Select(x => x.Target));
-        Assert.Equal(new[] { "127.0.0.1:" + server.Port, "report.invalid:" + server.Port, "report.invalid" }, r.Select(x => x.Headers["Host"]));
+        Assert.Equal(new[] { "/api/r", "http://report.invalid/api/r" }, r.Select(x => x.Target));
+        Assert.Equal(new[] { "127.0.0.1:" + server.Port, "report.invalid" }, r.Select(x => x.Headers["Host"]));
         foreach (var x in r)
         {
             Assert.Equal(("POST", "&a=1&b=x%26y", "application/x-www-form-urlencoded", "12"), (x.Method, x.BodyText, x.Headers["Content-Type"], x.Headers["Content-Length"]));
@@ -41,7 +40,7 @@ public sealed class WorkerHttpTests : IDisposable
     [Fact]
     public async Task FailuresComeBackWithTheirCause()
     {
-        var unresolved = await WorkerHttp.PostFormAsync("http://report.invalid/api/r", new WebForm(), WebRoute.Direct, Long);
+        var unresolved = await WorkerHttp.PostFormAsync("http://report.invalid/api/r", new WebForm(), null, Long);
         Assert.True(unresolved.HostNotResolved);
 
         server.Dispose(); // the port refuses now
@@ -49,7 +48,7 @@ public sealed class WorkerHttpTests : IDisposable
         Assert.False(refused.Answered);
         Assert.False(refused.HostNotResolved);
 
-        var malformed = await WorkerHttp.PostFormAsync("not a location", new WebForm(), WebRoute.Direct, Long);
+        var malformed = await WorkerHttp.PostFormAsync("not a location", new WebForm(), null, Long);
         Assert.IsAssignableFrom<Exception>(malformed.Failure);
     }
 }

@@ -13,9 +13,10 @@ public static class WorkerHttp
 {
     /// <summary>
     /// Posts <paramref name="form"/> with its exact length and without waiting for an interim
-    /// continue answer; returns once the answer's headers arrived (its body is not read).
+    /// continue answer, straight to the host or through the HTTP proxy at <paramref name="proxy"/>
+    /// ("host:port"); returns once the answer's headers arrived (its body is not read).
     /// </summary>
-    public static async Task<WorkerAnswer> PostFormAsync(string url, WebForm form, WebRoute route, TimeSpan timeout)
+    public static async Task<WorkerAnswer> PostFormAsync(string url, WebForm form, string proxy, TimeSpan timeout)
     {
         HttpClient viaProxy = null;
         try
@@ -27,9 +28,8 @@ public static class WorkerHttp
             content.Headers.ContentLength = body.Length;
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
             request.Headers.ExpectContinue = false;
-            if (route.Address != null) PointAt(request, route.Address);
             var client = SharedHttp.Direct;
-            if (route.Proxy != null) client = viaProxy = SharedHttp.ThroughProxy(route.Proxy);
+            if (proxy != null) client = viaProxy = SharedHttp.ThroughProxy(proxy);
             using var limit = new CancellationTokenSource(timeout);
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             return new WorkerAnswer((long)response.StatusCode, null, null);
@@ -58,13 +58,5 @@ public static class WorkerHttp
         {
             return new WorkerAnswer(0, null, e);
         }
-    }
-
-    /// <summary>Sends to <paramref name="address"/> while the Host header keeps naming the location's host.</summary>
-    private static void PointAt(HttpRequestMessage request, string address)
-    {
-        var original = request.RequestUri;
-        request.Headers.Host = original.Authority;
-        request.RequestUri = new UriBuilder(original) { Host = address }.Uri;
     }
 }
