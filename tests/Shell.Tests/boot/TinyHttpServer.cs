@@ -33,6 +33,8 @@ public sealed class TinyHttpServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     public readonly ConcurrentQueue<Request> Requests = new();
     public Handler OnRequest = _ => (200, Array.Empty<byte>());
+    /// <summary>When set, its bytes are the whole reply, head and body, in place of <see cref="OnRequest"/>'s; null keeps the connection open without a word.</summary>
+    public Func<Request, byte[]> OnRawRequest;
 
     public TinyHttpServer()
     {
@@ -90,12 +92,19 @@ public sealed class TinyHttpServer : IDisposable
                 }
                 var request = new Request(parts[0], parts[1], headers, body.ToArray());
                 Requests.Enqueue(request);
+                if (OnRawRequest != null)
+                {
+                    var raw = OnRawRequest(request);
+                    if (raw == null) await Task.Delay(Timeout.Infinite, stop.Token);
+                    else await stream.WriteAsync(raw, stop.Token);
+                    return;
+                }
                 var (status, answer) = OnRequest(request);
                 var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(reply, stop.Token);
                 await stream.WriteAsync(answer, stop.Token);
             }
-            catch (Exception) { /* client went away */ }
+            catch (Exception) { /* stopped, or the client went away */ }
         }
     }
 

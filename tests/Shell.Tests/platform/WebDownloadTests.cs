@@ -1,4 +1,5 @@
 using System.Text;
+using Shell.Tests.Boot;
 
 namespace Shell.Tests.Platform;
 
@@ -14,8 +15,8 @@ public class WebDownloadTests
     [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 10\r\nConnection: close\r\n\r\nabc", null, false, "The response ended prematurely")]
     public async Task AnswersBecomeABodyOrTheReason(string raw, string text, bool pooled, string error)
     {
-        using var server = new RawHttpAnswer(raw);
-        var body = await WebDownload.GetAsync(server.Url, Long, CancellationToken.None);
+        using var server = new TinyHttpServer { OnRawRequest = _ => Encoding.ASCII.GetBytes(raw) };
+        var body = await WebDownload.GetAsync(server.BaseUrl + "/file.bin", Long, CancellationToken.None);
         if (error == null) Assert.Null(body.Error);
         else Assert.StartsWith(error, body.Error);
         Assert.Equal(text, body.Buffer == null ? null : Encoding.ASCII.GetString(body.Data));
@@ -42,11 +43,12 @@ public class WebDownloadTests
     [Fact]
     public async Task ASilentServerTimesOutOrIsAborted()
     {
-        using var server = new RawHttpAnswer(null);
-        Assert.Equal("Request timeout", (await WebDownload.GetAsync(server.Url, TimeSpan.FromMilliseconds(100), CancellationToken.None)).Error);
+        using var server = new TinyHttpServer { OnRawRequest = _ => null };
+        var url = server.BaseUrl + "/file.bin";
+        Assert.Equal("Request timeout", (await WebDownload.GetAsync(url, TimeSpan.FromMilliseconds(100), CancellationToken.None)).Error);
 
         using var release = new CancellationTokenSource();
-        var running = WebDownload.GetAsync(server.Url, Long, release.Token);
+        var running = WebDownload.GetAsync(url, Long, release.Token);
         release.Cancel();
         Assert.Equal("Request aborted", (await running).Error);
     }
