@@ -38,6 +38,17 @@ public sealed class BootHarness : IDisposable
 
     public string ReadOut(string rel) => File.ReadAllText(Path.Combine(OutDir, rel));
 
+    /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>.</summary>
+    public static void CopyDir(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
     /// <summary>Every line of the update directory's list names a file there with that CRC.</summary>
     public void AssertFileListHonest()
     {

@@ -22,12 +22,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         server = new DevServerHost(demo.Result.ReleaseDir);
         server.Start();
         h = new BootHarness(server.UpdateUrl);
-        foreach (var file in Directory.GetFiles(demo.Result.PackageDir, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(h.Package, Path.GetRelativePath(demo.Result.PackageDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
+        BootHarness.CopyDir(demo.Result.PackageDir, h.Package);
     }
 
     public void Dispose()

@@ -39,7 +39,7 @@ public sealed class DevServerBootTests : IClassFixture<DemoRelease>, IDisposable
         server = new DevServerHost(demo.Result.ReleaseDir);
         server.Start();
         h = new BootHarness(server.UpdateUrl);
-        CopyDir(demo.Result.PackageDir, h.Package);
+        BootHarness.CopyDir(demo.Result.PackageDir, h.Package);
     }
 
     public void Dispose()
@@ -48,16 +48,6 @@ public sealed class DevServerBootTests : IClassFixture<DemoRelease>, IDisposable
         server.Stop();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
         h.Dispose();
-    }
-
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
     }
 
     private BootHarness.Run Boot() => new(h, o =>

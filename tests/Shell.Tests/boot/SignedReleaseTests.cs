@@ -17,8 +17,8 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         this.demo = demo;
         h = new BootHarness("http://unused/{0}/");
         release = Path.Combine(h.Root, "release");
-        CopyDir(demo.Result.ReleaseDir, release);
-        CopyDir(demo.Result.PackageDir, h.Package);
+        BootHarness.CopyDir(demo.Result.ReleaseDir, release);
+        BootHarness.CopyDir(demo.Result.PackageDir, h.Package);
     }
 
     public void Dispose()
@@ -27,16 +27,6 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         server?.Stop();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
         h.Dispose();
-    }
-
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
     }
 
     private string VersionFile(string name) => Path.Combine(release, demo.Version, name);
