@@ -16,8 +16,7 @@ public static class ClientSetup
             boot.AddComponent<BootBanner>();
             // Headless without a frame limit is the smoke-test run: it ends with the start-up.
             // The UI demo screen stands alone: no start-up behind it.
-            if (options.DemoUi) return;
-            BootScene.Build(e, options.Headless && options.Frames == 0);
+            if (!options.DemoUi) BootScene.Build(e, options.Headless && options.Frames == 0);
         });
     }
 }

@@ -2,6 +2,8 @@ namespace DevServer;
 
 public static class Program
 {
+    private const string Usage = "usage: DevServer --release DIR [--port N] [--throttle BYTES_PER_SEC]";
+
     public static int Main(string[] args)
     {
         string release = null;
@@ -15,13 +17,13 @@ public static class Program
                 case "--throttle" when i + 1 < args.Length && long.TryParse(args[i + 1], out var t) && t >= 0: throttle = t; i++; break;
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535: port = p; i++; break;
                 default:
-                    Console.Error.WriteLine("usage: DevServer --release DIR [--port N] [--throttle BYTES_PER_SEC]");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
         if (release == null)
         {
-            Console.Error.WriteLine("usage: DevServer --release DIR [--port N] [--throttle BYTES_PER_SEC]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         if (!Directory.Exists(release))
