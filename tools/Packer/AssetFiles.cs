@@ -104,7 +104,7 @@ public static class AssetFiles
     private static byte[] EncodeAtlas(SourceView view, string path, byte[] json, out string texturePath)
     {
         var dir = Path.GetDirectoryName(path)!.Replace(Path.DirectorySeparatorChar, '/');
-        using var doc = ParseJson(json, path);
+        using var doc = SourceJson.Parse(json, path);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: an atlas must hold an object");
         if (!root.TryGetProperty("texture", out var t) || t.ValueKind != JsonValueKind.String) throw new PackException($"{path}: an atlas needs \"texture\"");
@@ -192,16 +192,10 @@ public static class AssetFiles
         return ((int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16)), (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20)));
     }
 
-    private static JsonDocument ParseJson(byte[] bytes, string path)
-    {
-        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new PackException($"{path} is not valid JSON: {e.Message}"); }
-    }
-
     /// <summary>Comments and spacing go; the same JSON always gives the same bytes.</summary>
     public static byte[] Minify(byte[] bytes, string path)
     {
-        using var doc = ParseJson(bytes, path);
+        using var doc = SourceJson.Parse(bytes, path);
         var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             doc.RootElement.WriteTo(w);

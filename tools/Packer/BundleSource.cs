@@ -42,9 +42,7 @@ public sealed class BundleSource
     private static BundleSource Parse(SourceView view, string folder, string name)
     {
         var where = folder + "/" + DefinitionFile;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(view.Read(where, null), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new PackException($"{where} is not valid JSON: {e.Message}"); }
+        var doc = SourceJson.Parse(view.Read(where, null), where);
         using (doc)
         {
             var root = doc.RootElement;

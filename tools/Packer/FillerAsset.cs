@@ -21,15 +21,13 @@ public static class FillerAsset
     {
         int kilobytes;
         string seed;
-        try
+        using (var doc = SourceJson.Parse(json, where))
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("kilobytes", out var k) || !k.TryGetInt32(out kilobytes))
                 throw new PackException($"{where}: a filler needs a whole number \"kilobytes\"");
             seed = root.TryGetProperty("seed", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : "";
         }
-        catch (JsonException e) { throw new PackException($"{where} is not valid JSON: {e.Message}"); }
         if (kilobytes is < 1 or > MaxKilobytes) throw new PackException($"{where}: \"kilobytes\" must be 1…{MaxKilobytes}");
 
         var output = new byte[kilobytes * 1024];

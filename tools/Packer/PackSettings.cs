@@ -17,9 +17,7 @@ public sealed class PackSettings
 
     public static PackSettings Parse(byte[] json)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new PackException("pack.json is not valid JSON: " + e.Message); }
+        var doc = SourceJson.Parse(json, "pack.json");
         using (doc)
         {
             var root = doc.RootElement;

@@ -64,9 +64,7 @@ public static class SoundBankSource
 
     private static List<SoundBankFile.EventEntry> ReadEvents(SourceView view, string where, Dictionary<string, byte[]> sounds)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(view.Read(where, null), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new PackException($"{where} is not valid JSON: {e.Message}"); }
+        var doc = SourceJson.Parse(view.Read(where, null), where);
         using (doc)
         {
             var root = doc.RootElement;
