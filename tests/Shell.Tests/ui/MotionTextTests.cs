@@ -254,4 +254,25 @@ public sealed class MotionTextTests : IDisposable
         Assert.Empty(w.Links);
         Assert.Equal(new[] { "旧价" }, w.MotionDatas.Select(d => d.key));
     }
+
+    [Fact]
+    public void A_script_sets_the_settings_calls_create_and_hears_the_link_command()
+    {
+        var t = f.Text("<del>旧</del><a=buy>买</a>", 400, 100);
+        var w = Widget(t);
+        using var env = new Shell.Platform.Lua.LuaEnv();
+        env.SetGlobal("w", w);
+        env.DoString(@"
+            heard = nil
+            w.IsUnderLine = true
+            w.deLineTxtColor = Color(1, 0, 0, 1)
+            w.defaultColorLineAtlasName = 'icons'
+            w:Create(function(command) heard = command end, 1, 1.5, 'player')");
+        Assert.Equal(("player", Color.Red, "line_common_white"), (w.UserName, w.deLineTxtColor, w.defaultColorLine));
+        Assert.Single(RichTextFixture.Children(t, "under0"));
+        w.OnLinkClicked(RichTextFixture.Children(t, "link_0")[0]);
+        Assert.Equal("buy", env.Eval<string>("return heard"));
+        env.DoString("w:Create()");
+        Assert.Empty(w.Links);
+    }
 }
