@@ -97,7 +97,7 @@ public class MotionText : Component
     {
         int cut = key.IndexOf('_');
         string atlas = cut < 0 ? key : key[..cut], name = cut < 0 ? "" : key[(cut + 1)..];
-        var sprite = UIAtlases.GetSprite(atlas, name);
+        var sprite = RichTextLayout.FindSprite(atlas, name);
         if (sprite == null)
         {
             Log.Error("MontionText图集路径错误:" + atlas + "," + name);
@@ -264,7 +264,7 @@ public class MotionText : Component
         line.RectTransform.AnchoredPosition = Vector2.Zero;
         var bar = line.AddComponent<Image>();
         bar.RaycastTarget = false;
-        if (!string.IsNullOrEmpty(defaultColorLineAtlasName)) UIAtlases.SetSprite(bar, defaultColorLineAtlasName, defaultColorLine, false);
+        if (!string.IsNullOrEmpty(defaultColorLineAtlasName)) WidgetHooks.SetSprite(bar, defaultColorLineAtlasName, defaultColorLine, false);
 
         if (inner == null)
             foreach (Match i in RichTextPatterns.Placeholder().Matches(record.key)) PlaceItem(m, i);

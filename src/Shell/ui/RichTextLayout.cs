@@ -23,6 +23,10 @@ internal static class RichTextLayout
         return n > 100_000 ? 100_000 : (int)n;
     }
 
+    /// <summary>A sprite of an atlas already held in memory, or null; never loads.</summary>
+    public static Sprite FindSprite(string atlas, string name) =>
+        name != null && WidgetHooks.SpriteDictionary(atlas) is { } sprites && sprites.TryGetValue(name, out var s) ? s : null;
+
     /// <summary>A new child of the widget with a rectangle, on the widget's layer.</summary>
     public static SceneObject NewChild(Transform parent, string name, Vector2 pivot)
     {

@@ -11,7 +11,11 @@ public sealed class RichTextFixture : IDisposable
     public UIFixture UI { get; } = new();
     public ConsoleCapture Console { get; } = new();
 
-    public RichTextFixture() => Shell.Boot.GameDefine.isShowLog = true;
+    public RichTextFixture()
+    {
+        Shell.Boot.GameDefine.isShowLog = true;
+        Shell.Boot.BootWiring.InstallWidgets();
+    }
 
     private static string DemoRoot()
     {
@@ -59,6 +63,7 @@ public sealed class RichTextFixture : IDisposable
     public void Dispose()
     {
         AtlasUtil.Reset();
+        Shell.UI.WidgetHooks.Reset();
         Console.Dispose();
         UI.Dispose();
     }
