@@ -102,6 +102,8 @@ public sealed class BoundNamesTests : IDisposable
         "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos hotUpdateList IsReadFromAB")]
     [InlineData("HotUpdateInfo", "", "AllCount CurrCount AllSize CurrSize", "")]
     [InlineData("TextureContainer", "", "Textures", "")]
+    [InlineData("MotionText", "Create", "deLineTxtColor defaultColorLine defaultColorLineAtlasName IsUnderLine", "")]
+    [InlineData("MotionTextChat", "Create ClearImages", "", "")]
     public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
     {
         var t = env.Bindings.Find(type);
@@ -236,6 +238,8 @@ public sealed class BoundNamesTests : IDisposable
             ["Toggle"] = new SceneObject("toggle", rect: true).AddComponent<Shell.Platform.UI.Toggle>(), ["ToggleGroup"] = root.AddComponent<Shell.Platform.UI.ToggleGroup>(),
             ["Slider"] = new SceneObject("slider", rect: true).AddComponent<Shell.Platform.UI.Slider>(),
             ["ScrollView"] = new SceneObject("scroll", rect: true).AddComponent<Shell.Platform.UI.ScrollView>(),
+            ["MotionText"] = new SceneObject("rich", rect: true).AddComponent<Shell.UI.MotionText>(),
+            ["MotionTextChat"] = new SceneObject("chat", rect: true).AddComponent<Shell.UI.MotionTextChat>(),
             ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),
             ["ScrollCircle"] = new SceneObject("stick", rect: true).AddComponent<Shell.UI.ScrollCircle>(),
             ["VMScrollRect"] = new SceneObject("nested", rect: true).AddComponent<Shell.UI.VMScrollRect>(),
