@@ -48,15 +48,25 @@ public static class ShellWiring
         UISeams.ClickSound = () => GameDefine.UIClickSound;
     }
 
-    /// <summary>The start-up on the engine: bundles, its views, and the hand-over to the script host.</summary>
+    /// <summary>The start-up on the engine: bundles, its views, the widgets' resources, and the hand-over to the script host.</summary>
     public static void InstallBoot()
     {
         BootSeams.UseEngineBundles();
+        InstallWidgets();
         BootSeams.UseViews();
         BootSeams.HandOver = main =>
         {
             if (main.GetComponent<MainControl>() == null) main.AddComponent<MainControl>();
         };
+    }
+
+    /// <summary>The widgets take atlas sprites, the game font and the UI layer from the resource side.</summary>
+    public static void InstallWidgets()
+    {
+        UISeams.SpriteDictionary = AtlasUtil.GetSpriteDic;
+        UISeams.SetSprite = AtlasUtil.SetSprite;
+        UISeams.GameFont = () => CommonUtil.GameFont;
+        UISeams.UiLayer = () => GameSetting.LAYER_VALUE_UI;
     }
 
     /// <summary>The whole client: the start-up on the engine and the SDK bridge.</summary>
