@@ -60,12 +60,13 @@ public static class ShellWiring
         };
     }
 
-    /// <summary>The widgets take atlas sprites, the game font and the UI layer from the resource side.</summary>
+    /// <summary>The widgets take atlas sprites, the game font, shaders and the UI layer from the resource side.</summary>
     public static void InstallWidgets()
     {
         UISeams.SpriteDictionary = AtlasUtil.GetSpriteDic;
         UISeams.SetSprite = AtlasUtil.SetSprite;
         UISeams.GameFont = () => CommonUtil.GameFont;
+        UISeams.FindShader = name => CommonUtil.GetShader(name, null);
         UISeams.UiLayer = () => GameSetting.LAYER_VALUE_UI;
     }
 
