@@ -99,6 +99,7 @@ public sealed class BoundNamesTests : IDisposable
     [InlineData("HotUpdateInfo", "", "AllCount CurrCount AllSize CurrSize", "")]
     [InlineData("TextureContainer", "", "Textures", "")]
     [InlineData("MotionText", "Create", "deLineTxtColor defaultColorLine defaultColorLineAtlasName IsUnderLine", "")]
+    [InlineData("MotionTextChat", "Create ClearImages", "", "")]
     public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
     {
         var t = env.Bindings.Find(type);
@@ -234,6 +235,7 @@ public sealed class BoundNamesTests : IDisposable
             ["Slider"] = new SceneObject("slider", rect: true).AddComponent<Shell.Platform.UI.Slider>(),
             ["ScrollView"] = new SceneObject("scroll", rect: true).AddComponent<Shell.Platform.UI.ScrollView>(),
             ["MotionText"] = new SceneObject("rich", rect: true).AddComponent<Shell.UI.MotionText>(),
+            ["MotionTextChat"] = new SceneObject("chat", rect: true).AddComponent<Shell.UI.MotionTextChat>(),
             ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
