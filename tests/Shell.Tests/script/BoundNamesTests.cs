@@ -99,6 +99,7 @@ public sealed class BoundNamesTests : IDisposable
     [InlineData("HotUpdateInfo", "", "AllCount CurrCount AllSize CurrSize", "")]
     [InlineData("TextureContainer", "", "Textures", "")]
     [InlineData("RenderQueueModifier", "", "Target RenderType UpdateAlways RenderNextLateUpdate", "")]
+    [InlineData("MotionText", "Create", "deLineTxtColor defaultColorLine defaultColorLineAtlasName IsUnderLine", "")]
     public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
     {
         var t = env.Bindings.Find(type);
@@ -264,6 +265,7 @@ public sealed class BoundNamesTests : IDisposable
             ["RenderQueueModifier"] = root.AddComponent<Shell.Effects.RenderQueueModifier>(), ["EffectTool"] = root.AddComponent<Shell.Effects.EffectRotation>(),
             ["RenderCirculateActive"] = new SceneObject("cycle").AddComponent<Shell.Effects.RenderCirculateActive>(),
             ["PostEffectTest"] = root.AddComponent<Shell.Effects.PostEffectTest>(), ["PostEffectOp"] = root.AddComponent<Shell.Effects.PostEffectOp>(),
+            ["MotionText"] = new SceneObject("rich", rect: true).AddComponent<Shell.UI.MotionText>(),
             ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
