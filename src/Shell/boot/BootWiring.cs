@@ -18,6 +18,7 @@ public static class BootWiring
         Shell.UI.WidgetHooks.SetSprite = Shell.Resources.AtlasUtil.SetSprite;
         Shell.UI.WidgetHooks.GameFont = () => Shell.Resources.CommonUtil.GameFont;
         Shell.UI.WidgetHooks.UiLayer = () => GameSetting.LAYER_VALUE_UI;
+        Shell.UI.WidgetHooks.FindShader = name => Shell.Resources.CommonUtil.GetShader(name, null);
     }
 
     /// <summary>Everything the start-up needs from the engine side: bundles and the start-up's views.</summary>

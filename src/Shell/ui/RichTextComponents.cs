@@ -9,5 +9,6 @@ internal static class RichTextComponents
     internal static void Register()
     {
         ComponentRegistry.Register<MotionText>();
+        ComponentRegistry.Register<MotionTextChat>();
     }
 }

@@ -17,6 +17,9 @@ public static class WidgetHooks
     /// <summary>The game's font, or null before one is registered.</summary>
     public static Func<Font> GameFont = () => null;
 
+    /// <summary>A shader by name (the resource side remembers shaders from bundles).</summary>
+    public static Func<string, Shader> FindShader = Shader.Find;
+
     /// <summary>The layer number of user-interface objects.</summary>
     public static Func<int> UiLayer = () => Math.Max(0, Layers.NameToLayer("UI"));
 
@@ -26,6 +29,7 @@ public static class WidgetHooks
         SpriteDictionary = _ => null;
         SetSprite = SetFromDictionary;
         GameFont = () => null;
+        FindShader = Shader.Find;
         UiLayer = () => Math.Max(0, Layers.NameToLayer("UI"));
     }
 

@@ -22,5 +22,11 @@ internal static class RichTextBindings
             .Prop("defaultColorLine", w => w.defaultColorLine, (w, v) => w.defaultColorLine = v)
             .Prop("defaultColorLineAtlasName", w => w.defaultColorLineAtlasName, (w, v) => w.defaultColorLineAtlasName = v)
             .Prop("IsUnderLine", w => w.IsUnderLine, (w, v) => w.IsUnderLine = v);
+
+        b.Class<MotionTextChat>("MotionTextChat")
+            .Do("Create", w => w.Create())
+            .Do<Action<string>>("Create", (w, cb) => w.Create(cb))
+            .Do<Action<string>, int>("Create", (w, cb, eventType) => w.Create(cb, eventType))
+            .Do("ClearImages", w => w.ClearImages());
     }
 }
