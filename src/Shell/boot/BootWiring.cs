@@ -11,10 +11,21 @@ public static class BootWiring
         BootServices.ReleaseBundle = bundle => (bundle as AssetBundle)?.Unload(false);
     }
 
+    /// <summary>The widgets take atlas sprites, the game font and the UI layer from the resource side.</summary>
+    public static void InstallWidgets()
+    {
+        Shell.UI.WidgetHooks.SpriteDictionary = Shell.Resources.AtlasUtil.GetSpriteDic;
+        Shell.UI.WidgetHooks.SetSprite = Shell.Resources.AtlasUtil.SetSprite;
+        Shell.UI.WidgetHooks.GameFont = () => Shell.Resources.CommonUtil.GameFont;
+        Shell.UI.WidgetHooks.UiLayer = () => GameSetting.LAYER_VALUE_UI;
+        Shell.UI.WidgetHooks.FindShader = name => Shell.Resources.CommonUtil.GetShader(name, null);
+    }
+
     /// <summary>Everything the start-up needs from the engine side: bundles and the start-up's views.</summary>
     public static void Install()
     {
         InstallBundles();
+        InstallWidgets();
         BootServices.CreateLoadingView = (work, template) => BootViews.SetupLoadingView(work, template);
         BootServices.ShowUpdateView = BootViews.ShowUpdateView;
         BootServices.HandOver = main =>

@@ -288,4 +288,45 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("output folder", Assert.Throws<PackException>(() => PackBuilder.Build(src, src)).Message);
         Assert.True(File.Exists(Path.Combine(src, "release/check.txt")));
     }
+
+    [Fact]
+    public void Inspect_reports_versions_sizes_dependencies_and_whether_the_signature_and_files_hold()
+    {
+        PackBuilder.Build(src, outDir, key: SigningKey.FromBytes(TestKey));
+        var release = Packer.Inspect.ReleaseInspector.Inspect(Path.Combine(outDir, "release"));
+        Assert.Equal("2.0.1", release.Version);
+        Assert.Equal(new[] { "2.0.0", "2.0.1" }, release.Versions.Select(v => v.Version));
+        Assert.All(release.Versions, v => Assert.Equal("verified", v.Signature));
+        Assert.All(release.Versions, v => Assert.Empty(v.Problems));
+        var newest = release.Versions[1];
+        Assert.Equal(new[] { "lib/art.ab" }, newest.Dependencies["ui/panel.ab"]);
+        Assert.Equal(newest.Folders.Sum(f => f.Bytes), newest.Bytes);
+        Assert.Equal(newest.Largest.Max(f => f.Bytes), newest.Largest[0].Bytes);
+
+        var package = Packer.Inspect.ReleaseInspector.Inspect(Path.Combine(outDir, "package"));
+        Assert.Equal(("package", "2.0.0"), (package.Kind, package.Version));
+        Assert.Equal(Convert.ToHexStringLower(Shell.Boot.ReleaseSignature.PublicKeyOf(TestKey)), package.PublicKey);
+
+        // A file changed after signing is named; the signature itself still holds.
+        var panel = Path.Combine(outDir, "release/2.0.1/Android/ui/panel.ab");
+        File.AppendAllText(panel, "x");
+        var version = Packer.Inspect.ReleaseInspector.Inspect(Path.Combine(outDir, "release/2.0.1"));
+        Assert.Equal("release version", version.Kind);
+        Assert.Equal("verified", version.Versions[0].Signature);
+        Assert.Contains(version.Versions[0].Problems, p => p.StartsWith("Android/ui/panel.ab: size"));
+
+        // Another key does not vouch for the release.
+        var otherKey = Path.Combine(kit.Dir, "other.pub");
+        File.WriteAllText(otherKey, SigningKey.FromBytes(Enumerable.Repeat((byte)7, 32).ToArray()).PublicKeyText);
+        var output = new StringWriter();
+        var oldOut = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Packer.Program.Main(new[] { "inspect", Path.Combine(outDir, "release"), "--pub", otherKey, "--json" }); }
+        finally { Console.SetOut(oldOut); }
+        Assert.Equal(4, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(output.ToString());
+        Assert.All(doc.RootElement.GetProperty("versions").EnumerateArray(),
+            v => Assert.Equal("signature does NOT verify with the key", v.GetProperty("signature").GetString()));
+    }
 }

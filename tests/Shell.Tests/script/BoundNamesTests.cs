@@ -34,6 +34,8 @@ public sealed class BoundNamesTests : IDisposable
     [InlineData("ZefParam", "listToString")]
     [InlineData("UIEventListener", "Get")]
     [InlineData("UGUIClickHandler", "Get")]
+    [InlineData("DefaultUI", "CreateText SetDefaultTextValues CreateImage")]
+    [InlineData("UGUITools", "IsNil FindChildGameObject SetParentAndAlign SetLayer AddChild SetStretch GetHierarchy RemoveChild")]
     [InlineData("VoskUtil", "PlayOneShot PlayOneShotPara StopEvent LoadBank UnloadBank SetParameterValue SetParameterValueByIndex SetVolume")]
     public void Class_wide_functions_are_reachable_under_their_names(string type, string names)
     {
@@ -93,11 +95,15 @@ public sealed class BoundNamesTests : IDisposable
         "onSubmit onClick onClickData onDoubleClick onHover onPress onPressData onSelect onDrag onDrop Sound", "")]
     [InlineData("UGUIClickHandler", "OnPointerClick OnPointerDown IsEmpty AddClickEvent RemoveClickEvent RemoveAllHandler", "onPointerClick onDoublePointerClick Sound", "")]
     [InlineData("MyPos", "", "distance", "")]
+    [InlineData("ScrollCircle", "Init SetChangeCallback SetClickAction SetDragEndAction OnPointerClick OnBeginDrag OnEndDrag OnDrag", "IsDragging GoBg Radius Epsilon", "IsDragging")]
+    [InlineData("UISpriteAnimation", "Reset", "frames framesPerSecond namePrefix loop LoopTimes isPlaying AtlasName Image", "frames isPlaying")]
     [InlineData("ResourceManager", "GetTimeOut InitFileDic ContainAsset MualAddAsset LoadMultAssets LoadAsset RemoveAsset UnloadAsset UnloadAsset1 ClearLuaCallBack LoadHttpAssetByWWW LoadHttpAssetNotLog LoadHttpAsset GetBankPath TolvyPost StartHotUpdate ResetInitPack InitProgressPaths GetCurrProgress",
         "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos corePackList makePriorityList updateInfo hotUpdateList IsReadFromAB",
         "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos hotUpdateList IsReadFromAB")]
     [InlineData("HotUpdateInfo", "", "AllCount CurrCount AllSize CurrSize", "")]
     [InlineData("TextureContainer", "", "Textures", "")]
+    [InlineData("MotionText", "Create", "deLineTxtColor defaultColorLine defaultColorLineAtlasName IsUnderLine", "")]
+    [InlineData("MotionTextChat", "Create ClearImages", "", "")]
     public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
     {
         var t = env.Bindings.Find(type);
@@ -232,7 +238,12 @@ public sealed class BoundNamesTests : IDisposable
             ["Toggle"] = new SceneObject("toggle", rect: true).AddComponent<Shell.Platform.UI.Toggle>(), ["ToggleGroup"] = root.AddComponent<Shell.Platform.UI.ToggleGroup>(),
             ["Slider"] = new SceneObject("slider", rect: true).AddComponent<Shell.Platform.UI.Slider>(),
             ["ScrollView"] = new SceneObject("scroll", rect: true).AddComponent<Shell.Platform.UI.ScrollView>(),
+            ["MotionText"] = new SceneObject("rich", rect: true).AddComponent<Shell.UI.MotionText>(),
+            ["MotionTextChat"] = new SceneObject("chat", rect: true).AddComponent<Shell.UI.MotionTextChat>(),
             ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),
+            ["ScrollCircle"] = new SceneObject("stick", rect: true).AddComponent<Shell.UI.ScrollCircle>(),
+            ["VMScrollRect"] = new SceneObject("nested", rect: true).AddComponent<Shell.UI.VMScrollRect>(),
+            ["UISpriteAnimation"] = new SceneObject("anim", rect: true).AddComponent<Shell.UI.UISpriteAnimation>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))
