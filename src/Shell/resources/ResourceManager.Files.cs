@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Client;
-using Shell.Boot;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -20,7 +19,7 @@ public sealed partial class ResourceManager
     {
         if (string.IsNullOrEmpty(version))
             version = (DateTime.UtcNow.ToFileTimeUtc() / 10).ToString(CultureInfo.InvariantCulture);
-        var root = string.IsNullOrEmpty(GameDefine.LoadRootPath) ? FirstUtil.LoadRootPath ?? "" : GameDefine.LoadRootPath;
+        var root = ResourceSeams.LoadRootPath() ?? "";
         string prefix;
         try { prefix = string.Format(CultureInfo.InvariantCulture, root, version); }
         catch (FormatException) { prefix = root; }

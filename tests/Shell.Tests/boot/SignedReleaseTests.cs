@@ -1,3 +1,4 @@
+using Shell.Script;
 using DevServer;
 using Packer;
 using Shell.Boot;
@@ -40,8 +41,8 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         }
         return new BootHarness.Run(h, o => o.UpdateUrl = server.UpdateUrl, () =>
         {
-            BootWiring.Install();
-            BootServices.HandOver = null;
+            ShellWiring.InstallBoot();
+            BootSeams.HandOver = null;
         }).Complete();
     }
 

@@ -258,7 +258,7 @@ public class UpdateFlowTests : IDisposable
     {
         server.Release("1.0.5", 2);
         var sdk = new ScriptedSdk { UpdateCode = 4 };
-        using var run = new BootHarness.Run(h, before: () => BootServices.Sdk = sdk);
+        using var run = new BootHarness.Run(h, before: () => BootSeams.Sdk = sdk);
         run.Driver.StepUntilReal(() => run.Work.shownText == "STOPPED", TimeSpan.FromSeconds(10));
         Assert.Equal("STOPPED", run.Work.shownText);
         Assert.False(run.HandedOver);
@@ -269,7 +269,7 @@ public class UpdateFlowTests : IDisposable
     public void ForcedUpdateHoldsAFinishedStartBack()
     {
         h.WritePackage("gameDefine.txt", "id=app\nupdate_url=");
-        using var run = new BootHarness.Run(h, before: () => BootServices.Sdk = new ScriptedSdk { UpdateCode = 4 });
+        using var run = new BootHarness.Run(h, before: () => BootSeams.Sdk = new ScriptedSdk { UpdateCode = 4 });
         Assert.True(run.Driver.StepUntilReal(() => run.Work.downloadDone, TimeSpan.FromSeconds(10)));
         run.Driver.Step(10);
         Assert.True(run.Work.downloadDone);
@@ -284,7 +284,7 @@ public class UpdateFlowTests : IDisposable
     {
         server.Release("1.0.5", 1);
         var sdk = new ScriptedSdk { InitOk = false };
-        using var run = new BootHarness.Run(h, before: () => BootServices.Sdk = sdk).Complete();
+        using var run = new BootHarness.Run(h, before: () => BootSeams.Sdk = sdk).Complete();
         Assert.True(run.HandedOver);
         Assert.True(run.Work.sdkInitFailed);
         Assert.True(run.Saw("initFail: Msg:bad dataStr:{}"));

@@ -130,7 +130,7 @@ public sealed class WebRequest : IStepWait, IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A request must always finish, or the sequence waiting on it never resumes.
-            Log.Exception(e);
+            EngineLog.Exception(e);
             outcome.Fail(WebResult.ConnectionError, e.Message);
         }
 
