@@ -67,6 +67,8 @@ public sealed partial class UpdateWork
         FirstResource.InitAppFileList(packedFileListText);
         FirstResource.InitServerFileList("");
         FirstResource.InitSdFileList(localFileListText);
+        // A damaged or missing file leaves the list, and the version check then fetches it again.
+        if (UpdateDirectory.DropDamaged(FirstResource.SdFileDic, FirstResource.GetFileSize)) initPackDone = false;
 
         packedVersionText = packedGameDefineText = packedFileListText = null;
         localVersionText = localGameDefineText = localFileListText = null;

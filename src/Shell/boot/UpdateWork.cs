@@ -81,7 +81,7 @@ public sealed partial class UpdateWork : Component
     protected override void Awake()
     {
         Instance = this;
-        Fetcher ??= new HttpFileFetcher(Engine);
+        Fetcher ??= new HttpFileFetcher(Engine).Configure(Engine.Options);
         // Step A. The screen is never dimmed on a device; the desktop has no sleep time-out.
         Engine.KeepAcrossSceneLoads(SceneObject);
         BootSeams.AddActionHandlers?.Invoke(SceneObject);

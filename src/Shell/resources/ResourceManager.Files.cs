@@ -74,6 +74,19 @@ public sealed partial class ResourceManager
     /// <summary>Marks the resource version as not completely fetched, so the next start-up checks again.</summary>
     public void ResetInitPack() => WriteOutText(InitPackName, "0");
 
+    /// <summary>
+    /// A bundle of the update directory that does not open is damaged: it leaves the list, and the
+    /// resource version counts as not completely fetched, so the next start fetches it again.
+    /// </summary>
+    private void DropBrokenUpdateFile(string bundle)
+    {
+        if (!sdFileDic.Remove(bundle)) return;
+        var msg = "update file " + bundle + " does not open: dropped from the list, fetched again on the next start";
+        Log.Error(msg);
+        WriteFileList();
+        ResetInitPack();
+    }
+
     /// <summary>Rewrites the update directory's file list from the catalogue's update-directory entries.</summary>
     public void WriteFileList()
     {

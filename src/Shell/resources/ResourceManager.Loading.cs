@@ -203,7 +203,11 @@ public sealed partial class ResourceManager
                 yield return open;
                 bundle = open.AssetBundle;
             }
-            if (bundle == null) Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+            if (bundle == null)
+            {
+                Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+                if (!r.isLocal) DropBrokenUpdateFile(r.tolvyDepedencePath);
+            }
         }
         OnBundleLoaded(r, bundle == null ? null : CacheLoadedBundle(bundle, r));
     }

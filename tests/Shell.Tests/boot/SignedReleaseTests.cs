@@ -114,6 +114,25 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
     }
 
     [Fact]
+    public void A_signed_release_older_than_the_highest_committed_one_is_refused()
+    {
+        using (var first = Boot())
+        {
+            Assert.True(first.HandedOver, first.Work.shownText);
+            Assert.Equal(demo.Version, first.Driver.Engine.Settings.GetString(UpdateWork.HighestReleaseKey));
+            // As if a newer release had been committed since: the demo's, validly signed, is now a step back.
+            first.Driver.Engine.Settings.SetString(UpdateWork.HighestReleaseKey, "9.9.9");
+        }
+        var kept = h.ReadOut("filelist.txt");
+        h.WriteOut("initPack.txt", "0");
+        using var run = Boot();
+        Assert.False(run.HandedOver);
+        Assert.Equal(FirstLang.FIRST_MSG_8, run.Work.shownText);
+        Assert.True(run.Saw("release " + demo.Version + " refused: older than 9.9.9"), run.State.AllText());
+        Assert.Equal(kept, h.ReadOut("filelist.txt"));
+    }
+
+    [Fact]
     public void Files_an_unverified_package_stored_are_not_taken_by_a_verifying_one()
     {
         // An older package without the key took a forged bundle whose CRC matches the lists.

@@ -243,11 +243,13 @@ public class UpdateFlowTests : IDisposable
     {
         new BootHarness.Run(h).Complete().Dispose();
         server.Release("1.0.5", 2);
-        Directory.CreateDirectory(Path.Combine(h.OutDir, "Android/res/file1.ab")); // a directory where the file goes
+        // A folder of the update directory that nothing can be written into, not even by root: a link into /proc.
+        Directory.CreateDirectory(Path.Combine(h.OutDir, "Android"));
+        File.CreateSymbolicLink(Path.Combine(h.OutDir, "Android/res"), "/proc/self");
         using var run = new BootHarness.Run(h).Complete();
         Assert.False(run.HandedOver);
-        Assert.Equal("WRITEFAIL:Android/res/file1.ab", run.Work.shownText);
-        Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith("Write Error:Android/res/file1.ab"));
+        Assert.Equal("WRITEFAIL:Android/res/file0.ab", run.Work.shownText);
+        Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith("Write Error:Android/res/file0.ab"));
         h.AssertFileListHonest();
     }
 
