@@ -13,7 +13,7 @@ public static class DefaultUI
     {
         if (text == null) return;
         text.Color = defaultTextColor;
-        text.Font = WidgetHooks.GameFont();
+        text.Font = UISeams.GameFont();
     }
 
     /// <summary>A new root object "Text" showing "New Text".</summary>
@@ -24,7 +24,7 @@ public static class DefaultUI
     {
         var text = NewText(fontSize);
         var o = text.SceneObject;
-        o.Layer = WidgetHooks.UiLayer();
+        o.Layer = UISeams.UiLayer();
         text.Alignment = TextAnchor.MiddleCenter;
         if (parent != null) o.Transform.SetParent(parent, true);
         o.Transform.LocalScale = Vector3.One;
@@ -47,11 +47,11 @@ public static class DefaultUI
     /// <summary>An image under parent on the UI layer; with a sprite name, that sprite of the atlas at its own size.</summary>
     public static Image CreateImage(Transform parent, string atlasName, string spriteName)
     {
-        var o = new SceneObject("Image", rect: true) { Layer = WidgetHooks.UiLayer() };
+        var o = new SceneObject("Image", rect: true) { Layer = UISeams.UiLayer() };
         var image = o.AddComponent<Image>();
         image.RaycastTarget = false;
         if (parent != null) o.Transform.SetParent(parent, false);
-        if (!string.IsNullOrEmpty(spriteName)) WidgetHooks.SetSprite(image, atlasName, spriteName, true);
+        if (!string.IsNullOrEmpty(spriteName)) UISeams.SetSprite(image, atlasName, spriteName, true);
         return image;
     }
 }

@@ -253,7 +253,7 @@ public sealed class BoundNamesTests : IDisposable
             ["Asset"] = tex, ["Texture2D"] = tex, ["Shader"] = shader, ["Material"] = new Material(shader),
             ["Sprite"] = new Sprite("s", tex, new Rect(0, 0, 2, 2), System.Numerics.Vector2.Zero), ["SpriteAtlas"] = new SpriteAtlas("a", tex),
             ["TextAsset"] = new TextAsset("t", "text"), ["KeyValue"] = new KeyValue<object, object, object, object>(), ["MyPos"] = root.AddComponent<MyPos>(),
-            ["SocketLayer"] = new Client.SocketLayer(), ["ProtoLayer"] = new Client.ProtoLayer(), ["ZefEntity"] = new Shell.Sdk.ZefParam(),
+            ["SocketLayer"] = new Shell.Net.SocketLayer(), ["ProtoLayer"] = new Shell.Net.ProtoLayer(), ["ZefEntity"] = new Shell.Sdk.ZefParam(),
             ["ZefParam"] = new Shell.Sdk.ZefParam(), ["UIEventRecord"] = new Shell.Platform.UI.UIEventRecord(null),
             ["PointerEvent"] = new Shell.Platform.UI.PointerEvent(null), ["MoveEvent"] = new Shell.Platform.UI.MoveEvent(null),
             ["UIEventListener"] = Shell.UI.UIEventListener.Get(child), ["UGUIClickHandler"] = Shell.UI.UGUIClickHandler.Get(child),

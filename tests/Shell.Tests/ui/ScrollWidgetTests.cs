@@ -10,7 +10,7 @@ public sealed class ScrollWidgetTests : IDisposable
 
     public void Dispose()
     {
-        WidgetHooks.Reset();
+        UISeams.Reset();
         f.Dispose();
     }
 
@@ -128,9 +128,9 @@ public sealed class ScrollWidgetTests : IDisposable
     {
         var font = UIFixture.Font;
         var sprite = new Sprite("star", new Texture2D(32, 16), new Rect(0, 0, 32, 16), new Vector2(0.5f, 0.5f));
-        WidgetHooks.GameFont = () => font;
-        WidgetHooks.UiLayer = () => 5;
-        WidgetHooks.SpriteDictionary = a => a == "icons" ? new Dictionary<string, Sprite> { ["star"] = sprite } : null;
+        UISeams.GameFont = () => font;
+        UISeams.UiLayer = () => 5;
+        UISeams.SpriteDictionary = a => a == "icons" ? new Dictionary<string, Sprite> { ["star"] = sprite } : null;
         var parent = f.Box("p", 50, 50, 100, 100);
         parent.Transform.LocalScale = new Vector3(2, 2, 1);
 

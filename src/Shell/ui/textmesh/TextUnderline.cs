@@ -32,7 +32,7 @@ public class TextUnderline : MeshModifier
     protected override void Awake()
     {
         textComponent = GetComponent<Text>();
-        var shader = WidgetHooks.FindShader(ShaderName);
+        var shader = UISeams.FindShader(ShaderName);
         if (textComponent != null && shader != null) textComponent.Material = new Material(shader);
     }
 
