@@ -76,7 +76,7 @@ public sealed partial class UpdateWork
                     if (apkUrl.Length > 0)
                     {
                         FirstUtil.ApkUrl = FirstUtil.FirstLine(apkUrl);
-                        BootServices.ShowUpdateView?.Invoke(this);
+                        BootSeams.ShowUpdateView?.Invoke(this);
                         Halt(FirstLang.FIRST_MSG_19);
                         percent = 100;
                         yield break;

@@ -66,7 +66,7 @@ public sealed partial class UpdateWork
             }
         }
 
-        BootServices.Sdk.LogLoadFinishBeforeLogin();
+        BootSeams.Sdk.LogLoadFinishBeforeLogin();
         var main = Engine.Find("MainController");
         if (main == null)
         {
@@ -74,7 +74,7 @@ public sealed partial class UpdateWork
             Engine.KeepAcrossSceneLoads(main);
         }
         FirstUtil.WriteLog("hand over to MainController");
-        try { BootServices.HandOver?.Invoke(main); }
+        try { BootSeams.HandOver?.Invoke(main); }
         catch (Exception e) { Log.Exception(e); }
         HandOverStarted?.Invoke();
     }

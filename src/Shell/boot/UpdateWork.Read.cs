@@ -128,7 +128,7 @@ public sealed partial class UpdateWork
             var bytes = request.Bytes;
             if (isLocal && FirstUtil.XorKey != 0) bytes = FirstUtil.SimpleXor((byte[])bytes.Clone(), FirstUtil.XorKey);
             object bundle = null;
-            try { bundle = BootServices.OpenBundle?.Invoke(bytes, request.Location); }
+            try { bundle = BootSeams.OpenBundle?.Invoke(bytes, request.Location); }
             catch (Exception e) { Log.Exception(e); }
             if (bundle == null)
             {

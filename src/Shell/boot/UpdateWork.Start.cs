@@ -7,7 +7,7 @@ public sealed partial class UpdateWork
     /// <summary>Sequence B: packaged and local configuration, versions, lists and texts.</summary>
     private IEnumerator ReadPackedFiles()
     {
-        var sdk = BootServices.Sdk;
+        var sdk = BootSeams.Sdk;
         sdk.InitSdkIos();
         sdk.LogLoadStartBeforeLogin();
 
@@ -67,6 +67,8 @@ public sealed partial class UpdateWork
         FirstResource.InitAppFileList(packedFileListText);
         FirstResource.InitServerFileList("");
         FirstResource.InitSdFileList(localFileListText);
+        // A damaged or missing file leaves the list, and the version check then fetches it again.
+        if (UpdateDirectory.DropDamaged(FirstResource.SdFileDic, FirstResource.GetFileSize)) initPackDone = false;
 
         packedVersionText = packedGameDefineText = packedFileListText = null;
         localVersionText = localGameDefineText = localFileListText = null;
@@ -76,7 +78,7 @@ public sealed partial class UpdateWork
     /// <summary>Sequence C: SDK initialisation state, then the application-update check.</summary>
     private IEnumerator InitSdkState()
     {
-        BootServices.Sdk.SetCallbackInitState((ok, msg, data) =>
+        BootSeams.Sdk.SetCallbackInitState((ok, msg, data) =>
         {
             if (ok)
             {
@@ -96,7 +98,7 @@ public sealed partial class UpdateWork
     private void CheckAppUpdate()
     {
         IsStopUpdate = false;
-        BootServices.Sdk.CheckUpdate(code =>
+        BootSeams.Sdk.CheckUpdate(code =>
         {
             switch (code)
             {
@@ -126,7 +128,7 @@ public sealed partial class UpdateWork
         var viewBundle = EndLoadAssetBundle(viewLocal);
         if (viewBundle != null)
         {
-            try { loadingViewTemplate = BootServices.LoadAsset?.Invoke(viewBundle, "LoadingView"); }
+            try { loadingViewTemplate = BootSeams.LoadAsset?.Invoke(viewBundle, "LoadingView"); }
             catch (Exception e) { Log.Exception(e); }
         }
 
@@ -134,7 +136,7 @@ public sealed partial class UpdateWork
         SetupLoadingView();
         if (viewBundle != null)
         {
-            try { BootServices.ReleaseBundle?.Invoke(viewBundle); }
+            try { BootSeams.ReleaseBundle?.Invoke(viewBundle); }
             catch (Exception e) { Log.Exception(e); }
         }
         StartSequence(CheckVersion());
@@ -153,7 +155,7 @@ public sealed partial class UpdateWork
     {
         try
         {
-            loadingView = BootServices.CreateLoadingView?.Invoke(this, loadingViewTemplate);
+            loadingView = BootSeams.CreateLoadingView?.Invoke(this, loadingViewTemplate);
         }
         catch (Exception e)
         {

@@ -81,10 +81,10 @@ public sealed partial class UpdateWork : Component
     protected override void Awake()
     {
         Instance = this;
-        Fetcher ??= new HttpFileFetcher(Engine);
+        Fetcher ??= new HttpFileFetcher(Engine).Configure(Engine.Options);
         // Step A. The screen is never dimmed on a device; the desktop has no sleep time-out.
         Engine.KeepAcrossSceneLoads(SceneObject);
-        BootServices.AddActionHandlers?.Invoke(SceneObject);
+        BootSeams.AddActionHandlers?.Invoke(SceneObject);
         ApmReporter.Init();
         // The crash-report stand-in: unhandled exceptions reach the console's exception channel.
         EngineConsole.HookUnhandledExceptions();

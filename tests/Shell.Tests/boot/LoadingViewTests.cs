@@ -52,12 +52,12 @@ public class LoadingViewTests : IDisposable
         FirstLang.FIRST_MSG_24 = "需要下载 ";
         FirstUtil.PackVersion = "1.0.1";
         FirstUtil.OutVersion = "1.0.2";
-        BootWiring.InstallBundles();
+        BootSeams.UseEngineBundles();
     }
 
     public void Dispose()
     {
-        BootServices.Reset();
+        BootSeams.Reset();
         ApmReporter.Reset();
         FirstUtil.Reset();
         FirstLang.FIRST_MSG_22 = FirstLang.FIRST_MSG_23 = FirstLang.FIRST_MSG_24 = "";

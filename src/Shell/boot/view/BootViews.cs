@@ -83,7 +83,7 @@ public static class BootViews
         var bundle = LoadingView.EndLoadAssetBundle(request, isLocal, bootLog: true);
         if (bundle == null) yield break;
         object template = null;
-        try { template = BootServices.LoadAsset?.Invoke(bundle, "UpdateView"); }
+        try { template = BootSeams.LoadAsset?.Invoke(bundle, "UpdateView"); }
         catch (Exception e) { Log.Exception(e); }
         var loadRoot = (work.LoadingView as Component)?.Transform;
         var view = Place(template, loadRoot, "UpdateView", work.SceneObject.Layer);
@@ -104,7 +104,7 @@ public static class BootViews
                 SetText(view, "image_bg (1)/text_rule", FirstLang.FIRST_MSG_29);
             }
         }
-        try { BootServices.ReleaseBundle?.Invoke(bundle); }
+        try { BootSeams.ReleaseBundle?.Invoke(bundle); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -171,7 +171,7 @@ public sealed class LoadingView : Component, ILoadingView
         alertBoxBundle = EndLoadAssetBundle(request, isLocal);
         if (alertBoxBundle == null) yield break;
         object template = null;
-        try { template = BootServices.LoadAsset?.Invoke(alertBoxBundle, "FirstAlertBox"); }
+        try { template = BootSeams.LoadAsset?.Invoke(alertBoxBundle, "FirstAlertBox"); }
         catch (Exception e) { Log.Exception(e); }
         var box = BootViews.Place(template, Transform, "FirstAlertBox", null);
         if (box == null)
@@ -216,7 +216,7 @@ public sealed class LoadingView : Component, ILoadingView
             try
             {
                 if (alertBoxBundle is AssetBundle bundle) bundle.Unload(true);
-                else BootServices.ReleaseBundle?.Invoke(alertBoxBundle);
+                else BootSeams.ReleaseBundle?.Invoke(alertBoxBundle);
             }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -240,7 +240,7 @@ public sealed class LoadingView : Component, ILoadingView
             var bytes = request.Bytes;
             if (isLocal && FirstUtil.XorKey != 0) bytes = FirstUtil.SimpleXor((byte[])bytes.Clone(), FirstUtil.XorKey);
             object bundle = null;
-            try { bundle = BootServices.OpenBundle?.Invoke(bytes, request.Location); }
+            try { bundle = BootSeams.OpenBundle?.Invoke(bytes, request.Location); }
             catch (Exception e) { Log.Exception(e); }
             if (bundle == null)
             {

@@ -35,7 +35,7 @@ public sealed class BuiltinResources : ITemplateAssetSource
         try { found = LoadUncached(path, type); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or ArgumentException or InvalidOperationException or InvalidDataException)
         {
-            EngineConsole.Error($"Built-in resource \"{path}\" could not be read: {e.Message}");
+            EngineLog.Error($"Built-in resource \"{path}\" could not be read: {e.Message}");
         }
         if (found != null) cache[(path, type)] = found;
         return found;
@@ -53,7 +53,7 @@ public sealed class BuiltinResources : ITemplateAssetSource
         if (Wants(type, typeof(Texture2D)) && Find(path, TextureExt) is { } tex)
         {
             var t = Texture2D.FromEncoded(LastPart(path), File.ReadAllBytes(tex));
-            if (t == null) EngineConsole.Error($"Built-in resource \"{path}\" is not an image.");
+            if (t == null) EngineLog.Error($"Built-in resource \"{path}\" is not an image.");
             return t;
         }
         if (Wants(type, typeof(Material)) && Find(path, MaterialExt) is { } mat) return ReadMaterial(path, File.ReadAllBytes(mat));

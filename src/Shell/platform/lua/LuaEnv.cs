@@ -33,6 +33,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
 
     internal readonly ObjectHandles Handles = new();
+
+    /// <summary>Script time by kind of call, for the profiler overlay; off unless switched on.</summary>
+    public ScriptProfile Profile { get; } = new();
     internal int ObjectCacheRef { get; }
     internal int TracebackRef { get; }
 
@@ -40,7 +43,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>Where script errors go (with their traceback).</summary>
-    public Action<string> ErrorSink { get; set; } = message => Log.Error("LuaException: " + message);
+    public Action<string> ErrorSink { get; set; } = message => EngineLog.Error("LuaException: " + message);
 
     public LuaEnv(Action<BindingSet> extraBindings = null)
     {
@@ -88,7 +91,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             ReportError(WrongThread());
             return false;
         }
-        running++;
+        if (running++ == 0) Profile.EnterOutermost();
         return true;
     }
 
@@ -99,7 +102,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void Leave()
     {
-        if (--running == 0 && closePending) Close();
+        if (--running != 0) return;
+        Profile.LeaveOutermost();
+        if (closePending) Close();
     }
 
     private void EnterOrThrow()

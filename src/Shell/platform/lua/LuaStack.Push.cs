@@ -90,6 +90,21 @@ public sealed unsafe partial class LuaStack
         PushHandle(o);
     }
 
+    /// <summary>The innermost game-script line running now ("Lobby:42"), past the bridge's own
+    /// wrappers; "host" when no script is running.</summary>
+    private string ScriptLocation()
+    {
+        for (int level = 1; level <= 6; level++)
+        {
+            L.Where(level);
+            var where = L.ToString(-1, false);
+            L.Pop(1);
+            if (string.IsNullOrEmpty(where) || where.StartsWith("bridge:", StringComparison.Ordinal) || where.StartsWith("compat:", StringComparison.Ordinal)) continue;
+            return where.TrimEnd(':', ' ');
+        }
+        return "host";
+    }
+
     private void PushHandle(object o)
     {
         var env = Env;
@@ -107,6 +122,7 @@ public sealed unsafe partial class LuaStack
         else
         {
             h = handles.Add(o);
+            if (handles.TracksOrigins) handles.SetOrigin(h, ScriptLocation());
         }
         var p = (UserDataHeader*)L.NewUserData(sizeof(UserDataHeader) + 2 * sizeof(int));
         p->Magic = UserDataHeader.OurMagic;

@@ -179,7 +179,7 @@ public sealed class Camera : Component
     private static void Safe(Action a)
     {
         try { a(); }
-        catch (Exception e) { EngineConsole.Exception(e); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     /// <summary>The camera has image effects to run on what it drew.</summary>
@@ -210,7 +210,7 @@ public sealed class Camera : Component
             bool last = i == effects.Count - 1;
             var target = last ? destination : RenderTexture.GetTemporary(source.Width, source.Height, source.Depth, source.Format);
             try { effects[i].OnRenderImage(current, target); }
-            catch (Exception e) { EngineConsole.Exception(e); Graphics.Blit(current, target); }
+            catch (Exception e) { EngineLog.Exception(e); Graphics.Blit(current, target); }
             if (current != source) RenderTexture.ReleaseTemporary(current);
             current = target;
         }

@@ -39,9 +39,10 @@ public interface ILoadingView
 
 /// <summary>
 /// Where the start-up reaches parts that plug in from elsewhere: the SDK, the loading view, bundle
-/// opening, the application-update view and the hand-over. Each has a safe default.
+/// opening, the application-update view and the hand-over. Each has a safe default; the Use…
+/// methods fill them with the start-up's own engine-side and SDK-side parts.
 /// </summary>
-public static class BootServices
+public static class BootSeams
 {
     public static IBootSdk Sdk = new ImmediateBootSdk();
     /// <summary>Builds the loading view from its template (null when there is none); null = no view.</summary>
@@ -58,6 +59,29 @@ public static class BootServices
     public static Action<UpdateWork> ShowUpdateView;
     /// <summary>Starts the script host on the "MainController" object.</summary>
     public static Action<SceneObject> HandOver;
+
+    /// <summary>Bundle bytes open as engine bundles; assets come out of them by name.</summary>
+    public static void UseEngineBundles()
+    {
+        OpenBundle = (bytes, location) => bytes is { Length: > 0 } ? AssetBundle.LoadFromMemory(bytes, location) : null;
+        LoadAsset = (bundle, name) => bundle is AssetBundle b ? b.LoadAsset(name) : null;
+        ReleaseBundle = bundle => (bundle as AssetBundle)?.Unload(false);
+    }
+
+    /// <summary>The loading view and the application-update view from the start-up's templates.</summary>
+    public static void UseViews()
+    {
+        CreateLoadingView = (work, template) => BootViews.SetupLoadingView(work, template);
+        ShowUpdateView = BootViews.ShowUpdateView;
+    }
+
+    /// <summary>The SDK bridge's calls, its native receivers and the device identity of reports.</summary>
+    public static void UseSdk()
+    {
+        Sdk = new ZefBootSdk();
+        AddActionHandlers = ZefBootSdk.AddActionHandlers;
+        ApmReporter.PlatformInfoSource = ZefBootSdk.ReadPlatformDeviceInfo;
+    }
 
     public static void Reset()
     {

@@ -1,4 +1,4 @@
-namespace Shell.Script;
+namespace Shell.Common;
 
 /// <summary>A small record of four values (the rich text widgets keep their links in it).</summary>
 public class KeyValue<TKey, TCenter, TContan, TValue>
