@@ -55,15 +55,7 @@ public abstract class Collider : Component
     /// <summary>The world box from the pose last synchronised.</summary>
     internal Bounds WorldBoundsNow()
     {
-        var local = LocalBounds();
-        var c = Vector3.Transform(local.Center, World);
-        var e = local.Extents;
-        // The extents of a transformed box: the absolute matrix applied to the half-sizes.
-        var ext = new Vector3(
-            MathF.Abs(World.M11) * e.X + MathF.Abs(World.M21) * e.Y + MathF.Abs(World.M31) * e.Z,
-            MathF.Abs(World.M12) * e.X + MathF.Abs(World.M22) * e.Y + MathF.Abs(World.M32) * e.Z,
-            MathF.Abs(World.M13) * e.X + MathF.Abs(World.M23) * e.Y + MathF.Abs(World.M33) * e.Z);
-        return new Bounds(c, ext * 2);
+        return LocalBounds().Transformed(World);
     }
 
     /// <summary>The box around the shape in local space.</summary>

@@ -60,21 +60,7 @@ public abstract class Renderer : Component
     public virtual Bounds LocalBounds => default;
 
     /// <summary>The box it fills in the world.</summary>
-    public virtual Bounds Bounds
-    {
-        get
-        {
-            var local = LocalBounds;
-            var m = Transform.LocalToWorld;
-            var c = Vector3.Transform(local.Center, m);
-            var e = local.Extents;
-            var ext = new Vector3(
-                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-            return new Bounds(c, ext * 2);
-        }
-    }
+    public virtual Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorld);
 
     protected override void OnEnable() => Engine.World.Add(this);
     protected override void OnDisable() => Engine.World.Remove(this);
