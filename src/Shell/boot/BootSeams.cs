@@ -38,35 +38,21 @@ public interface ILoadingView
 }
 
 /// <summary>
-/// Where the start-up reaches parts that plug in from elsewhere: the SDK, the loading view, bundle
-/// opening, the application-update view and the hand-over. Each has a safe default; the Use…
+/// Where the start-up reaches parts that plug in from elsewhere: the SDK, the loading view, the
+/// application-update view and the hand-over. Each has a safe default; the Use…
 /// methods fill them with the start-up's own engine-side and SDK-side parts.
 /// </summary>
 public static class BootSeams
 {
     public static IBootSdk Sdk = new ImmediateBootSdk();
     /// <summary>Builds the loading view from its template (null when there is none); null = no view.</summary>
-    public static Func<UpdateWork, object, ILoadingView> CreateLoadingView;
-    /// <summary>Opens bundle bytes fetched from a location; null = not a bundle.</summary>
-    public static Func<byte[], string, object> OpenBundle = (bytes, location) => bytes is { Length: > 0 } ? new BootBundle(location, bytes) : null;
-    /// <summary>Takes a named asset out of an opened bundle.</summary>
-    public static Func<object, string, object> LoadAsset = (bundle, name) => null;
-    /// <summary>Releases an opened bundle.</summary>
-    public static Action<object> ReleaseBundle = _ => { };
+    public static Func<UpdateWork, EngineObject, ILoadingView> CreateLoadingView;
     /// <summary>Adds the SDK's action handlers to the boot driver's object.</summary>
     public static Action<SceneObject> AddActionHandlers;
     /// <summary>Shows the application-update view.</summary>
     public static Action<UpdateWork> ShowUpdateView;
     /// <summary>Starts the script host on the "MainController" object.</summary>
     public static Action<SceneObject> HandOver;
-
-    /// <summary>Bundle bytes open as engine bundles; assets come out of them by name.</summary>
-    public static void UseEngineBundles()
-    {
-        OpenBundle = (bytes, location) => bytes is { Length: > 0 } ? AssetBundle.LoadFromMemory(bytes, location) : null;
-        LoadAsset = (bundle, name) => bundle is AssetBundle b ? b.LoadAsset(name) : null;
-        ReleaseBundle = bundle => (bundle as AssetBundle)?.Unload(false);
-    }
 
     /// <summary>The loading view and the application-update view from the start-up's templates.</summary>
     public static void UseViews()
@@ -87,14 +73,8 @@ public static class BootSeams
     {
         Sdk = new ImmediateBootSdk();
         CreateLoadingView = null;
-        OpenBundle = (bytes, location) => bytes is { Length: > 0 } ? new BootBundle(location, bytes) : null;
-        LoadAsset = (bundle, name) => null;
-        ReleaseBundle = _ => { };
         AddActionHandlers = null;
         ShowUpdateView = null;
         HandOver = null;
     }
 }
-
-/// <summary>Bundle bytes as fetched, until a real bundle reader opens them.</summary>
-public sealed record BootBundle(string Location, byte[] Bytes);

@@ -26,8 +26,8 @@ public static partial class FirstUtil
     public static string ApkUrl = "";
     public static byte XorKey;
     public static List<string> PriorityList;
-    public static object FontAb;
-    public static object BgLoading;
+    public static AssetBundle FontAb;
+    public static Texture2D BgLoading;
 
     /// <summary>CRC-32 byte table, shared with <see cref="Crc32"/>.</summary>
     public static readonly uint[] crcTable = Crc32.Table;

@@ -15,7 +15,7 @@ public sealed partial class UpdateWork
             yield break;
         }
 
-        yield return BeginDownloadText(MakeUpdateUrl("check.txt"), 2);
+        yield return BeginDownload(MakeUpdateUrl("check.txt"), 2);
         var check = EndDownloadText(true);
         bool checkRead = check.Length > 0;
         if (checkRead)
@@ -51,7 +51,7 @@ public sealed partial class UpdateWork
             loadingView?.SetVisibleLoadInfo(true);
             if (!checkRead) loadingView?.SetSlider(false);
         }
-        yield return BeginDownloadText(MakeUpdateUrl("version.txt"), 2);
+        yield return BeginDownload(MakeUpdateUrl("version.txt"), 2);
         var version = EndDownloadText(true);
         if (version.Length == 0)
         {
@@ -62,7 +62,7 @@ public sealed partial class UpdateWork
 
         if (FirstUtil.XorKey == 0 && sdkName.Contains("IOS", StringComparison.Ordinal))
         {
-            yield return BeginDownloadText(MakeUpdateUrl(sdkName + "_apkversion.txt"), 2);
+            yield return BeginDownload(MakeUpdateUrl(sdkName + "_apkversion.txt"), 2);
             var apkVersionText = EndDownloadText(true);
             if (apkVersionText.Length > 0)
             {
@@ -71,7 +71,7 @@ public sealed partial class UpdateWork
                 FirstUtil.WriteLog("CheckApk - PackVer:{0} ApkVer:{1} Compare:{2}", FirstUtil.PackVersion, apkVersion, cmp);
                 if (cmp > 0)
                 {
-                    yield return BeginDownloadText(MakeUpdateUrl(sdkName + "_apkurl.txt"), 2);
+                    yield return BeginDownload(MakeUpdateUrl(sdkName + "_apkurl.txt"), 2);
                     var apkUrl = EndDownloadText(true);
                     if (apkUrl.Length > 0)
                     {
@@ -109,7 +109,7 @@ public sealed partial class UpdateWork
         FirstUtil.LoadRootPath = resourceRoot;
         loadingView?.SetOutVersion(v);
 
-        yield return BeginDownloadText(GetRemoteUrl("filelist.txt", ""), 2);
+        yield return BeginDownload(GetRemoteUrl("filelist.txt", ""), 2);
         var serverList = EndDownloadText(true);
         if (serverList.Length == 0)
         {
@@ -117,7 +117,7 @@ public sealed partial class UpdateWork
             yield break;
         }
 
-        yield return BeginDownloadText(GetRemoteUrl("basefilelist.txt", ""), 3);
+        yield return BeginDownload(GetRemoteUrl("basefilelist.txt", ""), 3);
         var baseList = EndDownloadText(true);
         if (baseList.Length == 0)
         {

@@ -115,7 +115,7 @@ public sealed partial class UpdateWork
     private IEnumerator LoadFirstAssets()
     {
         var fontLocation = GetPath("lib/ttffont/gamefont", out var fontLocal);
-        yield return BeginDownLoadAb(fontLocation, fontLocal, 0);
+        yield return BeginDownload(fontLocation, 0);
         FirstUtil.FontAb = EndLoadAssetBundle(fontLocal);
 
         var bgLocation = GetConfigFileUrl("Loading/bg_loading.png", out var bgLocal);
@@ -124,11 +124,11 @@ public sealed partial class UpdateWork
         FirstUtil.BgLoading = ReadRequestTexture(bg, bgLocal);
 
         var viewLocation = GetPath("firstui/loadingview", out var viewLocal);
-        yield return BeginDownLoadAb(viewLocation, viewLocal, 0);
+        yield return BeginDownload(viewLocation, 0);
         var viewBundle = EndLoadAssetBundle(viewLocal);
         if (viewBundle != null)
         {
-            try { loadingViewTemplate = BootSeams.LoadAsset?.Invoke(viewBundle, "LoadingView"); }
+            try { loadingViewTemplate = viewBundle.LoadAsset("LoadingView"); }
             catch (Exception e) { Log.Exception(e); }
         }
 
@@ -136,7 +136,7 @@ public sealed partial class UpdateWork
         SetupLoadingView();
         if (viewBundle != null)
         {
-            try { BootSeams.ReleaseBundle?.Invoke(viewBundle); }
+            try { viewBundle.Unload(false); }
             catch (Exception e) { Log.Exception(e); }
         }
         StartSequence(CheckVersion());

@@ -64,7 +64,7 @@ public sealed partial class UpdateWork : Component
 
     private ILoadingView loadingView;
     private SceneObject loadingRoot;
-    private object loadingViewTemplate;
+    private Asset loadingViewTemplate;
     private FetchRequest currentRequest;
     private readonly BootConfig config = new();
     private Dictionary<string, string> sdBeforeUpdate;

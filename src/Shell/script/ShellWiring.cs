@@ -48,10 +48,9 @@ public static class ShellWiring
         UISeams.ClickSound = () => GameDefine.UIClickSound;
     }
 
-    /// <summary>The start-up on the engine: bundles, its views, the widgets' resources, and the hand-over to the script host.</summary>
+    /// <summary>The start-up on the engine: its views, the widgets' resources, and the hand-over to the script host.</summary>
     public static void InstallBoot()
     {
-        BootSeams.UseEngineBundles();
         InstallWidgets();
         BootSeams.UseViews();
         BootSeams.HandOver = main =>
