@@ -5,7 +5,7 @@ namespace Shell.Boot;
 
 public sealed partial class UpdateWork
 {
-    /// <summary>Sequence E: check file, hide switch, application and resource versions.</summary>
+    /// <summary>Version check: check file, hide switch, application and resource versions.</summary>
     private IEnumerator CheckVersion()
     {
         if (string.IsNullOrEmpty(updateUrl))
@@ -99,7 +99,7 @@ public sealed partial class UpdateWork
         downloadDone = true;
     }
 
-    /// <summary>Sequence F: server lists of version <paramref name="v"/>, then the download set and its start.</summary>
+    /// <summary>File lists and download: server lists of version <paramref name="v"/>, then the download set and its start.</summary>
     private IEnumerator FetchFileLists(string v)
     {
         resourceRoot = updateUrl + v + "/";

@@ -10,7 +10,7 @@ public sealed partial class UpdateWork
     /// <summary>Sequence I: the main-script bundle named by the check file, then "MainController".</summary>
     private IEnumerator HandOver()
     {
-        // A start that reached the server without sequence F (hide mode) verifies that release now.
+        // A start that reached the server without fetching its file lists (hide mode) verifies that release now.
         if (VerificationOn && FirstResource.Release.Verified == null && !string.IsNullOrEmpty(resourceRoot))
         {
             bool vouched = false;

@@ -4,7 +4,7 @@ namespace Shell.Boot;
 
 public sealed partial class UpdateWork
 {
-    /// <summary>Sequence B: packaged and local configuration, versions, lists and texts.</summary>
+    /// <summary>Reading the packed files: packaged and local configuration, versions, lists and texts.</summary>
     private IEnumerator ReadPackedFiles()
     {
         var sdk = BootSeams.Sdk;
@@ -75,7 +75,7 @@ public sealed partial class UpdateWork
         StartSequence(LoadFirstAssets());
     }
 
-    /// <summary>Sequence C: SDK initialisation state, then the application-update check.</summary>
+    /// <summary>SDK start: its initialisation state, then the application-update check.</summary>
     private IEnumerator InitSdkState()
     {
         BootSeams.Sdk.SetCallbackInitState((ok, msg, data) =>
@@ -111,7 +111,7 @@ public sealed partial class UpdateWork
     /// <summary>Same as <see cref="FirstUtil.ReleaseAndExit"/>, for the views that hold the boot driver.</summary>
     public static void ReleaseAndExit(bool isRemoveOut) => FirstUtil.ReleaseAndExit(isRemoveOut);
 
-    /// <summary>Sequence D: game font, loading background, loading view.</summary>
+    /// <summary>First assets: game font, loading background, loading view.</summary>
     private IEnumerator LoadFirstAssets()
     {
         var fontLocation = GetPath("lib/ttffont/gamefont", out var fontLocal);

@@ -82,7 +82,7 @@ public sealed partial class UpdateWork : Component
     {
         Instance = this;
         Fetcher ??= new HttpFileFetcher(Engine).Configure(Engine.Options);
-        // Step A. The screen is never dimmed on a device; the desktop has no sleep time-out.
+        // The screen is never dimmed on a device; the desktop has no sleep time-out.
         Engine.KeepAcrossSceneLoads(SceneObject);
         BootSeams.AddActionHandlers?.Invoke(SceneObject);
         ApmReporter.Init();
@@ -92,7 +92,7 @@ public sealed partial class UpdateWork : Component
 
     protected override void Start()
     {
-        // Sequence B starts on the first frame, so the host can still replace the fetcher.
+        // Reading the packed files starts on the first frame, so the host can still replace the fetcher.
         StartSequence(ReadPackedFiles());
     }
 
@@ -104,7 +104,7 @@ public sealed partial class UpdateWork : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Starts sequence B again (the iOS bridge, once it knows the package key).</summary>
+    /// <summary>Reads the packed files again (the iOS bridge, once it knows the package key).</summary>
     public void InitZef() => StartSequence(ReadPackedFiles());
 
     /// <summary>Frame tick: hand-over when done, restart of a stalled queue, progress while downloading.</summary>
