@@ -23,7 +23,7 @@ end
 
 local function showCard(text)
   cardClicks = cardClicks + 1
-  card.Value = string.format('%s（第 %d 次点击）', text, cardClicks)
+  card.Value = string.format('%s\n（第 %d 次点击）', text, cardClicks)
 end
 
 -- A click on a name in the chat: "player:" and the name.

@@ -121,7 +121,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.Equal(new[] { "link_0", "under0", "link_1", "under1" }, children.Where(n => !n.StartsWith("motion")));
             // A click on the second name shows that player's card; the notice shows its sprites, old price and link.
             messages.Find("link_1").SceneObject.GetComponent<Shell.UI.UGUIClickHandler>().onPointerClick(messages.Find("link_1").SceneObject);
-            Assert.Matches(@"^玩家名片：玩家[0-9A-F]{4}（第 1 次点击）$", Label("image_notice/Text_card").Value);
+            Assert.Matches(@"^玩家名片：玩家[0-9A-F]{4}\n（第 1 次点击）$", Label("image_notice/Text_card").Value);
             var notice = lobby.Transform.Find("image_notice/Text_notice");
             Assert.NotNull(notice.Find("motionnotice_gift"));
             Assert.Equal("line_common_white", notice.Find("motion¥98/line").SceneObject.GetComponent<Image>().Sprite.Name);
