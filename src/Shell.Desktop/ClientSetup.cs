@@ -1,4 +1,5 @@
 using Shell.Boot;
+using Shell.Script;
 
 namespace Shell.Desktop;
 
@@ -9,7 +10,7 @@ public static class ClientSetup
     {
         EngineConsole.HookUnhandledExceptions();
         if (options.Log) GameDefine.isShowLog = true;
-        ClientBoot.Install();
+        ShellWiring.InstallClient();
         engine.LoadScene("Start", e =>
         {
             var boot = new SceneObject(e, "Boot");

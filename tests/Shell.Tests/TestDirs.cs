@@ -42,3 +42,17 @@ public sealed class ConsoleCapture : IDisposable
         EngineConsole.Echo = echo;
     }
 }
+
+/// <summary>Folders of the repository the tests read from.</summary>
+public static class TestDirs
+{
+    /// <summary>The folder holding Shell.sln, found upward from the test binaries.</summary>
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    private static string FindRepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+}

@@ -11,7 +11,7 @@ namespace Shell.Desktop.Render;
 /// <summary>
 /// Draws every active canvas of an engine in the window, in drawing order: each graphic's mesh
 /// with its texture (sprite, raw texture or glyph atlas) and vertex colours, through the shader
-/// its material names. Also feeds the mouse into the engine's user-interface input.
+/// its material names.
 /// </summary>
 public sealed class UIRenderer : IDisposable
 {
@@ -35,31 +35,6 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Groups of the last frame and the time spent forming them.</summary>
     public int BatchCount { get; private set; }
     public double BatchMilliseconds { get; private set; }
-    private int lastButtons;
-
-    /// <summary>Mouse state in window pixels (y down) into the engine's input for the next frame.</summary>
-    public void Feed(Engine engine, Vector2 mouse, int buttons, float wheel = 0)
-    {
-        float h = engine.UI.ScreenSize.Y;
-        engine.UI.Input.Feed(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(0, wheel));
-    }
-
-    /// <summary>Reads the window's mouse and feeds it.</summary>
-    public void FeedMouse(Engine engine)
-    {
-        int b = (Raylib.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Raylib.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
-              | (Raylib.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
-        Feed(engine, Raylib.GetMousePosition(), b, Raylib.GetMouseWheelMove());
-        var input = engine.UI.Input;
-        input.Submit = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        input.Cancel = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        input.Move = new Vector2((Raylib.IsKeyPressed(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyPressed(KeyboardKey.Left) ? 1 : 0),
-                                 (Raylib.IsKeyPressed(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyPressed(KeyboardKey.Down) ? 1 : 0));
-        if (Environment.GetEnvironmentVariable("UI_DEBUG") != null && b != lastButtons)
-            Console.WriteLine($"frame {engine.Clock.FrameCount} t {engine.Clock.UnscaledTime:0.00} mouse {Raylib.GetMousePosition()} buttons {b}");
-        lastButtons = b;
-    }
-
     private void EnsureShaders()
     {
         if (shadersReady) return;

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
-using Client;
-using Shell.Boot;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -177,7 +176,7 @@ public sealed partial class ResourceManager
     private IEnumerator<object> LoadLocalBundle(LoadResourceInfo r)
     {
         AssetBundle bundle = null;
-        if (r.isLocal && FirstUtil.XorKey != 0)
+        if (r.isLocal && ResourceSeams.PackageKey() != 0)
         {
             var request = WebRequest.Get(r.loadPath).Send();
             yield return request;
@@ -185,7 +184,7 @@ public sealed partial class ResourceManager
             if (request.Result != WebResult.Success)
                 Report(RecordType.LoadLocalFileFail, string.Format("Error Path:{0}||Error Msg:{1}", r.loadPath, request.Error));
             else
-                bytes = FirstUtil.SimpleXor(request.Bytes, FirstUtil.XorKey);
+                bytes = PackedText.SimpleXor(request.Bytes, ResourceSeams.PackageKey());
             request.Dispose();
             if (bytes != null)
             {
@@ -204,7 +203,11 @@ public sealed partial class ResourceManager
                 yield return open;
                 bundle = open.AssetBundle;
             }
-            if (bundle == null) Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+            if (bundle == null)
+            {
+                Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+                if (!r.isLocal) DropBrokenUpdateFile(r.tolvyDepedencePath);
+            }
         }
         OnBundleLoaded(r, bundle == null ? null : CacheLoadedBundle(bundle, r));
     }
@@ -243,7 +246,7 @@ public sealed partial class ResourceManager
 
         var bytes = request.Bytes;
         request.Dispose();
-        var crc = FirstUtil.CrcText(bytes);
+        var crc = Crc32.TextOf(bytes);
         if (crc != r.needCRC)
         {
             Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", r.loadPath, crc, r.needCRC));

@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -88,13 +88,13 @@ public sealed partial class ResourceManager : SingletonSpawningBehaviour<Resourc
     private static void Report(int code, string text)
     {
         Log.Error(text);
-        RecordMsg.Error(code, text, false);
+        ResourceSeams.Report(code, text);
     }
 
     private static void Report(int code, Exception e, string text)
     {
         Log.Exception(e);
-        RecordMsg.Error(code, text, false);
+        ResourceSeams.Report(code, text);
     }
 
     /// <summary>

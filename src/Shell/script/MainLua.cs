@@ -1,5 +1,7 @@
 using System.Text;
+using Shell.Net;
 using Shell.Platform.Lua;
+using Shell.Sdk;
 using Shell.Resources;
 
 namespace Shell.Script;
@@ -42,6 +44,10 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
 
     protected override void OnSingletonAwake()
     {
+        // Game messages and native script callbacks reach this host while it runs.
+        NetSeams.GameMessages = ListenerToc;
+        SdkSeams.AndroidBackLua = AndroidCallBack;
+        SdkSeams.IosBackLua = IosCallBack;
         luaEnv = new LuaEnv();
         var dev = DevScripts;
         if (dev != null)
@@ -170,6 +176,9 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     protected override void OnSingletonDestroy()
     {
         if (luaEnv == null) return; // a refused second instance never had an environment
+        if (NetSeams.GameMessages == ListenerToc) NetSeams.GameMessages = null;
+        if (SdkSeams.AndroidBackLua == AndroidCallBack) SdkSeams.AndroidBackLua = null;
+        if (SdkSeams.IosBackLua == IosCallBack) SdkSeams.IosBackLua = null;
         onDestroyFunc?.Invoke();
         updateFunc = null;
         onDestroyFunc = null;

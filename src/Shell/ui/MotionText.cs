@@ -264,7 +264,7 @@ public class MotionText : Component
         line.RectTransform.AnchoredPosition = Vector2.Zero;
         var bar = line.AddComponent<Image>();
         bar.RaycastTarget = false;
-        if (!string.IsNullOrEmpty(defaultColorLineAtlasName)) WidgetHooks.SetSprite(bar, defaultColorLineAtlasName, defaultColorLine, false);
+        if (!string.IsNullOrEmpty(defaultColorLineAtlasName)) UISeams.SetSprite(bar, defaultColorLineAtlasName, defaultColorLine, false);
 
         if (inner == null)
             foreach (Match i in RichTextPatterns.Placeholder().Matches(record.key)) PlaceItem(m, i);

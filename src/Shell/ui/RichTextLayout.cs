@@ -25,7 +25,7 @@ internal static class RichTextLayout
 
     /// <summary>A sprite of an atlas already held in memory, or null; never loads.</summary>
     public static Sprite FindSprite(string atlas, string name) =>
-        name != null && WidgetHooks.SpriteDictionary(atlas) is { } sprites && sprites.TryGetValue(name, out var s) ? s : null;
+        name != null && UISeams.SpriteDictionary(atlas) is { } sprites && sprites.TryGetValue(name, out var s) ? s : null;
 
     /// <summary>A new child of the widget with a rectangle, on the widget's layer.</summary>
     public static SceneObject NewChild(Transform parent, string name, Vector2 pivot)

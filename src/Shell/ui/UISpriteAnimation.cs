@@ -51,7 +51,7 @@ public class UISpriteAnimation : Component
         if (mSprite == null) mSprite = GetComponent<Image>();
         mSprites.Clear();
         if (string.IsNullOrEmpty(mAtlasName) || mSprite == null || string.IsNullOrEmpty(mPrefix)) return;
-        var dic = WidgetHooks.SpriteDictionary(mAtlasName);
+        var dic = UISeams.SpriteDictionary(mAtlasName);
         if (dic == null) return;
         for (int i = 0; i < MaxFrames; i++)
         {

@@ -1,3 +1,4 @@
+using Shell.Net;
 using Shell.Boot;
 
 namespace Shell.Tests.Boot;

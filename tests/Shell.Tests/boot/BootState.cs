@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
 
 namespace Shell.Tests.Boot;
@@ -45,7 +45,7 @@ public sealed class BootState : IDisposable
         Log.Reset();
         Global.ResetInstance();
         UpdateWork.IsStopUpdate = false;
-        BootServices.Reset();
+        BootSeams.Reset();
     }
 
     public static void WaitReportsSent()

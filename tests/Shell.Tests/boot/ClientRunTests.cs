@@ -1,5 +1,6 @@
 using System.Net;
 using Client;
+using Shell.Net;
 using DevServer;
 using DevServer.Game;
 using Shell.Boot;
@@ -44,7 +45,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
     {
         new SceneObject("LoadingPart");
         Engine.Current.KeepAcrossSceneLoads(new SceneObject("MainController"));
-        ClientBoot.Install();
+        ShellWiring.InstallClient();
         Log.IsGmShowLog = true; // the scripts' lines go through the logger
     });
 
@@ -63,7 +64,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.True(ResourceManager.Exists);
             Assert.NotNull(MainLua.Instance.luaEnv);
             // The catalogue checks its downloads against the release the start-up verified.
-            Assert.Equal(demo.Version, ResourceManager.Instance.VerifiedRelease?.Verified?.Version);
+            Assert.Equal(demo.Version, (ResourceManager.Instance.VerifiedRelease as ReleaseVerifier)?.Verified?.Version);
             run.Driver.Step(120);
             Assert.False(run.Saw("LuaException"), run.State.AllText());
             // The second start finds everything local and downloads nothing.

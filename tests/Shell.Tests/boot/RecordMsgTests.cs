@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
 
 namespace Shell.Tests.Boot;

@@ -35,6 +35,8 @@ public sealed class TinyHttpServer : IDisposable
     public Handler OnRequest = _ => (200, Array.Empty<byte>());
     /// <summary>When set, its bytes are the whole reply, head and body, in place of <see cref="OnRequest"/>'s; null keeps the connection open without a word.</summary>
     public Func<Request, byte[]> OnRawRequest;
+    /// <summary>When set, it writes the whole reply itself, for as long as it likes (a hostile server's endless or stalling body).</summary>
+    public Func<Request, Stream, CancellationToken, Task> OnStream;
 
     public TinyHttpServer()
     {
@@ -92,6 +94,11 @@ public sealed class TinyHttpServer : IDisposable
                 }
                 var request = new Request(parts[0], parts[1], headers, body.ToArray());
                 Requests.Enqueue(request);
+                if (OnStream != null)
+                {
+                    await OnStream(request, stream, stop.Token);
+                    return;
+                }
                 if (OnRawRequest != null)
                 {
                     var raw = OnRawRequest(request);

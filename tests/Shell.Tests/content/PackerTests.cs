@@ -329,4 +329,56 @@ public sealed class PackerTests : IDisposable
         Assert.All(doc.RootElement.GetProperty("versions").EnumerateArray(),
             v => Assert.Equal("signature does NOT verify with the key", v.GetProperty("signature").GetString()));
     }
+
+    [Fact]
+    public void Changed_files_get_signed_patches_from_the_versions_kept_in_the_release()
+    {
+        // 60 KB of varied text; the release changes a few bytes of it.
+        var text = string.Concat(Enumerable.Range(0, 6000).Select(i => (i * 7919 % 10007).ToString("D5") + "\n"));
+        Put("bundles/ui/panel/big.txt", text);
+        Put("release/overlay/bundles/ui/panel/big.txt", text.Replace("00000", "abcde"));
+        var key = SigningKey.FromBytes(TestKey);
+        PackBuilder.Build(src, outDir, key: key);
+
+        var verifier = Shell.Boot.ReleaseVerifier.FromPublicKeyText(Read("package/release.pub"), out _);
+        Shell.Boot.ReleaseManifest Manifest(string version)
+        {
+            var json = File.ReadAllBytes(Path.Combine(outDir, $"release/{version}/release.json"));
+            Assert.True(verifier.VerifyRelease(json, File.ReadAllBytes(Path.Combine(outDir, $"release/{version}/release.sig")), version, out var error), error);
+            return Shell.Boot.ReleaseManifest.Parse(json, out _);
+        }
+        byte[] Bytes(string rel) => File.ReadAllBytes(Path.Combine(outDir, rel));
+
+        Assert.Empty(Manifest("2.0.0").Patches);
+        Assert.DoesNotContain("patches", Read("release/2.0.0/release.json"));
+        var patch = Assert.Single(Manifest("2.0.1").Patches, p => p.Path == "Android/ui/panel.ab");
+        var old = Bytes("release/2.0.0/Android/ui/panel.ab");
+        var target = Bytes("release/2.0.1/Android/ui/panel.ab");
+        var patchBytes = Bytes("release/2.0.1/" + patch.File);
+        Assert.True(patchBytes.Length < target.Length / 5, $"patch of {patchBytes.Length} bytes for {target.Length}");
+        Assert.Equal((Shell.Common.Crc32.ToText(Shell.Common.Crc32.Compute(old)), Shell.Boot.ReleaseManifest.Sha256Hex(old)), (patch.FromCrc, patch.FromSha256));
+        Assert.Equal(Shell.Boot.ReleaseManifest.Sha256Hex(patchBytes), patch.Sha256);
+        Assert.Equal(target, DeltaPatch.Apply(old, patchBytes, patch.ResultSize, out _));
+        // Files the release did not change get no patch.
+        Assert.DoesNotContain(Manifest("2.0.1").Patches, p => p.Path == "Android/lib/art.ab");
+
+        // The next release keeps 2.0.1 served and patches from both earlier copies.
+        File.WriteAllText(Path.Combine(src, "pack.json"), File.ReadAllText(Path.Combine(src, "pack.json")).Replace("\"2.0.1\"", "\"2.0.2\""));
+        Put("release/overlay/bundles/ui/panel/big.txt", text.Replace("00000", "vwxyz"));
+        PackBuilder.Build(src, outDir, key: key);
+        Assert.Equal(target, Bytes("release/2.0.1/Android/ui/panel.ab"));
+        Assert.Equal(2, Manifest("2.0.2").Patches.Count(p => p.Path == "Android/ui/panel.ab"));
+        foreach (var p in Manifest("2.0.2").Patches.Where(p => p.Path == "Android/ui/panel.ab"))
+        {
+            var from = p.FromSha256 == patch.FromSha256 ? old : target;
+            Assert.Equal(Bytes("release/2.0.2/Android/ui/panel.ab"), DeltaPatch.Apply(from, Bytes("release/2.0.2/" + p.File), p.ResultSize, out _));
+        }
+
+        // A patch applied to other bytes, or a damaged one, gives nothing and says why.
+        Assert.Null(DeltaPatch.Apply(new byte[old.Length], patchBytes, patch.ResultSize, out var wrongBase));
+        Assert.NotNull(wrongBase);
+        patchBytes[patchBytes.Length / 2] ^= 0x55;
+        Assert.Null(DeltaPatch.Apply(old, patchBytes, patch.ResultSize, out var damaged));
+        Assert.NotNull(damaged);
+    }
 }

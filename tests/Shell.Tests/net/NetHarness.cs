@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Client;
+using Shell.Net;
 using DevServer.Game;
 
 namespace Shell.Tests.Net;

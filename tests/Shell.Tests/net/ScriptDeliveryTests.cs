@@ -11,18 +11,18 @@ public sealed class ScriptDeliveryTests : IDisposable
     public ScriptDeliveryTests()
     {
         GameDefine.Reset();
-        HostSeams.Reset();
-        HostSeams.ScriptsWithoutCatalogue();
+        ScriptSeams.Reset();
+        ScriptSeams.ScriptsWithoutCatalogue();
         MainLua.LuaDic = new LuaDic();
         h = new NetHarness();
-        Client.GameMessageListener.Listener = null;
+        Shell.Net.GameMessageListener.Listener = null;
     }
 
     public void Dispose()
     {
         h.Dispose();
         GameDefine.Reset();
-        HostSeams.Reset();
+        ScriptSeams.Reset();
         MainLua.LuaDic = new LuaDic();
     }
 

@@ -109,7 +109,7 @@ public class CatalogueTests
         var evil = CatalogueFixture.Simple("evil.ab");
         f.Served["../../evil.ab"] = evil;
         f.Remote["Android/../../evil.ab"] = Crc32.TextOf(evil);
-        Client.RecordMsg.recordUrl = f.Server.BaseUrl + "/record";
+        Shell.Net.RecordMsg.recordUrl = f.Server.BaseUrl + "/record";
         using var console = new ConsoleCapture();
         var rm = f.Start();
 

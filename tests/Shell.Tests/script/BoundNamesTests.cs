@@ -34,6 +34,8 @@ public sealed class BoundNamesTests : IDisposable
     [InlineData("ZefParam", "listToString")]
     [InlineData("UIEventListener", "Get")]
     [InlineData("UGUIClickHandler", "Get")]
+    [InlineData("DefaultUI", "CreateText SetDefaultTextValues CreateImage")]
+    [InlineData("UGUITools", "IsNil FindChildGameObject SetParentAndAlign SetLayer AddChild SetStretch GetHierarchy RemoveChild")]
     [InlineData("VoskUtil", "PlayOneShot PlayOneShotPara StopEvent LoadBank UnloadBank SetParameterValue SetParameterValueByIndex SetVolume")]
     public void Class_wide_functions_are_reachable_under_their_names(string type, string names)
     {
@@ -93,11 +95,14 @@ public sealed class BoundNamesTests : IDisposable
         "onSubmit onClick onClickData onDoubleClick onHover onPress onPressData onSelect onDrag onDrop Sound", "")]
     [InlineData("UGUIClickHandler", "OnPointerClick OnPointerDown IsEmpty AddClickEvent RemoveClickEvent RemoveAllHandler", "onPointerClick onDoublePointerClick Sound", "")]
     [InlineData("MyPos", "", "distance", "")]
+    [InlineData("ScrollCircle", "Init SetChangeCallback SetClickAction SetDragEndAction OnPointerClick OnBeginDrag OnEndDrag OnDrag", "IsDragging GoBg Radius Epsilon", "IsDragging")]
+    [InlineData("UISpriteAnimation", "Reset", "frames framesPerSecond namePrefix loop LoopTimes isPlaying AtlasName Image", "frames isPlaying")]
     [InlineData("ResourceManager", "GetTimeOut InitFileDic ContainAsset MualAddAsset LoadMultAssets LoadAsset RemoveAsset UnloadAsset UnloadAsset1 ClearLuaCallBack LoadHttpAssetByWWW LoadHttpAssetNotLog LoadHttpAsset GetBankPath TolvyPost StartHotUpdate ResetInitPack InitProgressPaths GetCurrProgress",
         "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos corePackList makePriorityList updateInfo hotUpdateList IsReadFromAB",
         "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos hotUpdateList IsReadFromAB")]
     [InlineData("HotUpdateInfo", "", "AllCount CurrCount AllSize CurrSize", "")]
     [InlineData("TextureContainer", "", "Textures", "")]
+    [InlineData("RenderQueueModifier", "", "Target RenderType UpdateAlways RenderNextLateUpdate", "")]
     [InlineData("MotionText", "Create", "deLineTxtColor defaultColorLine defaultColorLineAtlasName IsUnderLine", "")]
     [InlineData("MotionTextChat", "Create ClearImages", "", "")]
     public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
@@ -106,6 +111,34 @@ public sealed class BoundNamesTests : IDisposable
         foreach (var n in methods.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.True(t.Methods.ContainsKey(n), $"{type}.{n}");
         var ro = readOnly.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         foreach (var n in props.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.Equal(ro.Contains(n), t.IsReadOnly(n));
+    }
+
+    [Fact]
+    public void Scripts_set_an_effects_render_order_and_pause_it()
+    {
+        var canvas = new SceneObject("canvas", rect: true);
+        canvas.AddComponent<Shell.Platform.UI.Canvas>();
+        var panel = new SceneObject("panel", rect: true);
+        panel.Transform.SetParent(canvas.Transform);
+        var image = panel.AddComponent<Shell.Platform.UI.Image>();
+        var fx = new SceneObject("fx");
+        var modifier = fx.AddComponent<Shell.Effects.RenderQueueModifier>();
+        var spin = fx.AddComponent<Shell.Effects.EffectRotation>();
+        env.SetGlobal("fx", fx);
+        env.SetGlobal("panel", panel);
+        env.DoString(@"
+            local m = fx:GetComponent('RenderQueueModifier')
+            m.Target = panel:GetComponent('Image')
+            m.RenderType = 0
+            m.UpdateAlways = true
+            m.RenderNextLateUpdate = true
+            fx:GetComponent('EffectTool'):stop()");
+        Assert.Same(image, modifier.Target);
+        Assert.Equal((0, true, true), (modifier.RenderType, modifier.UpdateAlways, modifier.RenderNextLateUpdate));
+        Assert.False(spin.activeTool);
+        Assert.True(env.Eval<bool>("return rawequal(fx:GetComponent('RenderQueueModifier').Target, panel:GetComponent('Image'))"));
+        env.DoString("fx:GetComponent('EffectTool'):restart()");
+        Assert.True(spin.activeTool);
     }
 
     [Fact]
@@ -220,7 +253,7 @@ public sealed class BoundNamesTests : IDisposable
             ["Asset"] = tex, ["Texture2D"] = tex, ["Shader"] = shader, ["Material"] = new Material(shader),
             ["Sprite"] = new Sprite("s", tex, new Rect(0, 0, 2, 2), System.Numerics.Vector2.Zero), ["SpriteAtlas"] = new SpriteAtlas("a", tex),
             ["TextAsset"] = new TextAsset("t", "text"), ["KeyValue"] = new KeyValue<object, object, object, object>(), ["MyPos"] = root.AddComponent<MyPos>(),
-            ["SocketLayer"] = new Client.SocketLayer(), ["ProtoLayer"] = new Client.ProtoLayer(), ["ZefEntity"] = new Shell.Sdk.ZefParam(),
+            ["SocketLayer"] = new Shell.Net.SocketLayer(), ["ProtoLayer"] = new Shell.Net.ProtoLayer(), ["ZefEntity"] = new Shell.Sdk.ZefParam(),
             ["ZefParam"] = new Shell.Sdk.ZefParam(), ["UIEventRecord"] = new Shell.Platform.UI.UIEventRecord(null),
             ["PointerEvent"] = new Shell.Platform.UI.PointerEvent(null), ["MoveEvent"] = new Shell.Platform.UI.MoveEvent(null),
             ["UIEventListener"] = Shell.UI.UIEventListener.Get(child), ["UGUIClickHandler"] = Shell.UI.UGUIClickHandler.Get(child),
@@ -234,9 +267,15 @@ public sealed class BoundNamesTests : IDisposable
             ["Toggle"] = new SceneObject("toggle", rect: true).AddComponent<Shell.Platform.UI.Toggle>(), ["ToggleGroup"] = root.AddComponent<Shell.Platform.UI.ToggleGroup>(),
             ["Slider"] = new SceneObject("slider", rect: true).AddComponent<Shell.Platform.UI.Slider>(),
             ["ScrollView"] = new SceneObject("scroll", rect: true).AddComponent<Shell.Platform.UI.ScrollView>(),
+            ["RenderQueueModifier"] = root.AddComponent<Shell.Effects.RenderQueueModifier>(), ["EffectTool"] = root.AddComponent<Shell.Effects.EffectRotation>(),
+            ["RenderCirculateActive"] = new SceneObject("cycle").AddComponent<Shell.Effects.RenderCirculateActive>(),
+            ["PostEffectTest"] = root.AddComponent<Shell.Effects.PostEffectTest>(), ["PostEffectOp"] = root.AddComponent<Shell.Effects.PostEffectOp>(),
             ["MotionText"] = new SceneObject("rich", rect: true).AddComponent<Shell.UI.MotionText>(),
             ["MotionTextChat"] = new SceneObject("chat", rect: true).AddComponent<Shell.UI.MotionTextChat>(),
             ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),
+            ["ScrollCircle"] = new SceneObject("stick", rect: true).AddComponent<Shell.UI.ScrollCircle>(),
+            ["VMScrollRect"] = new SceneObject("nested", rect: true).AddComponent<Shell.UI.VMScrollRect>(),
+            ["UISpriteAnimation"] = new SceneObject("anim", rect: true).AddComponent<Shell.UI.UISpriteAnimation>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))

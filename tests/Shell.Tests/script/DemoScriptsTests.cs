@@ -25,7 +25,7 @@ public sealed class DemoScriptsTests
         Log.IsGmShowLog = true;
         GameDefine.Reset();
         MainLua.LuaDic = new LuaDic();
-        HostSeams.ScriptsWithoutCatalogue();
+        ScriptSeams.ScriptsWithoutCatalogue();
         foreach (var f in Directory.GetFiles(DemoLuaDir(), "*.lua", SearchOption.AllDirectories))
             MainLua.LuaDic[Path.GetFileNameWithoutExtension(f)] = File.ReadAllText(f);
         try
@@ -49,7 +49,7 @@ public sealed class DemoScriptsTests
             EngineConsole.MessageReceived -= Collect;
             EngineConsole.Echo = true;
             Log.Reset();
-            HostSeams.Reset();
+            ScriptSeams.Reset();
             GameDefine.Reset();
             MainLua.LuaDic = new LuaDic();
         }

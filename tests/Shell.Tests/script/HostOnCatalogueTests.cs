@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
 using Shell.Resources;
 using Shell.Script;
@@ -16,7 +16,7 @@ public sealed class HostOnCatalogueTests
         using var console = new ConsoleCapture();
         Log.Reset();
         Log.IsGmShowLog = true;
-        HostSeams.Reset();
+        ScriptSeams.Reset();
         var dir = DemoScriptsTests.DemoLuaDir();
         (string, string)[] Scripts(string folder) =>
             Directory.GetFiles(folder, "*.lua").Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p))).ToArray();
@@ -52,7 +52,7 @@ public sealed class HostOnCatalogueTests
             FirstResource.Reset();
             GameDefine.Reset();
             RecordMsg.Reset();
-            HostSeams.Reset();
+            ScriptSeams.Reset();
             MainLua.LuaDic = new LuaDic();
         }
     }

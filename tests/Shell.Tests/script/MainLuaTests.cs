@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
 using Shell.Map;
 using Shell.Script;
@@ -19,7 +19,7 @@ public sealed class MainLuaTests : IDisposable
         Log.IsGmShowLog = true;
         GameDefine.Reset();
         ResetClassWide();
-        HostSeams.ScriptsWithoutCatalogue();
+        ScriptSeams.ScriptsWithoutCatalogue();
         EngineConsole.MessageReceived += OnMessage;
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
     }
@@ -42,7 +42,7 @@ public sealed class MainLuaTests : IDisposable
     private static void ResetClassWide()
     {
         GameDefine.Reset();
-        HostSeams.Reset();
+        ScriptSeams.Reset();
         FirstUtil.Reset();
         FirstResource.Reset();
         GameSetting.Reset();
@@ -298,7 +298,7 @@ public sealed class MainLuaTests : IDisposable
     {
         Action ready = null;
         int served = -1;
-        HostSeams.InitFileDic = (app, sd, server, release, r) => { served = app.Count; ready = r; };
+        ScriptSeams.InitFileDic = (app, sd, server, release, r) => { served = app.Count; ready = r; };
         FirstResource._appFileDic["a.ab"] = "1";
         FirstUtil.OutVersion = "1.0.7";
         FirstUtil.SDKName = "desk";

@@ -34,7 +34,7 @@ internal sealed class SdkTestState : IDisposable
         SpecialApiUtil.rawPidCache = "";
         FirstUtil.Reset();
         ApmReporter.Reset();
-        BootServices.Reset();
+        BootSeams.Reset();
         AndroidSdkZef.ResetInstance();
         JavaBridge.Runtime = null;
         Log.Reset();

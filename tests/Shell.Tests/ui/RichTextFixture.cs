@@ -14,7 +14,7 @@ public sealed class RichTextFixture : IDisposable
     public RichTextFixture()
     {
         Shell.Boot.GameDefine.isShowLog = true;
-        Shell.Boot.BootWiring.InstallWidgets();
+        Shell.Script.ShellWiring.InstallWidgets();
     }
 
     private static string DemoRoot()
@@ -63,7 +63,7 @@ public sealed class RichTextFixture : IDisposable
     public void Dispose()
     {
         AtlasUtil.Reset();
-        Shell.UI.WidgetHooks.Reset();
+        Shell.UI.UISeams.Reset();
         Console.Dispose();
         UI.Dispose();
     }

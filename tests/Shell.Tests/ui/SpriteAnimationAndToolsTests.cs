@@ -11,12 +11,12 @@ public sealed class SpriteAnimationAndToolsTests : IDisposable
 
     public SpriteAnimationAndToolsTests()
     {
-        WidgetHooks.SpriteDictionary = name => name == "fx" ? atlas : null;
+        UISeams.SpriteDictionary = name => name == "fx" ? atlas : null;
     }
 
     public void Dispose()
     {
-        WidgetHooks.Reset();
+        UISeams.Reset();
         f.Dispose();
     }
 

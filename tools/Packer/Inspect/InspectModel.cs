@@ -25,7 +25,11 @@ public sealed class VersionModel
     public string ManifestProblem { get; set; }
     public string Signature { get; set; }
     public List<string> Problems { get; } = new();
+    public List<PatchStat> Patches { get; } = new();
 }
+
+/// <summary>A patch the signed manifest lists: what it downloads against the whole file it rebuilds.</summary>
+public readonly record struct PatchStat(string Path, string FromSha256, long PatchBytes, long ResultBytes);
 
 public readonly record struct FolderStat(string Folder, int Files, long Bytes);
 

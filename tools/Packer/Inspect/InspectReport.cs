@@ -35,7 +35,15 @@ public static class InspectReport
                         : $"    {key} -> {(v.Dependencies[key].Length == 0 ? "(none)" : string.Join(", ", v.Dependencies[key]))}");
                 }
             }
-            sb.AppendLine("  patches: none listed");
+            if (v.Patches.Count == 0) sb.AppendLine("  patches: none listed");
+            else
+            {
+                long patchBytes = v.Patches.Sum(p => p.PatchBytes), wholeBytes = v.Patches.Sum(p => p.ResultBytes);
+                sb.AppendLine($"  patches: {v.Patches.Count} for {v.Patches.Select(p => p.Path).Distinct().Count()} files, " +
+                              $"{Size(patchBytes)} instead of {Size(wholeBytes)} ({100.0 * patchBytes / Math.Max(1, wholeBytes):0.0} %)");
+                foreach (var p in v.Patches.OrderBy(p => p.Path, StringComparer.Ordinal))
+                    sb.AppendLine($"    {Size(p.PatchBytes),12} of {Size(p.ResultBytes),12}  {p.Path} from {p.FromSha256[..12]}");
+            }
             if (v.Problems.Count == 0) sb.AppendLine("  files: all present" + (m.Kind == "package" ? "" : " and as the manifest lists them"));
             else foreach (var p in v.Problems) sb.AppendLine("  PROBLEM: " + p);
         }
@@ -98,6 +106,15 @@ public static class InspectReport
         }
         w.WriteEndObject();
         w.WriteStartArray("patches");
+        foreach (var p in v.Patches)
+        {
+            w.WriteStartObject();
+            w.WriteString("path", p.Path);
+            w.WriteString("fromSha256", p.FromSha256);
+            w.WriteNumber("patchBytes", p.PatchBytes);
+            w.WriteNumber("resultBytes", p.ResultBytes);
+            w.WriteEndObject();
+        }
         w.WriteEndArray();
         w.WriteStartArray("problems");
         foreach (var p in v.Problems) w.WriteStringValue(p);

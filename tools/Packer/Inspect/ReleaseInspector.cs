@@ -61,7 +61,7 @@ public static class ReleaseInspector
         var folders = Directory.GetDirectories(dir)
             .Where(d => File.Exists(System.IO.Path.Combine(d, "filelist.txt")))
             .Select(d => System.IO.Path.GetFileName(d))
-            .OrderBy(n => n, Comparer<string>.Create(CompareVersions));
+            .OrderBy(n => n, Comparer<string>.Create(FirstUtil.CompareVersion));
         foreach (var name in folders) model.Versions.Add(ReadSignedVersion(System.IO.Path.Combine(dir, name), name, key));
         if (!model.Versions.Any(v => v.Version == served))
             model.Versions.Add(new VersionModel { Version = served, Folder = System.IO.Path.Combine(dir, served), Signature = "missing",
@@ -124,6 +124,13 @@ public static class ReleaseInspector
         }
         if (manifest.Version != version) v.Problems.Add($"manifest is for version {manifest.Version}, folder is {version}");
         CheckFilesAgainstManifest(folder, manifest, v);
+        foreach (var p in manifest.Patches)
+        {
+            v.Patches.Add(new PatchStat(p.Path, p.FromSha256, p.Size, p.ResultSize));
+            var file = System.IO.Path.Combine(folder, p.File);
+            if (!File.Exists(file)) v.Problems.Add("manifest lists a missing patch: " + p.File);
+            else if (ReleaseManifest.Sha256Hex(File.ReadAllBytes(file)) != p.Sha256) v.Problems.Add("patch differs from the manifest: " + p.File);
+        }
         return v;
     }
 
@@ -209,18 +216,5 @@ public static class ReleaseInspector
     {
         if (xor != 0) for (int i = 0; i < bytes.Length; i++) bytes[i] ^= xor;
         return Encoding.UTF8.GetString(bytes);
-    }
-
-    /// <summary>Numeric parts compare as numbers ("1.0.10" after "1.0.9"); anything else by text.</summary>
-    private static int CompareVersions(string a, string b)
-    {
-        var pa = a.Split('.');
-        var pb = b.Split('.');
-        for (int i = 0; i < Math.Min(pa.Length, pb.Length); i++)
-        {
-            int c = int.TryParse(pa[i], out var x) && int.TryParse(pb[i], out var y) ? x.CompareTo(y) : string.CompareOrdinal(pa[i], pb[i]);
-            if (c != 0) return c;
-        }
-        return pa.Length.CompareTo(pb.Length);
     }
 }

@@ -43,7 +43,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>Where script errors go (with their traceback).</summary>
-    public Action<string> ErrorSink { get; set; } = message => Log.Error("LuaException: " + message);
+    public Action<string> ErrorSink { get; set; } = message => EngineLog.Error("LuaException: " + message);
 
     public LuaEnv(Action<BindingSet> extraBindings = null)
     {

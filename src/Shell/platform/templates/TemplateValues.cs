@@ -72,7 +72,7 @@ public static class TemplateValues
         {
             var name = v.GetString();
             var found = FindAsset(context?.Assets, name, t == typeof(object) || t == typeof(EngineObject) ? typeof(Asset) : t);
-            if (found == null && !string.IsNullOrEmpty(name)) Log.Warn($"Template: asset \"{name}\" ({t.Name}) not found");
+            if (found == null && !string.IsNullOrEmpty(name)) EngineLog.Warn($"Template: asset \"{name}\" ({t.Name}) not found");
             return found;
         }
 
@@ -110,7 +110,7 @@ public static class TemplateValues
     {
         if (assets?.FindAsset(atlasName, typeof(SpriteAtlas)) is not SpriteAtlas atlas)
         {
-            Log.Warn($"Template: atlas \"{atlasName}\" not found");
+            EngineLog.Warn($"Template: atlas \"{atlasName}\" not found");
             return Array.Empty<object>();
         }
         return atlas.Sprites.Values.OrderBy(s => s.Name, StringComparer.Ordinal);

@@ -149,7 +149,7 @@ public sealed class Camera : Component
             bool last = i == effects.Count - 1;
             var target = last ? destination : RenderTexture.GetTemporary(source.Width, source.Height, source.Depth, source.Format);
             try { effects[i].OnRenderImage(current, target); }
-            catch (Exception e) { Log.Exception(e); Graphics.Blit(current, target); }
+            catch (Exception e) { EngineLog.Exception(e); Graphics.Blit(current, target); }
             if (current != source) RenderTexture.ReleaseTemporary(current);
             current = target;
         }

@@ -39,7 +39,7 @@ public static class UITemplate
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
         {
-            Log.Error("界面模板无法读取:" + e.Message);
+            EngineLog.Error("界面模板无法读取:" + e.Message);
             return null;
         }
     }
@@ -157,7 +157,7 @@ public static class UITemplate
             case "RectMask": return o.AddComponent<RectMask>();
             case "EventSystem": return o.AddComponent<EventSystem>();
             default:
-                Log.Warn("界面模板未知组件:" + type);
+                EngineLog.Warn("界面模板未知组件:" + type);
                 return null;
         }
     }
@@ -208,7 +208,7 @@ public static class UITemplate
     {
         if (string.IsNullOrEmpty(path) || path == ".") return root;
         var t = root.Transform.Find(path);
-        if (t == null) Log.Warn("界面模板找不到节点:" + path);
+        if (t == null) EngineLog.Warn("界面模板找不到节点:" + path);
         return t?.SceneObject;
     }
 
@@ -269,7 +269,7 @@ public sealed class FolderTemplateResources : ITemplateResources
         }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException or FormatException)
         {
-            Log.Error("图集描述无法读取:" + file + " " + e.Message);
+            EngineLog.Error("图集描述无法读取:" + file + " " + e.Message);
             return null;
         }
     }
@@ -282,7 +282,7 @@ public sealed class FolderTemplateResources : ITemplateResources
         if (textures.TryGetValue(key, out var t)) return t;
         var path = Path.Combine(Folder, key);
         t = File.Exists(path) ? Texture2D.FromEncoded(key, File.ReadAllBytes(path)) : null;
-        if (t == null) Log.Error("图片无法读取:" + path);
+        if (t == null) EngineLog.Error("图片无法读取:" + path);
         textures[key] = t;
         return t;
     }

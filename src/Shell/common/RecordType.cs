@@ -1,4 +1,4 @@
-namespace Client;
+namespace Shell.Common;
 
 /// <summary>Codes of the error and event records.</summary>
 public static class RecordType

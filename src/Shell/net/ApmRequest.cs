@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Shell.Boot;
+namespace Shell.Net;
 
 /// <summary>
 /// A performance or error report sent as a form POST on a worker thread. When the report host's

@@ -38,20 +38,15 @@ public interface ILoadingView
 }
 
 /// <summary>
-/// Where the start-up reaches parts that plug in from elsewhere: the SDK, the loading view, bundle
-/// opening, the application-update view and the hand-over. Each has a safe default.
+/// Where the start-up reaches parts that plug in from elsewhere: the SDK, the loading view, the
+/// application-update view and the hand-over. Each has a safe default; the Use…
+/// methods fill them with the start-up's own engine-side and SDK-side parts.
 /// </summary>
-public static class BootServices
+public static class BootSeams
 {
     public static IBootSdk Sdk = new ImmediateBootSdk();
     /// <summary>Builds the loading view from its template (null when there is none); null = no view.</summary>
-    public static Func<UpdateWork, object, ILoadingView> CreateLoadingView;
-    /// <summary>Opens bundle bytes fetched from a location; null = not a bundle.</summary>
-    public static Func<byte[], string, object> OpenBundle = (bytes, location) => bytes is { Length: > 0 } ? new BootBundle(location, bytes) : null;
-    /// <summary>Takes a named asset out of an opened bundle.</summary>
-    public static Func<object, string, object> LoadAsset = (bundle, name) => null;
-    /// <summary>Releases an opened bundle.</summary>
-    public static Action<object> ReleaseBundle = _ => { };
+    public static Func<UpdateWork, EngineObject, ILoadingView> CreateLoadingView;
     /// <summary>Adds the SDK's action handlers to the boot driver's object.</summary>
     public static Action<SceneObject> AddActionHandlers;
     /// <summary>Shows the application-update view.</summary>
@@ -59,18 +54,27 @@ public static class BootServices
     /// <summary>Starts the script host on the "MainController" object.</summary>
     public static Action<SceneObject> HandOver;
 
+    /// <summary>The loading view and the application-update view from the start-up's templates.</summary>
+    public static void UseViews()
+    {
+        CreateLoadingView = (work, template) => BootViews.SetupLoadingView(work, template);
+        ShowUpdateView = BootViews.ShowUpdateView;
+    }
+
+    /// <summary>The SDK bridge's calls, its native receivers and the device identity of reports.</summary>
+    public static void UseSdk()
+    {
+        Sdk = new ZefBootSdk();
+        AddActionHandlers = ZefBootSdk.AddActionHandlers;
+        ApmReporter.PlatformInfoSource = ZefBootSdk.ReadPlatformDeviceInfo;
+    }
+
     public static void Reset()
     {
         Sdk = new ImmediateBootSdk();
         CreateLoadingView = null;
-        OpenBundle = (bytes, location) => bytes is { Length: > 0 } ? new BootBundle(location, bytes) : null;
-        LoadAsset = (bundle, name) => null;
-        ReleaseBundle = _ => { };
         AddActionHandlers = null;
         ShowUpdateView = null;
         HandOver = null;
     }
 }
-
-/// <summary>Bundle bytes as fetched, until a real bundle reader opens them.</summary>
-public sealed record BootBundle(string Location, byte[] Bytes);

@@ -7,7 +7,7 @@ namespace Shell.Script;
 /// The host's entries into other subsystems that tests and tools replace, or that join later:
 /// the catalogue start (the resource catalogue unless replaced) and the game font helper.
 /// </summary>
-public static class HostSeams
+public static class ScriptSeams
 {
     /// <summary>Hands the boot file lists (package, update directory, server) and the start-up's release
     /// check to the catalogue with the ready callback it fires once. The catalogue copies the lists:

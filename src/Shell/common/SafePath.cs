@@ -1,4 +1,4 @@
-namespace Shell.Boot;
+namespace Shell.Common;
 
 /// <summary>
 /// Paths named by downloaded or packaged lists must stay inside the update or temporary directory:
