@@ -25,7 +25,7 @@ public static class RichTextBench
         EngineConsole.Echo = false;
         var dir = Directory.CreateTempSubdirectory("richtext-bench").FullName;
         using var driver = new HeadlessDriver(new EngineOptions { DataDir = dir, ScreenWidth = 1280, ScreenHeight = 720 });
-        Shell.Boot.BootWiring.InstallWidgets();
+        Shell.Script.ShellWiring.InstallWidgets();
         var canvas = new SceneObject("Canvas", rect: true).AddComponent<Canvas>();
         driver.Step();
         var font = new Font("gamefont", File.ReadAllBytes(DemoFont()));
