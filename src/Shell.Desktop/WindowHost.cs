@@ -48,10 +48,11 @@ public static class WindowHost
         using (var engine = new Engine(options.ToEngineOptions()))
         {
             if (audio != null) engine.Audio.Output = audio;
+            engine.UI.Clipboard = new WindowClipboard();
             ClientSetup.Start(engine, options);
             using var ui = new UIRenderer();
             using var overlay = new BootOverlay(lines, options.Package);
-            if (options.DemoUi) DemoUiScreen.Build(engine);
+            if (options.DemoUi) DemoUiScreen.Build(engine, options.DemoPage);
             using var cancel = new CancelOnSignal(engine);
             using var window = new WindowFrame(engine, options, ui, overlay, lines);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
