@@ -84,7 +84,7 @@ public static class DemoUiSecondPage
         (dd.CaptionText, dd.CaptionImage) = (caption, icon.GetComponent<Image>());
         dd.ItemColor = new Color(0.85f, 0.87f, 0.9f, 1);
         dd.ListColor = new Color(0.7f, 0.72f, 0.76f, 1);
-        string[] names = { "红宝石 ruby", "蓝宝石 sapphire", "翡翠 emerald", "黄玉 topaz" };
+        string[] names = { "红宝石 ruby", "翡翠 emerald", "蓝宝石 sapphire", "黄玉 topaz" };
         for (int i = 0; i < names.Length; i++) dd.Options.Add(new Dropdown.OptionData(names[i], p.GetSprite("gem_0" + i)));
         dd.RefreshShownValue();
         p.Label(root, "DropdownNote", 440, 372, 400, 30, "下拉框 Dropdown: 列表在最上层 list above all", 16);
