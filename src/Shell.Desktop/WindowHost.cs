@@ -69,8 +69,11 @@ public static class WindowHost
         public void Dispose() => Input.Dispose();
 
         public readonly WindowInput Input = new();
+        private readonly ProfilerOverlay profiler = new(engine.Paths.PersistentDataPath);
         private bool consoleForced;
         private string title = "";
+        private long tickStart;
+        private double lastDrawMs;
 
         public bool Before()
         {
@@ -86,11 +89,16 @@ public static class WindowHost
                 Raylib.SetWindowTitle(title = GameDefine.GameName);
             Input.BeginFrame(engine);
             if (Input.WasPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
+            if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();
+            if (Input.WasPressed(KeyboardKey.F4)) Console.WriteLine(profiler.WriteHandleReport());
+            tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
             return true;
         }
 
         public void After(bool last)
         {
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            profiler.Record(System.Diagnostics.Stopwatch.GetElapsedTime(tickStart, drawStart).TotalMilliseconds, lastDrawMs);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 26, 32, 255));
@@ -100,8 +108,10 @@ public static class WindowHost
             // F1 brings the boot log over the game screen; it shows by itself when errors came and no screen followed.
             bool stuck = !screenUp && lines.ErrorSeen && engine.Clock.UnscaledTime > NoScreenSeconds;
             if (consoleForced || stuck) overlay.DrawConsole(w, h);
+            profiler.Draw(w, h);
             if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
             Raylib.EndDrawing();
+            lastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             Input.Sample(engine);
         }
     }

@@ -28,7 +28,7 @@ public static class UIDrawOrder
                 if (comps[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
         }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is RectMask m && m.IsActiveAndEnabled && o.Transform is RectTransform rt)
+            if (comps[i] is RectMask or Mask && comps[i].IsActiveAndEnabled && o.Transform is RectTransform rt)
                 clip = Intersect(clip, ScreenRect(rt));
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.IsActiveAndEnabled)
