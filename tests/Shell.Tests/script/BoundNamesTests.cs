@@ -14,7 +14,7 @@ public sealed class BoundNamesTests : IDisposable
     {
         env.Dispose();
         driver.Dispose();
-        GameDefine.Reset();
+        ShellState.ResetAll();
         Global.OutVersion = Global.PackVersion = null;
     }
 
