@@ -73,6 +73,8 @@ public static class BundleAssetDecoder
         var shaderName = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : name;
         var shader = new Shader(shaderName);
         if (root.TryGetProperty("renderQueue", out var q) && q.ValueKind == JsonValueKind.Number) shader.RenderQueue = q.GetInt32();
+        if (root.TryGetProperty("passes", out var passes) && passes.ValueKind == JsonValueKind.Array)
+            shader.PassSources = passes.EnumerateArray().Where(p => p.ValueKind == JsonValueKind.String).Select(p => p.GetString()).ToArray();
         // A loaded shader becomes findable by name, like the built-ins.
         Engine.Current?.Shaders.Add(shader);
         return shader;
