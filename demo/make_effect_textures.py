@@ -32,9 +32,11 @@ def ring(x, y):
     return (*GOLD, band * notches)
 
 def glow(x, y):
-    # Diagonal bands that repeat every 64 pixels both ways, so the texture tiles while it scrolls.
-    v = math.sin((x + y) / 64 * 2 * math.pi * 2) * 0.5 + 0.5
-    return (1.0, 0.9, 0.55, 0.15 + 0.55 * v ** 3)
+    # Slanted streaks that repeat across (it scrolls sideways and tiles), fading out towards the top and bottom.
+    u = (x + 0.35 * y) / 128
+    streak = (math.sin(u * 2 * math.pi * 2) * 0.5 + 0.5) ** 4
+    fade = math.sin(math.pi * y / 128) ** 2
+    return (1.0, 0.88, 0.5, fade * (0.12 + 0.8 * streak))
 
 def sparkle(x, y):
     dx, dy = abs(x - 16) / 16, abs(y - 16) / 16

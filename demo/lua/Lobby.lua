@@ -1,5 +1,6 @@
 -- The lobby screen: the template "ui/lobby" from the catalogue, which takes the loading view's place.
 local GameConfig = require 'GameConfig'
+local LobbyEffects = require 'LobbyEffects'
 local Lobby = {}
 local MaxLines = 12
 local lines = {}
@@ -34,6 +35,7 @@ local function build(template)
   texts.version.Value = '资源版本：' .. tostring(Global.OutVersion)
   texts.messages.Value = table.concat(lines, '\n')
   widget(root, 'btn_send', 'Button').OnClick:AddListener(Lobby.onSend)
+  LobbyEffects.attach(root)
   Log.Debug('Lobby open: ' .. GameConfig.title)
 end
 

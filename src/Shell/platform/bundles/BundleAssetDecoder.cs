@@ -13,7 +13,7 @@ public static class BundleAssetDecoder
         AssetKind.Texture => Texture2D.FromEncoded(e.Name, bytes) ?? throw new InvalidDataException("not an image"),
         AssetKind.SpriteAtlas => DecodeAtlas(e.Name, bytes),
         AssetKind.Font => new Font(e.Name, FontCollection.IsCollection(bytes) ? FontCollection.ExtractFace(bytes, 0) : bytes),
-        AssetKind.Template => SceneTemplate.Parse(e.Name, bytes, owner),
+        AssetKind.Template => DecodeTemplate(e.Name, bytes, owner),
         AssetKind.Material => MaterialData.Decode(e.Name, bytes, owner),
         AssetKind.Shader => DecodeShader(e.Name, bytes),
         AssetKind.Scene => SceneAsset.Parse(e.Name, bytes, owner),
@@ -64,6 +64,12 @@ public static class BundleAssetDecoder
         int i = 0;
         foreach (var v in a.EnumerateArray()) result[i++] = v.GetSingle();
         return result;
+    }
+
+    private static SceneTemplate DecodeTemplate(string name, byte[] bytes, AssetBundle owner)
+    {
+        var parsed = SceneTemplate.Parse(name, bytes);
+        return new SceneTemplate(name, parsed.Root, BundledTemplateAssets.Take(owner, parsed.Root));
     }
 
     private static Shader DecodeShader(string name, byte[] bytes)
