@@ -43,7 +43,7 @@ public static class ProfilerCostRun
         long anchorBytes, closedBytes, openBytes;
         using (var driver = new HeadlessDriver(new EngineOptions { DataDir = dir }))
         {
-            HostSeams.ScriptsWithoutCatalogue();
+            ScriptSeams.ScriptsWithoutCatalogue();
             MainLua.LuaDic["LuaStart"] = Scripts;
             var control = new SceneObject("MainController").AddComponent<MainControl>();
             var host = control.mainLua;
