@@ -37,6 +37,8 @@ public sealed class WindowInput : IDisposable
 
     /// <summary>Keys pressed since the last frame.</summary>
     public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
+    /// <summary>Some key was pressed since the last frame.</summary>
+    public bool AnyKeyPressed => pressed.Count > 0;
     /// <summary>Keys pressed or repeated by holding since the last frame.</summary>
     public bool WasPressedOrRepeated(KeyboardKey key) => pressed.Contains(key) || repeated.Contains(key);
     /// <summary>Characters typed since the last frame (Unicode code points), in order.</summary>
