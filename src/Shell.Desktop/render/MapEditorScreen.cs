@@ -177,7 +177,9 @@ public sealed class MapEditorControls : Component
         var input = Engine.UI.Input;
         Vector3? point = null;
         if (input.PointerPresent && Physics.Raycast(cam.ScreenPointToRay(input.PointerPosition), out var hit)) point = hit.Point;
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // Held now, or pressed since the last frame (a quick Ctrl+S may be released before the frame sees it).
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
+                    Pressed(KeyboardKey.LeftControl) || Pressed(KeyboardKey.RightControl);
 
         Keys(ctrl, point, cam);
         Paint(input.IsDown(0), point);
