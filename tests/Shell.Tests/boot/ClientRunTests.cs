@@ -31,8 +31,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         BootState.WaitReportsSent();
         server.Stop();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic = new LuaDic();
+        ShellState.ResetAll();
         h.Dispose();
     }
 

@@ -19,16 +19,7 @@ public class HostStopTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    private static string ClientDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        for (var d = dir; d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Shell.sln"))) continue;
-            return Path.Combine(d.FullName, "src", "Shell.Desktop", "bin", dir.Parent!.Name, dir.Name, "Shell.Desktop.dll");
-        }
-        throw new InvalidOperationException("no checkout above " + dir);
-    }
+    private static string ClientDll() => TestDirs.ClientDll;
 
     private static Process Start(bool noDisplay, params string[] args)
     {
