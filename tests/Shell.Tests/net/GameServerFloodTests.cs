@@ -98,10 +98,11 @@ public sealed class GameServerFloodTests
         try
         {
             Assert.True(ready.Wait(30_000), "the dev server did not start: " + string.Join("\n", lines));
-            // More connections than the server has descriptors for: its accepts start to fail.
+            // More connections than the process has descriptors for: the server takes what leaves it room and refuses the rest.
+            lock (lines) Assert.Contains("game server: connection cap 336: the process may open 400 files", lines);
             for (int i = 0; i < 700; i++) flood.Add(Connect(gamePort));
-            Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Any(l => l.Contains("accept failed")); }, 10_000),
-                "the accepts never failed: " + string.Join("\n", lines.TakeLast(5)));
+            Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Any(l => l.Contains("connection refused") || l.Contains("accept failed")); }, 10_000),
+                "nothing was refused: " + string.Join("\n", lines.TakeLast(5)));
 
             int before;
             lock (lines) before = lines.Count;
