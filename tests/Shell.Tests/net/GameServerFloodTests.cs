@@ -99,8 +99,16 @@ public sealed class GameServerFloodTests
         {
             Assert.True(ready.Wait(30_000), "the dev server did not start: " + string.Join("\n", lines));
             // More connections than the process has descriptors for: the server takes what leaves it room and refuses the rest.
-            lock (lines) Assert.Contains("game server: connection cap 336: the process may open 400 files", lines);
-            for (int i = 0; i < 700; i++) flood.Add(Connect(gamePort));
+            lock (lines) Assert.Contains(lines, l => l.StartsWith("game server: connection cap ") && l.EndsWith(": the process may open 400 files"));
+            try
+            {
+                for (int i = 0; i < 700; i++) flood.Add(Connect(gamePort));
+            }
+            catch (SocketException e)
+            {
+                Thread.Sleep(200);
+                lock (lines) Assert.Fail(e.SocketErrorCode + " after " + flood.Count + " connections; exited " + p.HasExited + ": " + string.Join("\n", lines.TakeLast(8)));
+            }
             Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Any(l => l.Contains("connection refused") || l.Contains("accept failed")); }, 10_000),
                 "nothing was refused: " + string.Join("\n", lines.TakeLast(5)));
 

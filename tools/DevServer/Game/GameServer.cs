@@ -53,7 +53,7 @@ public sealed class GameServer : IDisposable
 
     private readonly LogLimiter limiter = new();
 
-    /// <summary>Descriptors left to the rest of the process (the update server, the runtime loading its files) when connections fill the table.</summary>
+    /// <summary>Descriptors left to the rest of the process (the update server, the runtime loading its files) beyond those it holds at start.</summary>
     public const int SpareDescriptors = 64;
 
     private int cap;
@@ -76,9 +76,10 @@ public sealed class GameServer : IDisposable
         Port = ((IPEndPoint)listener.LocalEndPoint).Port;
         cap = MaxConnections;
         long files = OpenFileLimit();
-        if (files > 0 && files - SpareDescriptors < cap)
+        long free = files - OpenDescriptors() - SpareDescriptors;
+        if (files > 0 && free < cap)
         {
-            cap = (int)Math.Max(1, files - SpareDescriptors);
+            cap = (int)Math.Max(1, free);
             Log("connection cap " + cap + ": the process may open " + files + " files");
         }
         _ = Task.Run(AcceptLoop);
@@ -151,6 +152,13 @@ public sealed class GameServer : IDisposable
             connections[c.Id] = c;
             c.Start();
         }
+    }
+
+    /// <summary>Descriptors the process holds now (each loaded assembly keeps one, among others), or 0 when unknown.</summary>
+    private static long OpenDescriptors()
+    {
+        try { return Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     /// <summary>The soft limit of open files of this process (Linux), or 0 when unknown.</summary>
