@@ -37,9 +37,6 @@ public static partial class ApmReporter
     public static string geo = "";
     public static HashSet<string> reportedMessages = new();
 
-    /// <summary>Where <see cref="SetPlatformInfo()"/> takes the SDK's device record from; the SDK bridge sets it.</summary>
-    public static Func<PlatformDeviceInfo> PlatformInfoSource;
-
     public static void Init()
     {
         var engine = Engine.Current;
@@ -107,7 +104,7 @@ public static partial class ApmReporter
 
     public static void SetPlatformInfo()
     {
-        var info = PlatformInfoSource?.Invoke();
+        var info = BootSeams.PlatformInfo?.Invoke();
         if (info != null) SetPlatformInfo(info);
     }
 
@@ -152,7 +149,7 @@ public static partial class ApmReporter
     public static void Reset()
     {
         IsNewDevice = false; Record_Url = ""; device = ""; did = ""; game_version = ""; os = ""; os_version = "";
-        device_name = ""; Nm = ""; Mno = ""; channel = ""; geo = ""; PlatformInfoSource = null;
+        device_name = ""; Nm = ""; Mno = ""; channel = ""; geo = "";
         lock (ApmRequest.SendGate) reportedMessages.Clear();
     }
 }
