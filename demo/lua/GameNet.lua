@@ -1,8 +1,10 @@
 -- The session with the game server: connect, handshake, heartbeat, send, and a new try after a loss.
 local GameNet = { state = 'offline' } -- offline, connecting, handshake, open, lost
-local RetrySeconds, HandshakeSeconds, HeartbeatSeconds = 3, 5, 10
+local FirstRetrySeconds, MaxRetrySeconds, HandshakeSeconds, HeartbeatSeconds = 1, 30, 5, 10
 local proto, host, port
 local waited = 0
+-- Each failed try doubles the wait before the next, up to the most; an open session starts over.
+local retrySeconds = FirstRetrySeconds
 
 local function connect()
   proto:Close(true)
@@ -39,6 +41,7 @@ function GameNet.update(dt)
     local answer = proto:DoCheckConnectBack() -- 0 waiting, 1 refused, 2 open
     if answer == 2 then
       GameNet.state, waited = 'open', 0
+      retrySeconds = FirstRetrySeconds
     elseif answer == 1 or waited > HandshakeSeconds then
       GameNet.state, waited = 'lost', 0
     end
@@ -50,7 +53,8 @@ function GameNet.update(dt)
       proto:SendHeartbeat()
       waited = 0
     end
-  elseif state == 'lost' and waited >= RetrySeconds then
+  elseif state == 'lost' and waited >= retrySeconds then
+    retrySeconds = math.min(retrySeconds * 2, MaxRetrySeconds)
     connect()
   end
 end

@@ -48,6 +48,10 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The update address pattern; "{0}" takes the cache-buster.</summary>
     public string UpdateUrl => BaseUrl + UpdatePrefix + "{0}/";
     public string ReportUrl => BaseUrl + "/api/apm/";
+    /// <summary>An access key of this run in the form clients accept (17 lower-case hex digits).</summary>
+    public string ReportKey { get; } = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(9))[..17];
+    /// <summary>The whole report address a client is given: the collector with this run's key.</summary>
+    public string ReportEndpoint => ReportUrl + ReportKey;
     public string ResolverUrl => BaseUrl + "/d?dn=";
     public string FaultUrl => BaseUrl + "/_faults";
 
