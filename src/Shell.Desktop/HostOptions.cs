@@ -18,6 +18,10 @@ public sealed class HostOptions
     public bool Log;
     public bool Help;
     public bool DemoUi;
+    /// <summary>Scripts from this source folder, reloaded when saved (working on scripts).</summary>
+    public string DevScripts;
+    /// <summary>Where the list of native objects scripts hold is written at exit.</summary>
+    public string ReportHandles;
     public int Width = 1280;
     public int Height = 720;
     public readonly Dictionary<string, string> Extra = new();
@@ -38,6 +42,10 @@ usage: Shell.Desktop [options]
   --size WxH          window size (default 1280x720)
   --log               switch file logging on from the start
   --demo-ui           show the demo screen
+  --dev-scripts DIR   scripts from a source folder (e.g. demo/lua) instead of the script
+                      bundles; a saved file is reloaded while the client runs
+  --report-handles F  at exit, write the native objects scripts hold (with the script line
+                      that took each) to file F
   --help              this text
 
 launch settings (--NAME VALUE; the demo run fills the first four itself):
@@ -92,6 +100,11 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
                         break;
                     case "--log": o.Log = true; break;
                     case "--demo-ui": o.DemoUi = true; break;
+                    case "--dev-scripts":
+                        o.DevScripts = Path.GetFullPath(Next());
+                        if (!Directory.Exists(o.DevScripts)) throw new FormatException("--dev-scripts: folder not found: " + o.DevScripts);
+                        break;
+                    case "--report-handles": o.ReportHandles = Path.GetFullPath(Next()); break;
                     case "--help": case "-h": o.Help = true; break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -28,6 +28,10 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     /// script table, and saved files are reloaded while the client runs (working on scripts).</summary>
     public static DevScriptFolder DevScripts { get; set; }
 
+    /// <summary>When set before the host starts, every native object scripts take is recorded with
+    /// the script line that took it, from the first script on (the handle report).</summary>
+    public static bool TrackHandleOrigins { get; set; }
+
     /// <summary>The last failed live reload ("module: error"), until a reload succeeds; for the window's overlay.</summary>
     public string LastReloadError { get; private set; }
 
@@ -48,7 +52,7 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         NetSeams.GameMessages = ListenerToc;
         SdkSeams.AndroidBackLua = AndroidCallBack;
         SdkSeams.IosBackLua = IosCallBack;
-        luaEnv = new LuaEnv();
+        luaEnv = new LuaEnv { TrackHandleOrigins = TrackHandleOrigins };
         var dev = DevScripts;
         if (dev != null)
         {

@@ -99,11 +99,16 @@ public sealed unsafe partial class LuaStack
             L.Where(level);
             var where = L.ToString(-1, false);
             L.Pop(1);
-            if (string.IsNullOrEmpty(where) || where.StartsWith("bridge:", StringComparison.Ordinal) || where.StartsWith("compat:", StringComparison.Ordinal)) continue;
+            if (string.IsNullOrEmpty(where) || IsBridgeChunk(where)) continue;
             return where.TrimEnd(':', ' ');
         }
         return "host";
     }
+
+    // The bridge's own chunks: its prelude, the wrappers that raise native errors, the compatibility prelude.
+    private static bool IsBridgeChunk(string where) =>
+        where.StartsWith("bridge:", StringComparison.Ordinal) || where.StartsWith("wrap:", StringComparison.Ordinal) ||
+        where.StartsWith("compat:", StringComparison.Ordinal);
 
     private void PushHandle(object o)
     {

@@ -43,23 +43,8 @@ public sealed class UIContext
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
-    private readonly List<Camera> cameras = new();
-
-    internal void RegisterCamera(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
-    internal void UnregisterCamera(Camera c) => cameras.Remove(c);
-
     /// <summary>Enabled cameras in rendering order: by depth, then the order they were enabled.</summary>
-    public List<Camera> CamerasByDepth(List<Camera> into = null)
-    {
-        into ??= new List<Camera>();
-        into.Clear();
-        foreach (var c in cameras) if (c.IsActiveAndEnabled) into.Add(c);
-        // a stable sort, so equal depths keep their enabling order
-        var ordered = into.OrderBy(c => c.Depth).ToList();
-        into.Clear();
-        into.AddRange(ordered);
-        return into;
-    }
+    public List<Camera> CamerasByDepth(List<Camera> into = null) => Engine.World.CamerasByDepth(into);
 
     /// <summary>Runs layout and rebuilds changed meshes of every active canvas now.</summary>
     public void UpdateCanvases()

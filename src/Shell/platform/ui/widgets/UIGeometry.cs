@@ -10,7 +10,8 @@ public static class UIGeometry
     {
         local = default;
         if (rt == null) return false;
-        var world = camera != null ? camera.ScreenToWorldPoint(new Vector3(screen, 0)) : new Vector3(screen, 0);
+        // Canvases lay out in screen pixels whether a camera draws them or not.
+        var world = new Vector3(screen, 0);
         if (!Matrix4x4.Invert(rt.LocalToWorld, out var inv)) return false;
         var p = Vector3.Transform(world, inv);
         if (float.IsNaN(p.X) || float.IsNaN(p.Y)) return false;
