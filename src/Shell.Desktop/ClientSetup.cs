@@ -17,8 +17,8 @@ public static class ClientSetup
             var boot = new SceneObject(e, "Boot");
             boot.AddComponent<BootBanner>();
             // Headless without a frame limit is the smoke-test run: it ends with the start-up.
-            // The UI demo screen stands alone: no start-up behind it.
-            if (!options.DemoUi) BootScene.Build(e, options.Headless && options.Frames == 0);
+            // The demo screens stand alone: no start-up behind them.
+            if (!options.StandaloneDemo) BootScene.Build(e, options.Headless && options.Frames == 0);
         });
     }
 

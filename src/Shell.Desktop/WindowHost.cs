@@ -50,10 +50,12 @@ public static class WindowHost
             if (audio != null) engine.Audio.Output = audio;
             ClientSetup.Start(engine, options);
             using var ui = new UIRenderer();
+            using var world = new WorldDrawer(engine, ui);
             using var overlay = new BootOverlay(lines, options.Package);
             if (options.DemoUi) DemoUiScreen.Build(engine);
+            if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles);
             using var cancel = new CancelOnSignal(engine);
-            using var window = new WindowFrame(engine, options, ui, overlay, lines);
+            using var window = new WindowFrame(engine, options, world, overlay, lines);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
             loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames));
             code = loop.Run(options.Frames);
@@ -64,13 +66,16 @@ public static class WindowHost
     }
 
     /// <summary>The window's share of each frame: input, size and title before it, drawing after it.</summary>
-    private sealed class WindowFrame(Engine engine, HostOptions options, UIRenderer ui, BootOverlay overlay, ConsoleLines lines) : IDisposable
+    private sealed class WindowFrame(Engine engine, HostOptions options, WorldDrawer world, BootOverlay overlay, ConsoleLines lines) : IDisposable
     {
         public void Dispose() => Input.Dispose();
 
         public readonly WindowInput Input = new();
+        private readonly ProfilerOverlay profiler = new(engine.Paths.PersistentDataPath);
         private bool consoleForced;
         private string title = "";
+        private long tickStart;
+        private double lastDrawMs;
 
         public bool Before()
         {
@@ -86,22 +91,30 @@ public static class WindowHost
                 Raylib.SetWindowTitle(title = GameDefine.GameName);
             Input.BeginFrame(engine);
             if (Input.WasPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
+            if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();
+            if (Input.WasPressed(KeyboardKey.F4)) Console.WriteLine(profiler.WriteHandleReport());
+            tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
             return true;
         }
 
         public void After(bool last)
         {
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            profiler.Record(System.Diagnostics.Stopwatch.GetElapsedTime(tickStart, drawStart).TotalMilliseconds, lastDrawMs);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 26, 32, 255));
-            bool screenUp = options.DemoUi || HasActiveCanvas(engine);
+            bool screenUp = options.StandaloneDemo || HasActiveCanvas(engine);
             if (!screenUp) overlay.DrawBackground(w, h);
-            ui.Draw(engine);
+            // Every camera in depth order with its renderers and canvases, then the canvases over the screen.
+            world.Draw();
             // F1 brings the boot log over the game screen; it shows by itself when errors came and no screen followed.
             bool stuck = !screenUp && lines.ErrorSeen && engine.Clock.UnscaledTime > NoScreenSeconds;
             if (consoleForced || stuck) overlay.DrawConsole(w, h);
+            profiler.Draw(w, h);
             if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
             Raylib.EndDrawing();
+            lastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             Input.Sample(engine);
         }
     }

@@ -90,7 +90,10 @@ public sealed class ProfilerOverlay
     {
         DrawReloadError(width);
         if (!Visible) return;
-        int w = Math.Min(560, width - 20), h = Math.Min(420, height - 20);
+        var env = Env;
+        var counts = env?.HandleCounts() ?? Array.Empty<(string Type, int Count)>();
+        int rows = Math.Min(counts.Count, 12);
+        int w = Math.Min(560, width - 20), h = Math.Min(32 + 120 + 8 + 3 * 18 + 8 + 22 + rows * 16 + 24, height - 20);
         int x = width - w - 10, y = 10;
         Raylib.DrawRectangle(x, y, w, h, new Color(10, 12, 16, 225));
         Raylib.DrawRectangleLines(x, y, w, h, new Color(90, 100, 120, 255));
@@ -102,22 +105,20 @@ public sealed class ProfilerOverlay
         for (int k = 0; k < Kinds; k++)
         {
             var (last, avg) = Figures(k);
-            int lx = gx + (k % 3) * (gw / 3), row = ly + (k / 3) * 18;
+            int lx = gx + (k % 2) * (gw / 2), row = ly + (k / 2) * 18;
             Raylib.DrawRectangle(lx, row + 3, 10, 10, KindColors[k]);
             Raylib.DrawText($"{KindNames[k]} {last:0.00} / {avg:0.00} ms", lx + 14, row, 14, Color.RayWhite);
         }
 
-        var env = Env;
-        int ty = ly + 44;
+        int ty = ly + 3 * 18 + 8;
         if (env == null)
         {
             Raylib.DrawText("scripts not started", gx, ty, 16, Color.Gray);
             return;
         }
-        var counts = env.HandleCounts();
         Raylib.DrawText($"script memory {env.MemoryBytes / 1024.0:0} KiB   native objects held {counts.Sum(c => c.Count)}", gx, ty, 16, Color.White);
         ty += 22;
-        foreach (var (type, n) in counts.Take((y + h - ty - 24) / 16))
+        foreach (var (type, n) in counts.Take(rows))
         {
             int delta = n - openedWith.GetValueOrDefault(type);
             var color = delta > 0 ? new Color(240, 200, 80, 255) : Color.RayWhite;

@@ -26,7 +26,6 @@ public sealed class UIRenderer : IDisposable
     private readonly List<DrawItem> items = new();
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<TextureSlot> owned = new();
-    private readonly List<Camera> cameras = new();
     private readonly DrawGrouping grouping = new();
     private Raylib_cs.Shader grayShader, underlineShader;
     private bool shadersReady;
@@ -46,13 +45,21 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Draws all canvases; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine)
     {
+        UIDrawOrder.Collect(engine.UI, items, canvasScratch);
+        DrawItems(engine, engine.UI.ScreenSize.Y);
+    }
+
+    /// <summary>Draws one canvas (the world's render pass places canvases among renderers); the target is the given height.</summary>
+    public void DrawCanvas(Engine engine, Canvas canvas, float targetHeight)
+    {
+        UIDrawOrder.CollectCanvas(canvas, items);
+        DrawItems(engine, targetHeight);
+    }
+
+    private void DrawItems(Engine engine, float screenH)
+    {
         EnsureShaders();
         var ui = engine.UI;
-        float screenH = ui.ScreenSize.Y;
-        UIDrawOrder.Collect(ui, items, canvasScratch);
-        // every enabled camera gets its render hooks, whether or not a canvas draws for it
-        ui.CamerasByDepth(cameras);
-        foreach (var cam in cameras) Safe(cam.RaisePreRender);
         Rlgl.DisableBackfaceCulling();
         DrawnGraphics = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -88,13 +95,6 @@ public sealed class UIRenderer : IDisposable
         if (mode != 0) Raylib.EndShaderMode();
         if (clip != null) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
-        foreach (var cam in cameras) Safe(cam.RaisePostRender);
-    }
-
-    private static void Safe(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e); }
     }
 
     private static bool SameClip(Rect? a, Rect? b) => DrawGrouping.SameClip(a, b);
@@ -163,8 +163,13 @@ public sealed class UIRenderer : IDisposable
         Rlgl.Vertex2f(p.X, screenH - p.Y);
     }
 
-    private unsafe RTexture Upload(PTexture t)
+    /// <summary>Finds the drawing host's own texture for an image it renders into (render textures), if any.</summary>
+    public Func<PTexture, RTexture?> RenderTargetLookup { get; set; }
+
+    /// <summary>The texture on the GPU, uploaded again when its pixels changed. One owner for every uploaded texture.</summary>
+    internal unsafe RTexture Upload(PTexture t)
     {
+        if (RenderTargetLookup?.Invoke(t) is { } target) return target;
         if (t.RendererHandle is TextureSlot slot && slot.Version == t.Version && slot.Width == t.Width && slot.Height == t.Height)
             return slot.Texture;
         fixed (byte* p = t.Pixels)

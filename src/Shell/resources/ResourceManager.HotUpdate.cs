@@ -43,7 +43,7 @@ public sealed partial class ResourceManager
 
             var result = HotResult.Success;
             // Already cached, in flight or waiting in the bundle loader: that load brings it in.
-            bool taken = haveLoadDic.ContainsKey(name) || loadingDic.ContainsKey(name) || LoadWaitingDic.ContainsKey(name);
+            bool taken = Cache.Contains(name) || Queue.Holds(name);
             if (!taken && serverFileDic.TryGetValue(name, out var expected))
             {
                 var file = Util.GetTargetPath() + "/" + name;

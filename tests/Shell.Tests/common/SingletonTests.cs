@@ -1,4 +1,5 @@
 using Shell.Boot;
+using Shell.Script;
 
 namespace Shell.Tests.Common;
 
@@ -19,8 +20,7 @@ public class SingletonTests : IDisposable
     {
         capture.Dispose();
         driver.Dispose();
-        GameDefine.Reset();
-        Log.Reset();
+        ShellState.ResetAll();
         Plain.ResetInstance();
         dir.Dispose();
     }

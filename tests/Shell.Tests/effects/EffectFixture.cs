@@ -1,4 +1,5 @@
 using Shell.Platform.UI;
+using Shell.Script;
 
 namespace Shell.Tests.Effects;
 
@@ -12,7 +13,7 @@ internal sealed class EffectFixture : IDisposable
 
     public EffectFixture(float frameSeconds = 0.125f)
     {
-        Log.Reset();
+        ShellState.ResetAll();
         Driver = new HeadlessDriver(new EngineOptions { DataDir = dir.Path, ScreenWidth = 1280, ScreenHeight = 720 }) { FrameSeconds = frameSeconds };
     }
 
@@ -40,7 +41,7 @@ internal sealed class EffectFixture : IDisposable
     {
         Driver.Dispose();
         Console.Dispose();
-        Log.Reset();
+        ShellState.ResetAll();
         dir.Dispose();
     }
 }

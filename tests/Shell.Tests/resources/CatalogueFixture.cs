@@ -42,8 +42,6 @@ public sealed class CatalogueFixture : IDisposable
     {
         Directory.CreateDirectory(Package);
         Driver = new HeadlessDriver(new EngineOptions { PackageRoot = Package, DataDir = Data });
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic.Clear();
         Directory.CreateDirectory(OutDir);
         GameDefine.LoadRootPath = Server.BaseUrl + "/res/{0}/";
         Server.OnRequest = Serve;
@@ -163,8 +161,6 @@ public sealed class CatalogueFixture : IDisposable
         Driver.Dispose();
         Server.Dispose();
         State.Dispose();
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic.Clear();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -14,7 +14,7 @@ public sealed class BoundNamesTests : IDisposable
     {
         env.Dispose();
         driver.Dispose();
-        GameDefine.Reset();
+        ShellState.ResetAll();
         Global.OutVersion = Global.PackVersion = null;
     }
 
@@ -214,6 +214,30 @@ public sealed class BoundNamesTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_drive_the_controls_by_their_engine_names()
+    {
+        var panel = new SceneObject("panel", rect: true);
+        var input = panel.AddComponent<Shell.Platform.UI.InputField>();
+        var dropdown = new SceneObject("dd", rect: true).AddComponent<Shell.Platform.UI.Dropdown>();
+        env.SetGlobal("panel", panel);
+        env.SetGlobal("dd", dropdown);
+        env.DoString(@"
+            local input = panel:GetComponent('InputField')
+            input.CharacterLimit = 4
+            input.Content = InputContentType.IntegerNumber
+            input.OnValueChanged:AddListener(function(v) dd.Value = tonumber(v) end)
+            local names = List_String() names:Add('a') names:Add('b') names:Add('c')
+            dd:AddOptions(names)
+            dd:AddOption(OptionData('d'))
+            seen = ''
+            dd.OnValueChanged:AddListener(function(i) seen = seen .. i .. dd:GetOption(i).Text end)");
+        input.Text = "123456";
+        Assert.Equal("1234", input.Text);
+        Assert.Equal("3d", env.Eval<string>("return seen")); // 1234 is past the last option
+        Assert.Equal(4, env.Eval<int>("return dd.OptionCount"));
+    }
+
+    [Fact]
     public void Sdk_parameters_round_trip_through_scripts()
     {
         var json = env.Eval<string>("local p = ZefParam() p:put('a', '1') p:putResult('ok') return p:toJson()");
@@ -276,6 +300,19 @@ public sealed class BoundNamesTests : IDisposable
             ["ScrollCircle"] = new SceneObject("stick", rect: true).AddComponent<Shell.UI.ScrollCircle>(),
             ["VMScrollRect"] = new SceneObject("nested", rect: true).AddComponent<Shell.UI.VMScrollRect>(),
             ["UISpriteAnimation"] = new SceneObject("anim", rect: true).AddComponent<Shell.UI.UISpriteAnimation>(),
+            ["InputField"] = new SceneObject("input", rect: true).AddComponent<Shell.Platform.UI.InputField>(),
+            ["Dropdown"] = new SceneObject("dropdown", rect: true).AddComponent<Shell.Platform.UI.Dropdown>(),
+            ["OptionData"] = new Shell.Platform.UI.Dropdown.OptionData("a"),
+            ["Scrollbar"] = new SceneObject("bar", rect: true).AddComponent<Shell.Platform.UI.Scrollbar>(),
+            ["Mask"] = new SceneObject("mask", rect: true).AddComponent<Shell.Platform.UI.Mask>(),
+            ["RectMask"] = new SceneObject("rectmask", rect: true).AddComponent<Shell.Platform.UI.RectMask>(),
+            ["Shadow"] = new SceneObject("shadow", rect: true).AddComponent<Shell.Platform.UI.Shadow>(),
+            ["Outline"] = new SceneObject("outline", rect: true).AddComponent<Shell.Platform.UI.Outline>(),
+            ["LayoutElement"] = new SceneObject("element", rect: true).AddComponent<Shell.Platform.UI.LayoutElement>(),
+            ["LinearLayout"] = new SceneObject("row", rect: true).AddComponent<Shell.Platform.UI.HorizontalLayoutGroup>(),
+            ["HorizontalLayoutGroup"] = new SceneObject("row2", rect: true).AddComponent<Shell.Platform.UI.HorizontalLayoutGroup>(),
+            ["VerticalLayoutGroup"] = new SceneObject("column", rect: true).AddComponent<Shell.Platform.UI.VerticalLayoutGroup>(),
+            ["UIEvent_Int"] = new Shell.Platform.UI.UIEvent<int>(), ["UIEvent_String"] = new Shell.Platform.UI.UIEvent<string>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))

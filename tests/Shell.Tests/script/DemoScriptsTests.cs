@@ -21,10 +21,8 @@ public sealed class DemoScriptsTests
         var lines = new List<string>();
         EngineConsole.MessageReceived += Collect;
         EngineConsole.Echo = false;
-        Log.Reset();
+        ShellState.ResetAll();
         Log.IsGmShowLog = true;
-        GameDefine.Reset();
-        MainLua.LuaDic = new LuaDic();
         ScriptSeams.ScriptsWithoutCatalogue();
         foreach (var f in Directory.GetFiles(DemoLuaDir(), "*.lua", SearchOption.AllDirectories))
             MainLua.LuaDic[Path.GetFileNameWithoutExtension(f)] = File.ReadAllText(f);
@@ -48,10 +46,7 @@ public sealed class DemoScriptsTests
         {
             EngineConsole.MessageReceived -= Collect;
             EngineConsole.Echo = true;
-            Log.Reset();
-            ScriptSeams.Reset();
-            GameDefine.Reset();
-            MainLua.LuaDic = new LuaDic();
+            ShellState.ResetAll();
         }
 
         void Collect(string text, string stack, LogType type)

@@ -47,13 +47,7 @@ public sealed class HostOnCatalogueTests
         }
         finally
         {
-            Log.Reset();
-            FirstUtil.Reset();
-            FirstResource.Reset();
-            GameDefine.Reset();
-            RecordMsg.Reset();
-            ScriptSeams.Reset();
-            MainLua.LuaDic = new LuaDic();
+            ShellState.ResetAll();
         }
     }
 }

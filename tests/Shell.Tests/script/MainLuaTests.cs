@@ -15,10 +15,8 @@ public sealed class MainLuaTests : IDisposable
     public MainLuaTests()
     {
         EngineConsole.Echo = false;
-        Log.Reset();
-        Log.IsGmShowLog = true;
-        GameDefine.Reset();
         ResetClassWide();
+        Log.IsGmShowLog = true;
         ScriptSeams.ScriptsWithoutCatalogue();
         EngineConsole.MessageReceived += OnMessage;
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
@@ -34,22 +32,13 @@ public sealed class MainLuaTests : IDisposable
         driver?.Dispose();
         EngineConsole.MessageReceived -= OnMessage;
         EngineConsole.Echo = true;
-        Log.Reset();
         ResetClassWide();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private static void ResetClassWide()
     {
-        GameDefine.Reset();
-        ScriptSeams.Reset();
-        FirstUtil.Reset();
-        FirstResource.Reset();
-        GameSetting.Reset();
-        RecordMsg.Reset();
-        GameMessageListener.Listener = null;
-        AStar.ResetInstance();
-        MainLua.LuaDic = new LuaDic();
+        ShellState.ResetAll();
         FirstUtil.IsShowLog = false;
     }
 

@@ -108,6 +108,16 @@ public sealed class MotionTextChatTests : IDisposable
     }
 
     [Fact]
+    public void A_face_cut_off_by_the_text_height_is_not_placed_but_keeps_its_entry()
+    {
+        var t = f.Text("<spt>smile</spt>\n\n\n\n<spt>happy</spt>", 300, 40);
+        var w = Widget(t);
+        w.Create();
+        Assert.Equal(new[] { "smile", "happy" }, w.FaceKeys);
+        Assert.Equal(new[] { "motionsmile" }, RichTextFixture.Children(t).Select(o => o.Name));
+    }
+
+    [Fact]
     public void Unknown_faces_show_their_name_and_a_second_create_leaves_only_its_own_children()
     {
         var t = f.Text("<spt>nosuch</spt><spt>smile</spt><a=x>链接</a>", 400, 60);

@@ -239,6 +239,22 @@ public sealed class MotionTextTests : IDisposable
     }
 
     [Fact]
+    public void Items_cut_off_by_the_text_height_are_not_placed_and_old_placeholders_name_no_record()
+    {
+        var t = f.Text("<spt>icons_star</spt>一\n二\n三\n四\n五<spt>icons_star</spt>", 400, 60);
+        var w = Widget(t);
+        w.Create();
+        Assert.Equal(2, w.MotionDatas.Count);
+        Assert.Single(w.SpriteObjects);   // the second sprite's line is past the text's height
+
+        // Create again on its own output: the placeholders stay text, their indices name no record
+        w.Create();
+        f.UI.Driver.Step();
+        Assert.Empty(w.MotionDatas);
+        Assert.Equal(0, t.Transform.ChildCount);
+    }
+
+    [Fact]
     public void A_second_create_leaves_only_its_own_objects()
     {
         var t = f.Text("<spt>icons_star</spt><a=x>链接</a>", 400, 200);

@@ -34,7 +34,7 @@ public sealed partial class LuaEnv
             int handler = l.GetTop();
             l.GetGlobal("require");
             l.PushString(name);
-            if (l.PCall(1, 0, handler) == LuaStatus.OK) return null;
+            if (ProtectedCall(l, 1, 0, handler) == LuaStatus.OK) return null;
             var error = l.ToString(-1, false);
             l.PushCopy(old);
             l.SetField(loaded, name);

@@ -73,6 +73,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (main.LoadString(CompatPrelude.Text, "=compat") != LuaStatus.OK || main.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(main.ToString(-1, false));
 
+        InstallLimits();
         Bindings = BindingCatalog.Build(extraBindings);
         InstallBindings();
     }
@@ -91,7 +92,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             ReportError(WrongThread());
             return false;
         }
-        if (running++ == 0) Profile.EnterOutermost();
+        if (running++ == 0)
+        {
+            Profile.EnterOutermost();
+            StartClock();
+        }
         return true;
     }
 
@@ -103,6 +108,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal void Leave()
     {
         if (--running != 0) return;
+        StopClock();
         Profile.LeaveOutermost();
         if (closePending) Close();
     }
@@ -128,6 +134,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             var s = StackOf(l);
             var previous = current;
             current = s;
+            int mayFail = EnterNative();
             try
             {
                 return fn(s);
@@ -145,6 +152,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             finally
             {
                 current = previous;
+                LeaveNative(mayFail);
             }
         };
         keepAlive.Add(d);
@@ -262,7 +270,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             int top = l.GetTop();
             l.RawGetInteger(LuaRegistry.Index, TracebackRef);
             var status = l.LoadString(text, chunkName);
-            if (status == LuaStatus.OK) status = l.PCall(0, 0, top + 1);
+            if (status == LuaStatus.OK) status = ProtectedCall(l, 0, 0, top + 1);
             if (status != LuaStatus.OK) message = l.ToString(-1, false) ?? status.ToString();
             l.SetTop(top);
         }
@@ -286,7 +294,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             l.RawGetInteger(LuaRegistry.Index, TracebackRef);
             var status = l.LoadString(text, chunkName);
-            if (status == LuaStatus.OK) status = l.PCall(0, 1, top + 1);
+            if (status == LuaStatus.OK) status = ProtectedCall(l, 0, 1, top + 1);
             if (status != LuaStatus.OK) throw new LuaScriptException(l.ToString(-1, false));
             return s.To<T>(-1);
         }
@@ -459,6 +467,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         closePending = false;
         current = null;
         main.Close();
+        FreeLimits();
         Handles.Clear();
         threads.Clear();
         keepAlive.Clear();

@@ -53,6 +53,15 @@ public sealed class Mesh : Asset
     public Color32[] Colors32 { get => (Color32[])colors.Clone(); set { colors = Copy(value); Changed(); } }
     public Vector3[] Normals { get => (Vector3[])normals.Clone(); set { normals = Copy(value); Changed(); } }
 
+    /// <summary>Replaces the texture coordinates, reusing the mesh's own array when the count is the same
+    /// (repainting tiles many times a second).</summary>
+    public void SetUv(ReadOnlySpan<Vector2> values)
+    {
+        if (uv.Length != values.Length) uv = new Vector2[values.Length];
+        values.CopyTo(uv);
+        Changed();
+    }
+
     /// <summary>Read-only views for drawing and ray casts, without copies.</summary>
     public ReadOnlySpan<Vector3> VertexSpan => vertices;
     public ReadOnlySpan<int> TriangleSpan => triangles;

@@ -238,6 +238,7 @@ public sealed class ParticleSystem : Component
 /// <summary>Draws the particles of the particle system on the same object as camera-facing quads.</summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
+    protected override int DefaultQueue => 3000;
     public ParticleSystem System => GetComponent<ParticleSystem>();
 
     public override Bounds LocalBounds

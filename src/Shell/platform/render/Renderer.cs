@@ -49,8 +49,10 @@ public abstract class Renderer : Component
     }
     private Material ownMaterial;
 
-    /// <summary>The queue it draws in: its first material's, or the opaque queue without one.</summary>
-    public int RenderQueue => SharedMaterial?.RenderQueue ?? 2000;
+    /// <summary>The queue it draws in: its first material's, or its kind's own without one.</summary>
+    public int RenderQueue => SharedMaterial?.RenderQueue ?? DefaultQueue;
+    /// <summary>The queue without a material: opaque for meshes; sprites and particles blend (3000).</summary>
+    protected virtual int DefaultQueue => 2000;
 
     /// <summary>Set by the render pass (or a drawing host) when no camera sees the renderer.</summary>
     public bool Culled { get; set; }

@@ -5,6 +5,7 @@ namespace Shell.Platform;
 /// <summary>A sprite shown in the world (outside any canvas): its rectangle in world units around its pivot, in the object's x–y plane.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    protected override int DefaultQueue => 3000;
     public Sprite Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }

@@ -16,6 +16,10 @@ public sealed class UIContext
     public IReadOnlyList<Canvas> Canvases => canvases;
     /// <summary>What the host (or a test) feeds: pointer position, buttons, wheel, navigation keys.</summary>
     public UIInput Input { get; } = new();
+    /// <summary>Keys and typed characters for the coming frame.</summary>
+    public KeyboardInput Keyboard { get; } = new();
+    /// <summary>The clipboard text widgets copy to and paste from.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     /// <summary>The event system that dispatches input, if one exists.</summary>
     public EventSystem EventSystem { get; internal set; }
 

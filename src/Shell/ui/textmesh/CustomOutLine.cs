@@ -30,22 +30,12 @@ public class CustomOutLine : MeshModifier
                 float ox = MathF.Abs(i) > dx ? MathF.CopySign(dx, i) : i;
                 float oy = MathF.Abs(j) > dy ? MathF.CopySign(dy, j) : j;
                 if (ox == 0 && oy == 0) continue;
-                var offset = new Vector3(ox, oy, 0);
-                for (int k = 0; k < stream.Count; k++)
-                {
-                    var v = stream[k];
-                    v.Position += offset;
-                    v.Color = useGraphicAlpha ? Multiply(color, v.Color) : color;
-                    result.Add(v);
-                }
+                Shadow.AppendShifted(stream, result, new Vector3(ox, oy, 0), color, useGraphicAlpha ? Shadow.Blend.AllChannels : Shadow.Blend.ColorOnly);
             }
         result.AddRange(stream);
         buffer.Clear();
         buffer.AddTriangleStream(result);
     }
-
-    internal static Color32 Multiply(Color32 a, Color32 b) =>
-        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
     protected internal override Component CloneForCopy()
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Shell.Desktop.Render;
 using Shell.Platform.UI;
+using Shell.Tests.UI;
 
-namespace Shell.Tests.UI;
+namespace Shell.Tests.Desktop;
 
 public class TemplateTests
 {

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Shell.Platform.UI;
 
-namespace Shell.Platform.UI;
+namespace Shell.Desktop.Render;
 
 /// <summary>Where a template finds the sprites, textures and fonts it names.</summary>
 public interface ITemplateResources
