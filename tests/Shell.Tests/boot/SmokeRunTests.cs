@@ -6,22 +6,13 @@ namespace Shell.Tests.Boot;
 /// <summary>The headless client process against the dev servers with the demo release: its exit status and its reports.</summary>
 public sealed class SmokeRunTests : IClassFixture<DemoRelease>, IDisposable
 {
-    private readonly DevServerHost server;
-    private readonly BootHarness h;
+    private readonly DemoBoot demo;
+    private DevServerHost server => demo.Server;
+    private BootHarness h => demo.H;
 
-    public SmokeRunTests(DemoRelease demo)
-    {
-        server = new DevServerHost(demo.Result.ReleaseDir);
-        server.Start();
-        h = new BootHarness(server.UpdateUrl);
-        BootHarness.CopyDir(demo.Result.PackageDir, h.Package);
-    }
+    public SmokeRunTests(DemoRelease release) => demo = new DemoBoot(release);
 
-    public void Dispose()
-    {
-        server.Stop();
-        h.Dispose();
-    }
+    public void Dispose() => demo.Dispose();
 
     private (int Code, string Output) Smoke(params string[] more) =>
         ClientProcess.Run(new[] { "--headless", "--package", h.Package, "--data-dir", h.Data, "--update-url", server.UpdateUrl }.Concat(more).ToArray());
