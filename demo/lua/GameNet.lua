@@ -1,4 +1,5 @@
 -- The session with the game server: connect, handshake, heartbeat, send, and a new try after a loss.
+local Texts = require 'Texts'
 local GameNet = { state = 'offline' } -- offline, connecting, handshake, open, lost
 local FirstRetrySeconds, MaxRetrySeconds, HandshakeSeconds, HeartbeatSeconds = 1, 30, 5, 10
 local proto, host, port
@@ -68,18 +69,18 @@ end
 -- A short name for this client: the first bytes of its session id.
 function GameNet.name()
   local guid = proto and proto.guid
-  if not guid or #guid < 2 then return '玩家' end
-  return string.format('玩家%02X%02X', guid:byte(1, 2))
+  if not guid or #guid < 2 then return Texts.player end
+  return string.format('%s%02X%02X', Texts.player, guid:byte(1, 2))
 end
 
 function GameNet.describe()
   local where = host and (host .. ':' .. port) or ''
   local texts = {
-    offline = '未配置游戏服务器',
-    connecting = '正在连接 ' .. where,
-    handshake = '正在建立会话 ' .. where,
-    open = '已连接 ' .. where .. '（' .. GameNet.name() .. '）',
-    lost = '连接断开，稍后重试 ' .. where,
+    offline = Texts.offline,
+    connecting = string.format(Texts.connecting, where),
+    handshake = string.format(Texts.handshake, where),
+    open = string.format(Texts.open, where, GameNet.name()),
+    lost = string.format(Texts.lost, where),
   }
   return texts[GameNet.state]
 end
