@@ -48,14 +48,16 @@ public static class WindowHost
         using (var engine = new Engine(options.ToEngineOptions()))
         {
             if (audio != null) engine.Audio.Output = audio;
+            engine.UI.Clipboard = new WindowClipboard();
             ClientSetup.Start(engine, options);
             using var ui = new UIRenderer();
             using var world = new WorldDrawer(engine, ui);
+            using var movie = new MovieView(engine);
             using var overlay = new BootOverlay(lines, options.Package);
-            if (options.DemoUi) DemoUiScreen.Build(engine);
+            if (options.DemoUi) DemoUiScreen.Build(engine, options.DemoPage);
             if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles);
             using var cancel = new CancelOnSignal(engine);
-            using var window = new WindowFrame(engine, options, world, overlay, lines);
+            using var window = new WindowFrame(engine, options, world, movie, overlay, lines);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
             loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames));
             code = loop.Run(options.Frames);
@@ -66,7 +68,7 @@ public static class WindowHost
     }
 
     /// <summary>The window's share of each frame: input, size and title before it, drawing after it.</summary>
-    private sealed class WindowFrame(Engine engine, HostOptions options, WorldDrawer world, BootOverlay overlay, ConsoleLines lines) : IDisposable
+    private sealed class WindowFrame(Engine engine, HostOptions options, WorldDrawer world, MovieView movie, BootOverlay overlay, ConsoleLines lines) : IDisposable
     {
         public void Dispose() => Input.Dispose();
 
@@ -111,6 +113,9 @@ public static class WindowHost
             // F1 brings the boot log over the game screen; it shows by itself when errors came and no screen followed.
             bool stuck = !screenUp && lines.ErrorSeen && engine.Clock.UnscaledTime > NoScreenSeconds;
             if (consoleForced || stuck) overlay.DrawConsole(w, h);
+            // The opening movie covers everything while it plays; the start-up goes on behind it.
+            movie.Update(Raylib.GetFrameTime(), Input.AnyKeyPressed || Raylib.IsMouseButtonPressed(MouseButton.Left));
+            movie.Draw(w, h);
             profiler.Draw(w, h);
             if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
             Raylib.EndDrawing();

@@ -37,6 +37,8 @@ public sealed class WindowInput : IDisposable
 
     /// <summary>Keys pressed since the last frame.</summary>
     public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
+    /// <summary>Some key was pressed since the last frame.</summary>
+    public bool AnyKeyPressed => pressed.Count > 0;
     /// <summary>Keys pressed or repeated by holding since the last frame.</summary>
     public bool WasPressedOrRepeated(KeyboardKey key) => pressed.Contains(key) || repeated.Contains(key);
     /// <summary>Characters typed since the last frame (Unicode code points), in order.</summary>
@@ -95,6 +97,7 @@ public sealed class WindowInput : IDisposable
         input.Cancel = WasPressed(KeyboardKey.Escape);
         input.Move = new Vector2((WasPressed(KeyboardKey.Right) ? 1 : 0) - (WasPressed(KeyboardKey.Left) ? 1 : 0),
                                  (WasPressed(KeyboardKey.Up) ? 1 : 0) - (WasPressed(KeyboardKey.Down) ? 1 : 0));
+        TextKeys.Feed(this, engine.UI.Keyboard);
     }
 
     private static void Swap(HashSet<KeyboardKey> since, HashSet<KeyboardKey> frame)

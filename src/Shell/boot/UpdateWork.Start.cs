@@ -59,8 +59,7 @@ public sealed partial class UpdateWork
         var overrideUrl = Engine.Options.UpdateUrl;
         if (!string.IsNullOrEmpty(overrideUrl)) updateUrl = overrideUrl;
 
-        if (outDirCreated && playMovie == 1)
-            FirstUtil.WriteLog("movie/open.mp4: no movie player on this platform, skipped");
+        if (outDirCreated && playMovie == 1) PlayOpeningMovie();
 
         StartSequence(InitSdkState());
 

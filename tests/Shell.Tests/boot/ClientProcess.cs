@@ -5,21 +5,9 @@ namespace Shell.Tests.Boot;
 /// <summary>The desktop client built next to this test assembly, run as a process.</summary>
 public static class ClientProcess
 {
-    /// <summary>The checkout holding this test assembly (the folder with Shell.sln).</summary>
-    public static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shell.sln"))) return d.FullName;
-        throw new InvalidOperationException("no checkout above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>The build configuration of this test assembly (.../bin/CONFIG/TFM/).</summary>
-    public static string Configuration => new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-
     public static string Dll()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var dll = Path.Combine(RepoRoot(), "src", "Shell.Desktop", "bin", dir.Parent!.Name, dir.Name, "Shell.Desktop.dll");
+        var dll = TestDirs.ClientDll;
         Assert.True(File.Exists(dll), "build the solution first: " + dll);
         return dll;
     }
