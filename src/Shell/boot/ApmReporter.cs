@@ -36,6 +36,8 @@ public static partial class ApmReporter
     public static string channel = "";
     public static string geo = "";
     public static HashSet<string> reportedMessages = new();
+    /// <summary>The last failure text handed to <see cref="Error"/>, sent or not (a halted start-up names it as its cause).</summary>
+    public static string LastFailure;
 
     public static void Init()
     {
@@ -123,6 +125,7 @@ public static partial class ApmReporter
     public static void Error(string recordMsg, int msgType)
     {
         if (string.IsNullOrEmpty(recordMsg)) return;
+        LastFailure = recordMsg;
         lock (ApmRequest.SendGate)
         {
             if (!reportedMessages.Add(recordMsg)) return;
@@ -151,5 +154,6 @@ public static partial class ApmReporter
         IsNewDevice = false; Record_Url = ""; device = ""; did = ""; game_version = ""; os = ""; os_version = "";
         device_name = ""; Nm = ""; Mno = ""; channel = ""; geo = "";
         lock (ApmRequest.SendGate) reportedMessages.Clear();
+        LastFailure = null;
     }
 }
