@@ -164,16 +164,20 @@ public sealed class Camera : Component
     public void RaisePreRender()
     {
         PreRender?.Invoke();
-        foreach (var c in SceneObject.Components.ToArray())
-            if (c is ICameraHooks h && c.IsActiveAndEnabled) Safe(h.OnPreRender);
+        var list = SceneObject.Components;
+        // By index: a hook that adds or removes components does not break the walk.
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ICameraHooks h && list[i].IsActiveAndEnabled) Safe(h.OnPreRender);
     }
 
     /// <summary>After the camera drew: its listeners, then the hooks of the components on its object.</summary>
     public void RaisePostRender()
     {
         PostRender?.Invoke();
-        foreach (var c in SceneObject.Components.ToArray())
-            if (c is ICameraHooks h && c.IsActiveAndEnabled) Safe(h.OnPostRender);
+        var list = SceneObject.Components;
+        // By index: a hook that adds or removes components does not break the walk.
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ICameraHooks h && list[i].IsActiveAndEnabled) Safe(h.OnPostRender);
     }
 
     private static void Safe(Action a)
