@@ -1,5 +1,6 @@
 -- The lobby screen: the template "ui/lobby" from the catalogue, which takes the loading view's place.
 local GameConfig = require 'GameConfig'
+local LobbyEffects = require 'LobbyEffects'
 local LobbyRichText = require 'LobbyRichText'
 local Lobby = {}
 local MaxLines = 12
@@ -36,6 +37,7 @@ local function build(template)
   LobbyRichText.attach(root)
   LobbyRichText.setChat(table.concat(lines, '\n'))
   widget(root, 'btn_send', 'Button').OnClick:AddListener(Lobby.onSend)
+  LobbyEffects.attach(root)
   Log.Debug('Lobby open: ' .. GameConfig.title)
 end
 

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public bool Log;
     public bool Help;
     public bool DemoUi;
+    /// <summary>The demo screen's page shown first (1 or 2).</summary>
+    public int DemoPage = 1;
     /// <summary>The world demo scene; extra sprites and particles load it for the frame-rate benchmark.</summary>
     public bool DemoWorld;
     public int WorldSprites, WorldParticles;
@@ -47,6 +49,7 @@ usage: Shell.Desktop [options]
   --size WxH          window size (default 1280x720)
   --log               switch file logging on from the start
   --demo-ui           show the demo screen
+  --demo-page N       the demo screen opened on page N (2: joystick, input, lists, effects)
   --demo-world        show the world demo (3D scene, particles, bloom on B, ray cast from the mouse)
   --world-sprites N   with --demo-world: N more sprite renderers (frame-rate load)
   --world-particles N with --demo-world: N more live particles (frame-rate load)
@@ -108,6 +111,11 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
                         break;
                     case "--log": o.Log = true; break;
                     case "--demo-ui": o.DemoUi = true; break;
+                    case "--demo-page":
+                        if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.DemoPage) || o.DemoPage is < 1 or > 2)
+                            throw new FormatException("--demo-page is 1 or 2");
+                        o.DemoUi = true;
+                        break;
                     case "--demo-world": o.DemoWorld = true; break;
                     case "--world-sprites":
                         if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.WorldSprites)) throw new FormatException("--world-sprites needs a whole number");

@@ -48,12 +48,13 @@ public static class WindowHost
         using (var engine = new Engine(options.ToEngineOptions()))
         {
             if (audio != null) engine.Audio.Output = audio;
+            engine.UI.Clipboard = new WindowClipboard();
             ClientSetup.Start(engine, options);
             using var ui = new UIRenderer();
             using var world = new WorldDrawer(engine, ui);
             using var movie = new MovieView(engine);
             using var overlay = new BootOverlay(lines, options.Package);
-            if (options.DemoUi) DemoUiScreen.Build(engine);
+            if (options.DemoUi) DemoUiScreen.Build(engine, options.DemoPage);
             if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles);
             using var cancel = new CancelOnSignal(engine);
             using var window = new WindowFrame(engine, options, world, movie, overlay, lines);

@@ -233,6 +233,9 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "material colour unreadable", (Action<PackerTests>)(t => t.Put("bundles/lib/art/m.mat.json", """{ "shader": "UI/Default", "colors": { "_Color": "red-ish" } }""")), "m.mat.json: \"colors\" must map names to colours" };
         yield return new object[] { "material shader not a text", (Action<PackerTests>)(t => t.Put("bundles/lib/art/m.mat.json", """{ "shader": 5 }""")), "m.mat.json: \"shader\" must be a text" };
         yield return new object[] { "shader queue not whole", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "renderQueue": 30.5 }""")), "s.shader.json: \"renderQueue\" must be a whole number" };
+        yield return new object[] { "shader pass escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "passes": ["../../../../outside.txt"] }""")), "path leaves the source folder" };
+        yield return new object[] { "shader pass missing", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "passes": ["passes/none.frag"] }""")), "missing file: bundles/lib/art/passes/none.frag" };
+        yield return new object[] { "shader passes not files", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "passes": "a.frag" }""")), "\"passes\" must list program files" };
         yield return new object[] { "sprite outside", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [3, 0, 2, 2] } ] }""")), "lies outside the 4x2 texture" };
         yield return new object[] { "unknown kind", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/x.exe", "MZ")), "unknown asset kind" };
         yield return new object[] { "no scripts", (Action<PackerTests>)(t => Directory.Delete(Path.Combine(t.src, "lua/config"), true)), "missing file: lua/config" };
@@ -274,6 +277,22 @@ public sealed class PackerTests : IDisposable
         Assert.StartsWith("error: ", line);
         Assert.Contains(expected, line);
         Assert.False(Directory.Exists(outDir));
+    }
+
+    [Fact]
+    public void A_shader_carries_its_pass_programs_from_files_outside_the_bundles_assets()
+    {
+        Put("bundles/lib/art/bloom.shader.json", """{ "name": "Hidden/Bloom", "renderQueue": 5000, "passes": ["passes/down.frag", "passes/up.frag"] }""");
+        Put("bundles/lib/art/passes/down.frag", "#version 330\r\n// 下\r\nvoid main() {}\r\n");
+        Put("bundles/lib/art/passes/up.frag", "#version 330\nvoid main() { }\n");
+        var result = PackBuilder.Build(src, outDir, key: SigningKey.FromBytes(TestKey));
+        using var driver = kit.Driver(result.PackageDir);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(result.PackageDir, "Android", "lib", "art.ab"));
+        var shader = bundle.LoadAsset<Shader>("bloom");
+        Assert.Equal(("Hidden/Bloom", 5000), (shader.Name, shader.RenderQueue));
+        Assert.Equal(new[] { "#version 330\n// 下\nvoid main() {}\n", "#version 330\nvoid main() { }\n" }, shader.PassSources);
+        Assert.Same(shader, Shader.Find("Hidden/Bloom"));
+        Assert.DoesNotContain(bundle.GetAllAssetNames(), n => n.Contains("down") || n.Contains("up"));
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class EffectTemplateTests
                 { "type": "ParticleSystem", "settings": { "Duration": 2, "StartDelay": 0.5 } },
                 { "type": "ParticleSystemRenderer", "settings": { "SharedMaterial": "sparkle" } } ] } ] },
             { "name": "ring", "components": [
+                { "type": "MeshFilter", "settings": { "SharedMesh": "Quad" } },
                 { "type": "MeshRenderer", "settings": { "SharedMaterial": "ring" } },
                 { "type": "EffectRotation", "settings": { "rotationValue": [0, 0, -90], "worldSpace": true } } ] },
             { "name": "glow", "components": [
@@ -48,8 +49,13 @@ public sealed class EffectTemplateTests
         w.Add("bloom", AssetKind.Material, Encoding.UTF8.GetBytes("""{"shader":"Hidden/ScreenBloom"}"""));
         w.Add("Reward", AssetKind.Template, Encoding.UTF8.GetBytes(Reward));
         var bundle = AssetBundle.LoadFromMemory(w.ToArray());
+        var template = bundle.LoadAsset<SceneTemplate>("Reward");
+        var ringMaterial = (Material)bundle.LoadAsset("ring");
+        var glow = (Material)bundle.LoadAsset("glow");
+        var bloom = bundle.LoadAsset("bloom");
+        bundle.Unload(false); // as the catalogue does once it has the template: what the template names stays with it
 
-        var root = bundle.LoadAsset<SceneTemplate>("Reward").Instantiate();
+        var root = template.Instantiate();
         var fx = root.Transform.Find("fx").SceneObject;
         var modifier = fx.GetComponent<RenderQueueModifier>();
         Assert.Same(root.Transform.Find("panel").SceneObject.GetComponent<Image>(), modifier.Target);
@@ -60,7 +66,8 @@ public sealed class EffectTemplateTests
         Assert.Equal((new Vector3(0, 8, 0), 2f, true), (floating.offset, floating.frequency, floating.playAwake));
         Assert.Equal(new Vector3(0, 20, 0), floating.BasePosition);
         var camera = root.Transform.Find("camera").SceneObject;
-        Assert.Same(bundle.LoadAsset("bloom"), camera.GetComponent<PostEffectTest>()._matScreenBloom);
+        Assert.Same(bloom, camera.GetComponent<PostEffectTest>()._matScreenBloom);
+        Assert.Equal(4, fx.Transform.Find("ring").SceneObject.GetComponent<MeshFilter>().SharedMesh.VertexCount); // the engine's quad
         foreach (var t in new[] { typeof(PostEffect), typeof(PostEffectOp), typeof(EnableDepthTexture), typeof(DebugUILine) })
             Assert.NotNull(camera.GetComponent(t));
         Assert.DoesNotContain(kit.Warnings, x => x.Contains("not found") || x.Contains("has no setting") || x.Contains("could not be set"));
@@ -69,11 +76,9 @@ public sealed class EffectTemplateTests
         Assert.False(emitter.ActiveSelf); // held back by the delay
         driver.Step(4);
         Assert.True(emitter.ActiveSelf);
-        var glow = (Material)bundle.LoadAsset("glow");
         Assert.Equal(new Vector2(0.25f + 0.5f * 0.5f, -0.5f), glow.MainTextureOffset);
-        Assert.Equal(3001, ((Material)bundle.LoadAsset("ring")).RenderQueue);
+        Assert.Equal(3001, ringMaterial.RenderQueue);
         Assert.Equal(4, fx.Transform.Find("ring").SceneObject.GetComponent<MeshRenderer>().SortingOrder);
         Assert.Equal(3f, fx.GetComponent<RenderCirculateActive>().CirculateTime);
-        bundle.Unload(true);
     }
 }

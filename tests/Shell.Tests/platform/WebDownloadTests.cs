@@ -16,7 +16,7 @@ public class WebDownloadTests
     [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 10\r\nConnection: close\r\n\r\nabc", null, "Connection closed before the answer was complete")]
     public async Task AnswersBecomeABodyOrTheReason(string raw, string text, string error)
     {
-        using var server = new TinyHttpServer { OnRawRequest = _ => Encoding.ASCII.GetBytes(raw) };
+        using var server = new LoopbackHttpServer { OnRawRequest = _ => Encoding.ASCII.GetBytes(raw) };
         using var body = await WebDownload.GetAsync(server.BaseUrl + "/file.bin", Long, CancellationToken.None);
         Assert.Equal(error, body.Error);
         // A failure hands no bytes back at all.
@@ -46,7 +46,7 @@ public class WebDownloadTests
     [Fact]
     public async Task ASilentServerTimesOutOrIsAborted()
     {
-        using var server = new TinyHttpServer { OnRawRequest = _ => null };
+        using var server = new LoopbackHttpServer { OnRawRequest = _ => null };
         var url = server.BaseUrl + "/file.bin";
         Assert.Equal("Request timeout", (await WebDownload.GetAsync(url, TimeSpan.FromMilliseconds(100), CancellationToken.None)).Error);
 
@@ -64,7 +64,7 @@ public class WebDownloadTests
     }
 
     /// <summary>A server that announces a length (or none) and then sends filler for as long as the client reads, or nothing after a first chunk.</summary>
-    private static TinyHttpServer Hostile(string lengthHeader, bool stall = false) => new()
+    private static LoopbackHttpServer Hostile(string lengthHeader, bool stall = false) => new()
     {
         OnStream = async (_, stream, stop) =>
         {
@@ -117,7 +117,7 @@ public class WebDownloadTests
     {
         var content = new byte[300_000];
         new Random(3).NextBytes(content);
-        using var server = new TinyHttpServer { OnRequest = _ => (200, content) };
+        using var server = new LoopbackHttpServer { OnRequest = _ => (200, content) };
         using var dir = new TempDir();
         long seen = 0;
         var options = new DownloadOptions { MaxBytes = content.Length, ToFile = dir.Combine("f.part"), OnChunk = c => seen += c.Length };

@@ -18,7 +18,7 @@ public sealed class CatalogueFixture : IDisposable
     public string Data => Path.Combine(Root, "data");
     public string OutDir => Path.Combine(Data, "out");
     public readonly HeadlessDriver Driver;
-    public readonly ResourceServer Server = new();
+    public readonly LoopbackHttpServer Server = new();
     public readonly BootState State = new();
 
     public readonly Dictionary<string, string> App = new(), Sd = new(), Remote = new();
@@ -44,12 +44,12 @@ public sealed class CatalogueFixture : IDisposable
         Driver = new HeadlessDriver(new EngineOptions { PackageRoot = Package, DataDir = Data });
         Directory.CreateDirectory(OutDir);
         GameDefine.LoadRootPath = Server.BaseUrl + "/res/{0}/";
-        Server.OnRequest = Serve;
+        Server.OnRequestAsync = Serve;
     }
 
     public ResourceManager Rm => ResourceManager.Instance;
 
-    private async Task<(int, byte[])> Serve(ResourceServer.Request request)
+    private async Task<(int, byte[])> Serve(LoopbackHttpServer.Request request)
     {
         // "/res/{version}/Android/{bundle}"
         var target = request.Target;

@@ -124,6 +124,6 @@ public class CatalogueTests
         Assert.False(File.Exists(Path.Combine(f.Data, "evil.ab")));
         Assert.False(File.Exists(Path.Combine(f.Root, "evil.ab")));
         BootState.WaitReportsSent();
-        Assert.Contains(f.Server.Requests, r => r.Target == "/record" && r.Body.Contains("code=3005"));
+        Assert.Contains(f.Server.Requests, r => r.Target == "/record" && r.BodyText.Contains("code=3005"));
     }
 }

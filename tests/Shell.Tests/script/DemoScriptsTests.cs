@@ -5,15 +5,7 @@ namespace Shell.Tests.Script;
 
 public sealed class DemoScriptsTests
 {
-    internal static string DemoLuaDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "demo", "lua");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("demo/lua");
-    }
+    internal static string DemoLuaDir() => Path.Combine(TestDirs.RepoRoot, "demo", "lua");
 
     [Fact]
     public void The_demo_main_script_starts_offline_counts_frames_and_logs_messages()

@@ -3,10 +3,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Shell.Tests.Boot;
+namespace Shell.Tests;
 
-/// <summary>A minimal HTTP/1.1 server on 127.0.0.1 (free port) that records every request.</summary>
-public sealed class TinyHttpServer : IDisposable
+/// <summary>
+/// The tests' HTTP/1.1 server on 127.0.0.1 (free port): records every request and answers it
+/// through one of its handlers. An answer that must wait without holding up other connections
+/// comes from <see cref="OnRequestAsync"/>.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
 {
     public sealed record Request(string Method, string Target, Dictionary<string, string> Headers, byte[] Body)
     {
@@ -33,12 +37,14 @@ public sealed class TinyHttpServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     public readonly ConcurrentQueue<Request> Requests = new();
     public Handler OnRequest = _ => (200, Array.Empty<byte>());
+    /// <summary>When set, answers in place of <see cref="OnRequest"/> and may take its time.</summary>
+    public Func<Request, Task<(int status, byte[] body)>> OnRequestAsync;
     /// <summary>When set, its bytes are the whole reply, head and body, in place of <see cref="OnRequest"/>'s; null keeps the connection open without a word.</summary>
     public Func<Request, byte[]> OnRawRequest;
     /// <summary>When set, it writes the whole reply itself, for as long as it likes (a hostile server's endless or stalling body).</summary>
     public Func<Request, Stream, CancellationToken, Task> OnStream;
 
-    public TinyHttpServer()
+    public LoopbackHttpServer()
     {
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -54,7 +60,7 @@ public sealed class TinyHttpServer : IDisposable
         {
             TcpClient client;
             try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch { return; }
+            catch (Exception) { return; }
             _ = Serve(client);
         }
     }
@@ -106,7 +112,7 @@ public sealed class TinyHttpServer : IDisposable
                     else await stream.WriteAsync(raw, stop.Token);
                     return;
                 }
-                var (status, answer) = OnRequest(request);
+                var (status, answer) = OnRequestAsync != null ? await OnRequestAsync(request) : OnRequest(request);
                 var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(reply, stop.Token);
                 await stream.WriteAsync(answer, stop.Token);
