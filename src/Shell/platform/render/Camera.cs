@@ -163,27 +163,31 @@ public sealed class Camera : Component
     /// <summary>Before the camera draws: its listeners, then the hooks of the components on its object.</summary>
     public void RaisePreRender()
     {
-        PreRender?.Invoke();
+        try { PreRender?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e); }
         var list = SceneObject.Components;
         // By index: a hook that adds or removes components does not break the walk.
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is ICameraHooks h && list[i].IsActiveAndEnabled) Safe(h.OnPreRender);
+            if (list[i] is ICameraHooks h && list[i].IsActiveAndEnabled)
+            {
+                try { h.OnPreRender(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
     }
 
     /// <summary>After the camera drew: its listeners, then the hooks of the components on its object.</summary>
     public void RaisePostRender()
     {
-        PostRender?.Invoke();
+        try { PostRender?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e); }
         var list = SceneObject.Components;
         // By index: a hook that adds or removes components does not break the walk.
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is ICameraHooks h && list[i].IsActiveAndEnabled) Safe(h.OnPostRender);
-    }
-
-    private static void Safe(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { EngineLog.Exception(e); }
+            if (list[i] is ICameraHooks h && list[i].IsActiveAndEnabled)
+            {
+                try { h.OnPostRender(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
     }
 
     /// <summary>The camera has image effects to run on what it drew.</summary>
