@@ -21,7 +21,7 @@ public static class DemoUiSecondPage
         scaler.MatchWidthOrHeight = 0.5f;
         var page = new Page(res, root);
         var bg = page.Box("Background", root, 0, 0, 0, 0, new Color(0.08f, 0.09f, 0.12f, 1));
-        Stretch(bg.RectTransform);
+        UIGeometry.Stretch(bg.RectTransform);
         page.Label(root, "Title", 30, 650, 960, 56, "<color=#FFD040FF>第二页</color> Page 2: 摇杆 joystick, 动画 animation, 输入 input, 列表 lists, 效果 effects", 24, TextAnchor.MiddleLeft);
 
         Joystick(page, root);
@@ -168,14 +168,6 @@ public static class DemoUiSecondPage
         p.Label(box, "VerticalNote", 16, 190, 200, 30, "竖排 Vertical →", 18);
         var vertical = p.Label(box, "Vertical", 220, 10, 160, 210, "竖排文字\n从右到左", 24);
         vertical.SceneObject.AddComponent<TextVertical>();
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>Makes the page's objects: boxes placed by their lower-left corner in the parent, with the demo's font and atlas.</summary>

@@ -214,6 +214,29 @@ public sealed class BoundNamesTests : IDisposable
     }
 
     [Fact]
+    public void A_joystick_reports_to_script_callbacks()
+    {
+        var area = new SceneObject("stick", rect: true);
+        var circle = area.AddComponent<Shell.UI.ScrollCircle>();
+        var bg = new SceneObject("bg", rect: true);
+        bg.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 200);
+        env.SetGlobal("stick", circle);
+        env.SetGlobal("bg", bg);
+        env.SetGlobal("icon", new SceneObject("icon", rect: true));
+        env.DoString(@"
+            heard = ''
+            stick:Init(bg, icon, 1, 0)
+            stick:SetChangeCallback(function(d) heard = heard .. 'd' .. d.X .. ',' .. d.Y end)
+            stick:SetDragEndAction(function(t, dy) heard = heard .. ' end ' .. dy end)
+            stick:SetClickAction(function() heard = heard .. ' tap' end)");
+        Assert.Equal(100, env.Eval<float>("return stick.Radius"));
+        circle.changeCallback(new System.Numerics.Vector2(1, 0));
+        circle.dragEndAction(0.5f, 3);
+        circle.OnPointerClick(null);
+        Assert.Equal("d1.0,0.0 end 3.0 tap", env.Eval<string>("return heard"));
+    }
+
+    [Fact]
     public void Scripts_drive_the_controls_by_their_engine_names()
     {
         var panel = new SceneObject("panel", rect: true);

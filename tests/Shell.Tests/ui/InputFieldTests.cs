@@ -194,6 +194,22 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_long_single_line_slides_to_keep_the_caret_in_its_box()
+    {
+        var home = text.RectTransform.AnchoredPosition;
+        Focus();
+        Type(new string('x', 60)); // 360 wide in a 280-wide text box
+        Assert.Equal(home.X - 80, text.RectTransform.AnchoredPosition.X, 3);
+        var caret = field.SceneObject.GetComponentInChildren<InputCaret>();
+        var box = DrawGrouping.MeshBounds(caret.Mesh, caret.Transform.LocalToWorld);
+        Assert.InRange((box.X + box.Z) / 2, 385, 391); // at the box's right edge (110 + 280)
+        Press(EditKey.Home);
+        Assert.Equal(home.X, text.RectTransform.AnchoredPosition.X, 3);
+        f.Click(110 + 6 * 10 + 1, 120); // the pointer maps through the slid text: between x 10 and 11
+        Assert.Equal(10, field.CaretPosition);
+    }
+
+    [Fact]
     public void The_caret_and_the_selection_are_drawn_where_the_characters_are()
     {
         var caret = field.SceneObject.GetComponentInChildren<InputCaret>();

@@ -106,7 +106,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (rootCanvas == null) return;
 
         blocker = NewChild("Blocker", rootCanvas.Transform);
-        Stretch(blocker.RectTransform);
+        UIGeometry.Stretch(blocker.RectTransform);
         OnTop(blocker, ListSortingOrder - 1);
         blocker.AddComponent<Image>().Color = Color.Clear;
         blocker.AddComponent<Button>().OnClick.AddListener(Hide);
@@ -123,7 +123,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         list.AddComponent<Image>().Color = ListColor;
 
         var viewport = NewChild("Viewport", list.Transform);
-        Stretch(viewport.RectTransform);
+        UIGeometry.Stretch(viewport.RectTransform);
         viewport.AddComponent<RectMask>();
         var content = NewChild("Content", viewport.Transform);
         var crt = content.RectTransform;
@@ -169,7 +169,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         var label = NewChild("Item Label", item.Transform);
         var lrt = label.RectTransform;
-        Stretch(lrt);
+        UIGeometry.Stretch(lrt);
         lrt.OffsetMin = new Vector2(left, 0);
         var t = label.AddComponent<Text>();
         t.RaycastTarget = false;
@@ -215,14 +215,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var o = new SceneObject(Engine, name, rect: true) { Layer = SceneObject.Layer };
         o.Transform.SetParent(parent, false);
         return o;
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
     }
 
     private static void OnTop(SceneObject o, int order)

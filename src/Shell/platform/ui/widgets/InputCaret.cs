@@ -27,7 +27,7 @@ public sealed class InputCaret : Graphic
         return c;
     }
 
-    private void Follow()
+    internal void Follow()
     {
         var rt = RectTransform;
         var t = text.RectTransform;

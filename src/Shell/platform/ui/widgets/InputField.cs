@@ -20,6 +20,8 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     private int caretPos, anchorPos;
     private bool focused;
     private double blinkStart;
+    private float scrollX;
+    private Vector2? textHome;
 
     public Text TextComponent
     {
@@ -97,6 +99,28 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     {
         if (focused) DeactivateInputField();
         base.OnDisable();
+    }
+
+    protected internal override void LateUpdate() => KeepCaretInView();
+
+    /// <summary>
+    /// A single line longer than its box slides sideways so the caret stays inside; the box (or a
+    /// mask on the field) clips what slid out. Multi-line text wraps instead.
+    /// </summary>
+    private void KeepCaretInView()
+    {
+        if (MultiLine || textComponent?.RectTransform is not { } rt) return;
+        textHome ??= rt.AnchoredPosition;
+        textComponent.Rebuild();
+        var r = rt.Rect;
+        float x = CaretLocal(caretPos).X, end = CaretLocal(text.Length).X;
+        if (x > r.XMax + scrollX) scrollX = x - r.XMax;
+        else if (x < r.XMin + scrollX) scrollX = x - r.XMin;
+        scrollX = Math.Clamp(scrollX, 0, Math.Max(0, end - r.XMax));
+        var at = textHome.Value - new Vector2(scrollX, 0);
+        if (rt.AnchoredPosition == at) return;
+        rt.AnchoredPosition = at;
+        caret?.Follow();
     }
 
     public void ActivateInputField()

@@ -19,6 +19,15 @@ public static class UIGeometry
         return true;
     }
 
+    /// <summary>Makes a rectangle fill its parent exactly.</summary>
+    public static void Stretch(RectTransform rt)
+    {
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+    }
+
     public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screen, Camera camera = null) =>
         ScreenPointToLocalPoint(rt, screen, camera, out var local) && rt.Rect.Contains(local);
 
