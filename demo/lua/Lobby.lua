@@ -1,5 +1,7 @@
 -- The lobby screen: the template "ui/lobby" from the catalogue, which takes the loading view's place.
 local GameConfig = require 'GameConfig'
+local LobbyEffects = require 'LobbyEffects'
+local LobbyRichText = require 'LobbyRichText'
 local Lobby = {}
 local MaxLines = 12
 local lines = {}
@@ -32,8 +34,10 @@ local function build(template)
   }
   texts.title.Value = GameConfig.title
   texts.version.Value = '资源版本：' .. tostring(Global.OutVersion)
-  texts.messages.Value = table.concat(lines, '\n')
+  LobbyRichText.attach(root)
+  LobbyRichText.setChat(table.concat(lines, '\n'))
   widget(root, 'btn_send', 'Button').OnClick:AddListener(Lobby.onSend)
+  LobbyEffects.attach(root)
   Log.Debug('Lobby open: ' .. GameConfig.title)
 end
 
@@ -60,7 +64,7 @@ end
 function Lobby.addLine(text)
   lines[#lines + 1] = text
   if #lines > MaxLines then table.remove(lines, 1) end
-  if texts then texts.messages.Value = table.concat(lines, '\n') end
+  if texts then LobbyRichText.setChat(table.concat(lines, '\n')) end
 end
 
 return Lobby

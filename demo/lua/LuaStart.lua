@@ -3,12 +3,13 @@ local Frames = require 'Frames'
 local Messages = require 'Messages'
 local GameNet = require 'GameNet'
 local Lobby = require 'Lobby'
+local LobbyRichText = require 'LobbyRichText'
 
 local sent = 0
 
 local function sendChat()
   sent = sent + 1
-  local line = string.format('%s：你好 #%d', GameNet.name(), sent)
+  local line = LobbyRichText.chatLine(GameNet.name(), sent)
   if not GameNet.send(Messages.chat(line)) then Lobby.addLine('（未连接，消息没有发出）') end
 end
 

@@ -73,7 +73,7 @@ for i, (r_, g_, b_) in enumerate(colors):
             if d <= 15:
                 k = 1.0 - d / 30.0
                 put(x0 + x, 48 + y, (int(r_ * k + 40), int(g_ * k + 40), int(b_ * k + 40), 255))
-    sprite("gem_%d" % i, x0, 48, 32, 32)
+    sprite("gem_%02d" % i, x0, 48, 32, 32)
 
 raw = b"".join(b"\x00" + bytes(v for p in row for v in p) for row in px)
 def chunk(t, d): return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xffffffff)

@@ -1,4 +1,5 @@
 using Shell.Boot;
+using Shell.Script;
 
 namespace Shell.Desktop;
 
@@ -9,15 +10,47 @@ public static class ClientSetup
     {
         EngineConsole.HookUnhandledExceptions();
         if (options.Log) GameDefine.isShowLog = true;
-        ClientBoot.Install();
+        ShellWiring.InstallClient();
+        StartScriptTools(engine, options);
         engine.LoadScene("Start", e =>
         {
             var boot = new SceneObject(e, "Boot");
             boot.AddComponent<BootBanner>();
             // Headless without a frame limit is the smoke-test run: it ends with the start-up.
-            // The UI demo screen stands alone: no start-up behind it.
-            if (!options.DemoUi) BootScene.Build(e, options.Headless && options.Frames == 0);
+            // The demo screens stand alone: no start-up behind them.
+            if (!options.StandaloneDemo) BootScene.Build(e, options.Headless && options.Frames == 0);
         });
+    }
+
+    /// <summary>The script folder served live and the handle report at exit, when asked for.</summary>
+    private static void StartScriptTools(Engine engine, HostOptions options)
+    {
+        MainLua.TrackHandleOrigins = options.ReportHandles != null || options.DevScripts != null;
+        if (options.DevScripts != null)
+        {
+            var folder = new DevScriptFolder(options.DevScripts);
+            MainLua.DevScripts = folder;
+            engine.OnQuit(() =>
+            {
+                MainLua.DevScripts = null;
+                folder.Dispose();
+            });
+        }
+        if (options.ReportHandles != null) engine.OnQuit(() => WriteHandleReport(options.ReportHandles));
+    }
+
+    // Quit callbacks run before the scene is torn down, so the script host still holds its objects.
+    private static void WriteHandleReport(string path)
+    {
+        if (!MainLua.Exists || MainLua.Instance.luaEnv is not { IsDisposed: false } env)
+        {
+            Console.Error.WriteLine("handle report: no script host ran; nothing written");
+            return;
+        }
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, env.HandleReportText());
+        Console.WriteLine("handle report: " + path);
     }
 }
 

@@ -13,8 +13,12 @@ public sealed class ConsoleLines : IDisposable
         EngineConsole.MessageReceived += OnMessage;
     }
 
+    /// <summary>An error has been logged since the window opened.</summary>
+    public bool ErrorSeen { get; private set; }
+
     private void OnMessage(string text, string stack, LogType type)
     {
+        if (type is LogType.Error or LogType.Exception or LogType.Assert) ErrorSeen = true;
         lock (gate)
         {
             foreach (var line in text.Split('\n'))

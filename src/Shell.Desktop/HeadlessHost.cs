@@ -11,7 +11,8 @@ public static class HeadlessHost
         ClientSetup.Start(engine, options);
         using var cancel = new CancelOnSignal(engine);
         var loop = new FrameLoop(engine);
-        int code = loop.Run(options.Frames);
+        // Headless frames still run the render pass (camera hooks, image effects, culling), drawing nothing.
+        int code = loop.Run(options.Frames, () => engine.World.Render(NullFrameDrawer.Instance));
         Console.Out.WriteLine("client stopped: exit " + code);
         return code;
     }

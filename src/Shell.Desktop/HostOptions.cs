@@ -18,6 +18,17 @@ public sealed class HostOptions
     public bool Log;
     public bool Help;
     public bool DemoUi;
+    /// <summary>The demo screen's page shown first (1 or 2).</summary>
+    public int DemoPage = 1;
+    /// <summary>The world demo scene; extra sprites and particles load it for the frame-rate benchmark.</summary>
+    public bool DemoWorld;
+    public int WorldSprites, WorldParticles;
+    /// <summary>A demo screen that stands alone: no start-up, no demo servers.</summary>
+    public bool StandaloneDemo => DemoUi || DemoWorld;
+    /// <summary>Scripts from this source folder, reloaded when saved (working on scripts).</summary>
+    public string DevScripts;
+    /// <summary>Where the list of native objects scripts hold is written at exit.</summary>
+    public string ReportHandles;
     public int Width = 1280;
     public int Height = 720;
     public readonly Dictionary<string, string> Extra = new();
@@ -38,6 +49,14 @@ usage: Shell.Desktop [options]
   --size WxH          window size (default 1280x720)
   --log               switch file logging on from the start
   --demo-ui           show the demo screen
+  --demo-page N       the demo screen opened on page N (2: joystick, input, lists, effects)
+  --demo-world        show the world demo (3D scene, particles, bloom on B, ray cast from the mouse)
+  --world-sprites N   with --demo-world: N more sprite renderers (frame-rate load)
+  --world-particles N with --demo-world: N more live particles (frame-rate load)
+  --dev-scripts DIR   scripts from a source folder (e.g. demo/lua) instead of the script
+                      bundles; a saved file is reloaded while the client runs
+  --report-handles F  at exit, write the native objects scripts hold (with the script line
+                      that took each) to file F
   --help              this text
 
 launch settings (--NAME VALUE; the demo run fills the first four itself):
@@ -92,6 +111,23 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
                         break;
                     case "--log": o.Log = true; break;
                     case "--demo-ui": o.DemoUi = true; break;
+                    case "--demo-page":
+                        if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.DemoPage) || o.DemoPage is < 1 or > 2)
+                            throw new FormatException("--demo-page is 1 or 2");
+                        o.DemoUi = true;
+                        break;
+                    case "--demo-world": o.DemoWorld = true; break;
+                    case "--world-sprites":
+                        if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.WorldSprites)) throw new FormatException("--world-sprites needs a whole number");
+                        break;
+                    case "--world-particles":
+                        if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.WorldParticles)) throw new FormatException("--world-particles needs a whole number");
+                        break;
+                    case "--dev-scripts":
+                        o.DevScripts = Path.GetFullPath(Next());
+                        if (!Directory.Exists(o.DevScripts)) throw new FormatException("--dev-scripts: folder not found: " + o.DevScripts);
+                        break;
+                    case "--report-handles": o.ReportHandles = Path.GetFullPath(Next()); break;
                     case "--help": case "-h": o.Help = true; break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))

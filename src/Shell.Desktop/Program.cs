@@ -25,7 +25,7 @@ public static class Program
         DemoLauncher demo = null;
         try
         {
-            if (options.Package == null && !options.DemoUi)
+            if (options.Package == null && !options.StandaloneDemo)
             {
                 demo = new DemoLauncher { Throttle = options.Throttle };
                 if (!demo.Prepare(out var demoError))
@@ -42,7 +42,7 @@ public static class Program
                 // The session key the demo game server uses too.
                 if (demo.NetKeyFile != null && !options.Extra.ContainsKey("netKeyFile")) options.Extra["netKeyFile"] = demo.NetKeyFile;
             }
-            else if (options.Throttle > 0) Console.Error.WriteLine("warning: --throttle paces the demo servers only; it has no effect with --package or --demo-ui");
+            else if (options.Throttle > 0) Console.Error.WriteLine("warning: --throttle paces the demo servers only; it has no effect with --package or a demo screen");
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }
         catch (Exception e)

@@ -1,9 +1,12 @@
 using Raylib_cs;
+using Shell.Boot;
+using Shell.Desktop.Input;
+using Shell.Desktop.Render;
 using Color = Raylib_cs.Color;
 
 namespace Shell.Desktop;
 
-/// <summary>Runs the client in a native window at 60 frames a second.</summary>
+/// <summary>Runs the client in a native, resizable window at 60 frames a second.</summary>
 public static class WindowHost
 {
     public static bool HasDisplay() =>
@@ -12,6 +15,12 @@ public static class WindowHost
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
     public const string NoDisplayMessage = "No display found (DISPLAY is not set). Run under a virtual screen with 'xvfb-run -a', or use --headless.";
+
+    /// <summary>Smallest window the game's screens are laid out for.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
+
+    /// <summary>Seconds without any screen of the game after which the boot log shows by itself (if errors came).</summary>
+    private const double NoScreenSeconds = 3;
 
     public static int Run(HostOptions options)
     {
@@ -22,12 +31,14 @@ public static class WindowHost
         }
         using var lines = new ConsoleLines();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, "Shell");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened.");
             return 3;
         }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // The loop paces itself: 60 frames a second, and early frames while work waits for the main loop.
         Raylib.SetTargetFPS(0);
         // Escape is the screens' cancel key; only closing the window ends the client.
@@ -37,41 +48,80 @@ public static class WindowHost
         using (var engine = new Engine(options.ToEngineOptions()))
         {
             if (audio != null) engine.Audio.Output = audio;
+            engine.UI.Clipboard = new WindowClipboard();
             ClientSetup.Start(engine, options);
-            using var ui = new Render.UIRenderer();
-            if (options.DemoUi) Render.DemoUiScreen.Build(engine);
+            using var ui = new UIRenderer();
+            using var world = new WorldDrawer(engine, ui);
+            using var movie = new MovieView(engine);
+            using var overlay = new BootOverlay(lines, options.Package);
+            if (options.DemoUi) DemoUiScreen.Build(engine, options.DemoPage);
+            if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles);
             using var cancel = new CancelOnSignal(engine);
-            int frames = 0;
-            bool consoleForced = false;
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            double due = 0;
-            while (!engine.QuitRequested)
-            {
-                if (Raylib.WindowShouldClose()) { engine.Quit(0); break; }
-                // A minimised window is the desktop's application in the background.
-                bool minimised = Raylib.IsWindowMinimized();
-                if (minimised != engine.IsPaused) engine.SetPaused(minimised);
-                ui.FeedMouse(engine);
-                engine.Tick();
-                frames++;
-                bool last = options.Frames > 0 && frames >= options.Frames;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 26, 32, 255));
-                ui.Draw(engine);
-                // The boot log shows until a screen of the game is up; F1 brings it back over it.
-                if (Raylib.IsKeyPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
-                if (!options.DemoUi && (consoleForced || !HasActiveCanvas(engine))) DrawConsole(lines, options.Height);
-                if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
-                Raylib.EndDrawing();
-                if (last) break;
-                due = FrameLoop.Pace(engine, watch, due, 1.0 / 60);
-            }
-            engine.Shutdown();
-            code = engine.ExitCode;
+            using var window = new WindowFrame(engine, options, world, movie, overlay, lines);
+            var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
+            loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames));
+            code = loop.Run(options.Frames);
         }
         audio?.Dispose();
         Raylib.CloseWindow();
         return code;
+    }
+
+    /// <summary>The window's share of each frame: input, size and title before it, drawing after it.</summary>
+    private sealed class WindowFrame(Engine engine, HostOptions options, WorldDrawer world, MovieView movie, BootOverlay overlay, ConsoleLines lines) : IDisposable
+    {
+        public void Dispose() => Input.Dispose();
+
+        public readonly WindowInput Input = new();
+        private readonly ProfilerOverlay profiler = new(engine.Paths.PersistentDataPath);
+        private bool consoleForced;
+        private string title = "";
+        private long tickStart;
+        private double lastDrawMs;
+
+        public bool Before()
+        {
+            if (Raylib.WindowShouldClose()) { engine.Quit(0); return false; }
+            // A minimised window is the desktop's application in the background.
+            bool minimised = Raylib.IsWindowMinimized();
+            if (minimised != engine.IsPaused) engine.SetPaused(minimised);
+            // The root canvases fit themselves (and their scalers) to the screen size every frame.
+            var system = engine.System;
+            system.ScreenWidth = Raylib.GetScreenWidth();
+            system.ScreenHeight = Raylib.GetScreenHeight();
+            if (!string.IsNullOrEmpty(GameDefine.GameName) && GameDefine.GameName != title)
+                Raylib.SetWindowTitle(title = GameDefine.GameName);
+            Input.BeginFrame(engine);
+            if (Input.WasPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
+            if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();
+            if (Input.WasPressed(KeyboardKey.F4)) Console.WriteLine(profiler.WriteHandleReport());
+            tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            return true;
+        }
+
+        public void After(bool last)
+        {
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            profiler.Record(System.Diagnostics.Stopwatch.GetElapsedTime(tickStart, drawStart).TotalMilliseconds, lastDrawMs);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 26, 32, 255));
+            bool screenUp = options.StandaloneDemo || HasActiveCanvas(engine);
+            if (!screenUp) overlay.DrawBackground(w, h);
+            // Every camera in depth order with its renderers and canvases, then the canvases over the screen.
+            world.Draw();
+            // F1 brings the boot log over the game screen; it shows by itself when errors came and no screen followed.
+            bool stuck = !screenUp && lines.ErrorSeen && engine.Clock.UnscaledTime > NoScreenSeconds;
+            if (consoleForced || stuck) overlay.DrawConsole(w, h);
+            // The opening movie covers everything while it plays; the start-up goes on behind it.
+            movie.Update(Raylib.GetFrameTime(), Input.AnyKeyPressed || Raylib.IsMouseButtonPressed(MouseButton.Left));
+            movie.Draw(w, h);
+            profiler.Draw(w, h);
+            if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+            Raylib.EndDrawing();
+            lastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+            Input.Sample(engine);
+        }
     }
 
     private static bool HasActiveCanvas(Engine engine)
@@ -79,27 +129,6 @@ public static class WindowHost
         foreach (var c in engine.UI.Canvases)
             if (c.IsActiveAndEnabled) return true;
         return false;
-    }
-
-    private static void DrawConsole(ConsoleLines lines, int height)
-    {
-        var snapshot = lines.Snapshot();
-        const int size = 16, step = 18;
-        int maxLines = Math.Max(1, (height - 16) / step);
-        int start = Math.Max(0, snapshot.Length - maxLines);
-        int y = 8;
-        for (int i = start; i < snapshot.Length; i++)
-        {
-            var (text, type) = snapshot[i];
-            var color = type switch
-            {
-                LogType.Warning => new Color(240, 200, 80, 255),
-                LogType.Error or LogType.Exception or LogType.Assert => new Color(240, 90, 90, 255),
-                _ => new Color(200, 210, 220, 255),
-            };
-            Raylib.DrawText(text.Replace('\t', ' '), 10, y, size, color);
-            y += step;
-        }
     }
 
     /// <summary>Writes the back buffer as a PNG at the given path (the library's own screenshot drops folders).</summary>

@@ -42,3 +42,27 @@ public sealed class ConsoleCapture : IDisposable
         EngineConsole.Echo = echo;
     }
 }
+
+/// <summary>Folders of the repository the tests read from.</summary>
+public static class TestDirs
+{
+    /// <summary>The folder holding Shell.sln, found upward from the test binaries.</summary>
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    /// <summary>The client program built in the same configuration as these tests.</summary>
+    public static string ClientDll
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory); // .../bin/<config>/<tfm>/
+            return System.IO.Path.Combine(RepoRoot, "src", "Shell.Desktop", "bin", dir.Parent!.Name, dir.Name, "Shell.Desktop.dll");
+        }
+    }
+
+    private static string FindRepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+}

@@ -13,6 +13,9 @@ public static class Program
         if (args.Length > 1 && args[0] == "serve-release") return Boot.DownloadBench.Serve(args[1..]);
         if (args.Length > 0 && args[0] == Resources.BundleLoadRun.Command) { Resources.BundleLoadRun.Run(); return 0; }
         if (Net.NetCommands.TryRun(args, out int code)) return code;
+        if (args.Length > 0 && args[0] == UI.RichTextBench.Command) { UI.RichTextBench.Run(); return 0; }
+        if (args.Length > 0 && args[0] == UI.TextEffectsBench.Command) { UI.TextEffectsBench.Run(); return 0; }
+        if (args.Length > 0 && args[0] == Script.ProfilerCostRun.Command) return Script.ProfilerCostRun.Run();
         if (args.Length > 0 && args[0] == "ui-window") return UI.UIWindowBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

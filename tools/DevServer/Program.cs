@@ -2,19 +2,21 @@ namespace DevServer;
 
 public static class Program
 {
-    private const string Usage = "usage: DevServer --release DIR [--port N] [--throttle BYTES_PER_SEC]";
+    private const string Usage = "usage: DevServer --release DIR [--port N] [--throttle BYTES_PER_SEC] [--max-connections N]";
 
     public static int Main(string[] args)
     {
         string release = null;
         int port = 0;
         long throttle = 0;
+        int maxConnections = 1000;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--release" when i + 1 < args.Length: release = args[++i]; break;
                 case "--throttle" when i + 1 < args.Length && long.TryParse(args[i + 1], out var t) && t >= 0: throttle = t; i++; break;
+                case "--max-connections" when i + 1 < args.Length && int.TryParse(args[i + 1], out var m) && m > 0: maxConnections = m; i++; break;
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535: port = p; i++; break;
                 default:
                     Console.Error.WriteLine(Usage);
@@ -46,6 +48,7 @@ public static class Program
         Console.WriteLine("name resolver: " + host.ResolverUrl);
         Console.WriteLine("fault control: " + host.FaultUrl);
         using var game = Game.GameServerHost.StartDefault(release);
+        if (game != null) game.MaxConnections = maxConnections;
         Console.Out.Flush();
 
         using var stop = new ManualResetEventSlim();

@@ -92,7 +92,7 @@ public static class AssetFiles
             case AssetKind.Shader:
                 var stored = Minify(bytes, path);
                 CheckMaterialOrShader(stored, path, kind);
-                return stored;
+                return kind == AssetKind.Shader ? InlinePasses(view, path, stored) : stored;
             case AssetKind.SpriteAtlas:
                 return EncodeAtlas(view, path, bytes, out consumed);
             default:
@@ -153,6 +153,43 @@ public static class AssetFiles
         w.WriteStartArray(name);
         foreach (var v in values) w.WriteNumberValue(v);
         w.WriteEndArray();
+    }
+
+    /// <summary>
+    /// A shader's "passes" name fragment program files (relative to the shader file; a sub-folder keeps
+    /// them out of the bundle's own assets); the stored shader carries their texts in that order.
+    /// </summary>
+    private static byte[] InlinePasses(SourceView view, string path, byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (!root.TryGetProperty("passes", out var passes)) return json;
+        if (passes.ValueKind != JsonValueKind.Array || passes.EnumerateArray().Any(p => p.ValueKind != JsonValueKind.String))
+            throw new PackException($"{path}: \"passes\" must list program files");
+        var dir = Path.GetDirectoryName(path)!.Replace(Path.DirectorySeparatorChar, '/');
+        var utf8 = new System.Text.UTF8Encoding(false, true);
+        var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            foreach (var p in root.EnumerateObject())
+            {
+                if (p.Name != "passes") { p.WriteTo(w); continue; }
+                w.WriteStartArray("passes");
+                foreach (var file in passes.EnumerateArray())
+                {
+                    var source = view.Combine(dir, file.GetString(), path);
+                    string text;
+                    try { text = utf8.GetString(view.Read(source, "pass of " + path)); }
+                    catch (System.Text.DecoderFallbackException) { throw new PackException($"{source}: a program must be UTF-8 text"); }
+                    if (string.IsNullOrWhiteSpace(text)) throw new PackException($"{source}: the program is empty");
+                    w.WriteStringValue(text.Replace("\r\n", "\n"));
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
     }
 
     /// <summary>The loader skips a value of the wrong type without a word, so the build refuses it.</summary>

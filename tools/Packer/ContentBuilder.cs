@@ -1,4 +1,5 @@
 using Shell.Platform;
+using Shell.Script;
 
 namespace Packer;
 
@@ -100,10 +101,7 @@ public static class ContentBuilder
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var f in files)
         {
-            var rel = f[(folder.Length + 1)..^4];
-            // lua/main/ may hold the main scripts; that folder does not enter their names.
-            if (bundleName == LuaMain && rel.StartsWith("main/", StringComparison.Ordinal)) rel = rel["main/".Length..];
-            var name = rel.Replace('/', '.');
+            var name = ScriptNames.Of(f["lua/".Length..]);
             if (seen.TryGetValue(name, out var first)) throw new PackException($"{folder}: duplicate asset name \"{name}\" ({first} and {f})");
             seen[name] = f;
             writer.Add(name, AssetKind.Text, view.Read(f, null));

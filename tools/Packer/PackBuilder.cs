@@ -59,25 +59,38 @@ public static class PackBuilder
         };
         if (settings.SdkName != null && settings.ApkVersion != null) release[settings.SdkName + "_apkversion.txt"] = Encoding.UTF8.GetBytes(settings.ApkVersion + "\n");
         if (settings.SdkName != null && settings.ApkUrl != null) release[settings.SdkName + "_apkurl.txt"] = Encoding.UTF8.GetBytes(settings.ApkUrl + "\n");
-        AddVersion(release, settings.Version, packContent, settings.BasePatterns, key);
-        if (newerRelease) AddVersion(release, settings.ReleaseVersion, releaseContent, settings.BasePatterns, key);
-
         var packageDir = Path.Combine(outFull, "package");
         var releaseDir = Path.Combine(outFull, "release");
+
+        // Versions an earlier build left stay served, and the newest version gets patches from the last few.
+        var kept = ReleasePatches.ReadKept(releaseDir, new[] { settings.Version, settings.ReleaseVersion });
+        foreach (var k in kept)
+            foreach (var (rel, data) in k.Folder) release[k.Version + "/" + rel] = data;
+        var older = kept.Select(k => (k.Version, (IReadOnlyDictionary<string, byte[]>)k.Listed))
+            .Append((settings.Version, packContent))
+            .Where(v => FirstUtil.CompareVersion(v.Item1, settings.ReleaseVersion) < 0)
+            .OrderBy(v => v.Item1, Comparer<string>.Create(FirstUtil.CompareVersion))
+            .TakeLast(settings.PatchFrom);
+        // Clients find patches only through the signed manifest, so an unsigned release gets none.
+        var patches = key == null ? null : ReleasePatches.Make(settings.ReleaseVersion, releaseContent, older, settings.PatchMaxFraction, release);
+
+        AddVersion(release, settings.Version, packContent, settings.BasePatterns, key, newerRelease ? null : patches);
+        if (newerRelease) AddVersion(release, settings.ReleaseVersion, releaseContent, settings.BasePatterns, key, patches);
+
         WriteTree(packageDir, package);
         WriteTree(releaseDir, release);
         return new PackResult(packageDir, releaseDir, package.Count, release.Count);
     }
 
     private static void AddVersion(SortedDictionary<string, byte[]> release, string version, SortedDictionary<string, byte[]> content,
-        IReadOnlyList<string> basePatterns, SigningKey key)
+        IReadOnlyList<string> basePatterns, SigningKey key, IReadOnlyList<ReleaseManifest.Patch> patches)
     {
         foreach (var (k, v) in content) release[version + "/" + k] = v;
         release[version + "/filelist.txt"] = Encoding.UTF8.GetBytes(FileList.Write(content));
         var baseFiles = (basePatterns == null ? content : content.Where(f => basePatterns.Any(p => Matches(p, f.Key)))).ToList();
         release[version + "/basefilelist.txt"] = Encoding.UTF8.GetBytes(FileList.Write(baseFiles));
         // Both lists name files of this version only, so the manifest covers every path either list holds.
-        if (key != null) ReleaseSigning.SignVersion(release, version, content, content.Keys.Union(baseFiles.Select(f => f.Key)), key);
+        if (key != null) ReleaseSigning.SignVersion(release, version, content, content.Keys.Union(baseFiles.Select(f => f.Key)), key, patches);
     }
 
     /// <summary>A base pattern names a bundle without the platform folder and ".ab"; a trailing "*" takes a prefix.</summary>

@@ -14,6 +14,13 @@ public sealed class PackSettings
     public string ApkUrl { get; private init; }
     /// <summary>Patterns of bundle names ("firstui/*", "lua/lua_main") that go into the base list; null = every file.</summary>
     public IReadOnlyList<string> BasePatterns { get; private init; }
+    /// <summary>How many earlier versions kept in OUT/release the newest version gets patches from (0: none).</summary>
+    public int PatchFrom { get; private init; } = DefaultPatchFrom;
+    /// <summary>A patch is kept only when smaller than this fraction of the file it rebuilds.</summary>
+    public double PatchMaxFraction { get; private init; } = DefaultPatchMaxFraction;
+
+    public const int DefaultPatchFrom = 3;
+    public const double DefaultPatchMaxFraction = 0.6;
 
     public static PackSettings Parse(byte[] json)
     {
@@ -40,6 +47,7 @@ public sealed class PackSettings
             CheckVersion(releaseVersion, "release.version");
             var sdk = Text(rel, "sdkName");
             if (sdk != null) CheckName(sdk, "release.sdkName");
+            var (patchFrom, patchFraction) = Patches(rel);
             return new PackSettings
             {
                 Version = version,
@@ -50,8 +58,24 @@ public sealed class PackSettings
                 ApkVersion = Text(rel, "apkVersion"),
                 ApkUrl = Text(rel, "apkUrl"),
                 BasePatterns = Strings(rel, "base"),
+                PatchFrom = patchFrom,
+                PatchMaxFraction = patchFraction,
             };
         }
+    }
+
+    /// <summary>"patches": {"from": K, "maxFraction": F}, both optional.</summary>
+    private static (int From, double MaxFraction) Patches(JsonElement release)
+    {
+        if (!release.TryGetProperty("patches", out var p) || p.ValueKind == JsonValueKind.Null) return (DefaultPatchFrom, DefaultPatchMaxFraction);
+        if (p.ValueKind != JsonValueKind.Object) throw new PackException("pack.json \"release.patches\" must be an object");
+        int from = DefaultPatchFrom;
+        double fraction = DefaultPatchMaxFraction;
+        if (p.TryGetProperty("from", out var f) && (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out from) || from is < 0 or > 100))
+            throw new PackException("pack.json \"release.patches.from\" must be a whole number 0…100");
+        if (p.TryGetProperty("maxFraction", out var m) && (m.ValueKind != JsonValueKind.Number || !m.TryGetDouble(out fraction) || fraction is <= 0 or > 1))
+            throw new PackException("pack.json \"release.patches.maxFraction\" must be a number above 0 and at most 1");
+        return (from, fraction);
     }
 
     private static void CheckVersion(string v, string what)

@@ -1,11 +1,15 @@
+using Packer.Inspect;
+
 namespace Packer;
 
 public static class Program
 {
-    private const string Usage = "usage: Packer build SOURCE OUT [--xor KEY] [--key FILE]";
+    private const string Usage = "usage: Packer build SOURCE OUT [--xor KEY] [--key FILE]\n" +
+                                 "       Packer inspect DIR [--json] [--pub FILE] [--deps BUNDLE]";
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 2 && args[0] == "inspect") return Inspect(args);
         if (args.Length < 3 || args[0] != "build")
         {
             Console.Error.WriteLine(Usage);
@@ -41,6 +45,37 @@ public static class Program
         {
             bar.Finish();
             Console.Error.WriteLine("error: cannot write the output: " + e.Message);
+            return 3;
+        }
+    }
+
+    /// <summary>inspect DIR: a package, a release folder or one of its version folders.</summary>
+    private static int Inspect(string[] args)
+    {
+        bool json = false;
+        string pub = null, deps = null;
+        for (int i = 2; i < args.Length; i++)
+        {
+            if (args[i] == "--json") { json = true; continue; }
+            if (args[i] == "--pub" && i + 1 < args.Length) { pub = args[++i]; continue; }
+            if (args[i] == "--deps" && i + 1 < args.Length) { deps = args[++i]; continue; }
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            var model = ReleaseInspector.Inspect(args[1], pub);
+            Console.Write(json ? InspectReport.Json(model) : InspectReport.Text(model, deps));
+            return model.Versions.Any(v => v.Problems.Count > 0) ? 4 : 0;
+        }
+        catch (PackException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("error: cannot read: " + e.Message);
             return 3;
         }
     }

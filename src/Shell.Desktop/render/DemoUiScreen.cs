@@ -1,3 +1,4 @@
+using System.Numerics;
 using Shell.Platform.UI;
 
 namespace Shell.Desktop.Render;
@@ -52,8 +53,11 @@ public static class DemoUiScreen
         return null;
     }
 
-    /// <summary>Builds the screen and an event system in the engine; returns the root, or null when the files are missing.</summary>
-    public static SceneObject Build(Engine engine)
+    /// <summary>
+    /// Builds both pages and an event system in the engine, showing the given page (1 or 2); tabs
+    /// at the top right switch between them. Returns the first page's root, or null when the files are missing.
+    /// </summary>
+    public static SceneObject Build(Engine engine, int page = 1)
     {
         var folder = FindDemoFolder();
         if (folder == null)
@@ -62,12 +66,47 @@ public static class DemoUiScreen
             return null;
         }
         var res = new FolderTemplateResources(folder) { DefaultFont = LoadFont(folder) };
-        res.LoadAtlas("atlas.json");
+        var atlas = res.LoadAtlas("atlas.json");
+        // The widgets read the demo's atlas as the game reads its loaded atlases.
+        Shell.UI.UISeams.SpriteDictionary = name => atlas != null && name == atlas.Name ? atlas.Sprites : null;
+        Shell.UI.UISeams.GameFont = () => res.DefaultFont;
         var root = UITemplate.Build(File.ReadAllText(Path.Combine(folder, "demo-ui.json")), res);
         if (root == null) return null;
         new SceneObject(engine, "EventSystem").AddComponent<EventSystem>();
         Wire(root);
+        var second = DemoUiSecondPage.Build(engine, res, atlas?.Name ?? "demo");
+        var pages = new[] { root, second };
+        foreach (var p in pages) AddTabs(p, pages, res.DefaultFont);
+        root.SetActive(page != 2);
+        second.SetActive(page == 2);
         return root;
+    }
+
+    private static void AddTabs(SceneObject page, SceneObject[] pages, Font font)
+    {
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var tab = new SceneObject(page.Engine, "Tab" + (i + 1), rect: true);
+            tab.Transform.SetParent(page.Transform, false);
+            var rt = tab.RectTransform;
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.One;
+            rt.SizeDelta = new Vector2(120, 34);
+            rt.AnchoredPosition = new Vector2(-16 - (pages.Length - 1 - i) * 128, -12);
+            bool current = pages[i] == page;
+            tab.AddComponent<Image>().Color = current ? new Color(0.3f, 0.45f, 0.7f, 1) : new Color(0.22f, 0.25f, 0.3f, 1);
+            var label = new SceneObject(page.Engine, "Label", rect: true);
+            label.Transform.SetParent(tab.Transform, false);
+            var lrt = label.RectTransform;
+            (lrt.AnchorMin, lrt.AnchorMax, lrt.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+            var t = label.AddComponent<Text>();
+            (t.Font, t.FontSize, t.Alignment, t.RaycastTarget) = (font, 18, TextAnchor.MiddleCenter, false);
+            t.Value = i == 0 ? "第一页 Page 1" : "第二页 Page 2";
+            var target = pages[i];
+            tab.AddComponent<Button>().OnClick.AddListener(() =>
+            {
+                foreach (var p in pages) p.SetActive(p == target);
+            });
+        }
     }
 
     private static void Wire(SceneObject root)

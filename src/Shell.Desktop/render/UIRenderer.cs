@@ -11,7 +11,7 @@ namespace Shell.Desktop.Render;
 /// <summary>
 /// Draws every active canvas of an engine in the window, in drawing order: each graphic's mesh
 /// with its texture (sprite, raw texture or glyph atlas) and vertex colours, through the shader
-/// its material names. Also feeds the mouse into the engine's user-interface input.
+/// its material names.
 /// </summary>
 public sealed class UIRenderer : IDisposable
 {
@@ -26,7 +26,6 @@ public sealed class UIRenderer : IDisposable
     private readonly List<DrawItem> items = new();
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<TextureSlot> owned = new();
-    private readonly List<Camera> cameras = new();
     private readonly DrawGrouping grouping = new();
     private Raylib_cs.Shader grayShader, underlineShader;
     private bool shadersReady;
@@ -35,31 +34,6 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Groups of the last frame and the time spent forming them.</summary>
     public int BatchCount { get; private set; }
     public double BatchMilliseconds { get; private set; }
-    private int lastButtons;
-
-    /// <summary>Mouse state in window pixels (y down) into the engine's input for the next frame.</summary>
-    public void Feed(Engine engine, Vector2 mouse, int buttons, float wheel = 0)
-    {
-        float h = engine.UI.ScreenSize.Y;
-        engine.UI.Input.Feed(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(0, wheel));
-    }
-
-    /// <summary>Reads the window's mouse and feeds it.</summary>
-    public void FeedMouse(Engine engine)
-    {
-        int b = (Raylib.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Raylib.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
-              | (Raylib.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
-        Feed(engine, Raylib.GetMousePosition(), b, Raylib.GetMouseWheelMove());
-        var input = engine.UI.Input;
-        input.Submit = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        input.Cancel = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        input.Move = new Vector2((Raylib.IsKeyPressed(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyPressed(KeyboardKey.Left) ? 1 : 0),
-                                 (Raylib.IsKeyPressed(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyPressed(KeyboardKey.Down) ? 1 : 0));
-        if (Environment.GetEnvironmentVariable("UI_DEBUG") != null && b != lastButtons)
-            Console.WriteLine($"frame {engine.Clock.FrameCount} t {engine.Clock.UnscaledTime:0.00} mouse {Raylib.GetMousePosition()} buttons {b}");
-        lastButtons = b;
-    }
-
     private void EnsureShaders()
     {
         if (shadersReady) return;
@@ -71,13 +45,21 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Draws all canvases; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine)
     {
+        UIDrawOrder.Collect(engine.UI, items, canvasScratch);
+        DrawItems(engine, engine.UI.ScreenSize.Y);
+    }
+
+    /// <summary>Draws one canvas (the world's render pass places canvases among renderers); the target is the given height.</summary>
+    public void DrawCanvas(Engine engine, Canvas canvas, float targetHeight)
+    {
+        UIDrawOrder.CollectCanvas(canvas, items);
+        DrawItems(engine, targetHeight);
+    }
+
+    private void DrawItems(Engine engine, float screenH)
+    {
         EnsureShaders();
         var ui = engine.UI;
-        float screenH = ui.ScreenSize.Y;
-        UIDrawOrder.Collect(ui, items, canvasScratch);
-        // every enabled camera gets its render hooks, whether or not a canvas draws for it
-        ui.CamerasByDepth(cameras);
-        foreach (var cam in cameras) Safe(cam.RaisePreRender);
         Rlgl.DisableBackfaceCulling();
         DrawnGraphics = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -113,13 +95,6 @@ public sealed class UIRenderer : IDisposable
         if (mode != 0) Raylib.EndShaderMode();
         if (clip != null) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
-        foreach (var cam in cameras) Safe(cam.RaisePostRender);
-    }
-
-    private static void Safe(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e); }
     }
 
     private static bool SameClip(Rect? a, Rect? b) => DrawGrouping.SameClip(a, b);
@@ -188,8 +163,13 @@ public sealed class UIRenderer : IDisposable
         Rlgl.Vertex2f(p.X, screenH - p.Y);
     }
 
-    private unsafe RTexture Upload(PTexture t)
+    /// <summary>Finds the drawing host's own texture for an image it renders into (render textures), if any.</summary>
+    public Func<PTexture, RTexture?> RenderTargetLookup { get; set; }
+
+    /// <summary>The texture on the GPU, uploaded again when its pixels changed. One owner for every uploaded texture.</summary>
+    internal unsafe RTexture Upload(PTexture t)
     {
+        if (RenderTargetLookup?.Invoke(t) is { } target) return target;
         if (t.RendererHandle is TextureSlot slot && slot.Version == t.Version && slot.Width == t.Width && slot.Height == t.Height)
             return slot.Texture;
         fixed (byte* p = t.Pixels)

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Shell.Net;
 
 namespace Shell.Boot;
 

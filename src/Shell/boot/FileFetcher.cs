@@ -1,11 +1,22 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Shell.Boot;
 
-/// <summary>Starts GET requests for the start-up (http, https or file locations).</summary>
+/// <summary>How much a fetch may bring and where: at most <see cref="MaxBytes"/> (-1: unknown), into <see cref="ToFile"/> or memory.</summary>
+public readonly record struct FetchLimits(long MaxBytes, string ToFile)
+{
+    /// <summary>Size unknown, body in memory (the fetcher's cap for unknown lengths holds).</summary>
+    public static readonly FetchLimits InMemory = new(-1, null);
+}
+
+/// <summary>Starts GET requests for the start-up (http, https, file or package locations).</summary>
 public interface IFileFetcher
 {
     FetchRequest Get(string location);
+
+    /// <summary>A fetch within limits; a fetcher that cannot honour them answers in memory, as <see cref="Get(string)"/>.</summary>
+    FetchRequest Get(string location, FetchLimits limits) => Get(location);
 }
 
 /// <summary>
@@ -15,6 +26,8 @@ public interface IFileFetcher
 public sealed class FetchRequest : IStepWait, IDisposable
 {
     private readonly CancellationTokenSource cancel = new();
+    private DownloadedBody body;
+    private byte[] exact;
 
     public FetchRequest(string location) { Location = location; }
 
@@ -27,33 +40,22 @@ public sealed class FetchRequest : IStepWait, IDisposable
     public uint Crc { get; private set; }
     /// <summary>SHA-256 of the received bytes in lower-case hex when the fetcher was asked for it, else null.</summary>
     public string Sha256 { get; private set; }
-    public long DownloadedBytes => length;
+    public long DownloadedBytes => body?.Length ?? 0;
     public bool IsDisposed { get; private set; }
 
-    // The body lives in a pooled buffer until the request is released.
-    private byte[] buffer;
-    private int length;
-    private bool pooled;
-    private byte[] exact;
+    /// <summary>The file the body was streamed into (the caller moves or deletes it), or null for a body in memory.</summary>
+    public string File => body?.File;
 
     internal CancellationToken Token => cancel.Token;
 
-    /// <summary>The received bytes; valid until the request is released.</summary>
-    public ReadOnlySpan<byte> Data => buffer == null ? ReadOnlySpan<byte>.Empty : buffer.AsSpan(0, length);
+    /// <summary>The received bytes in memory; valid until the request is released.</summary>
+    public ReadOnlySpan<byte> Data => body == null ? ReadOnlySpan<byte>.Empty : body.Data;
 
-    /// <summary>A copy of the received bytes the caller may keep; null when nothing was received.</summary>
-    public byte[] Bytes
-    {
-        get
-        {
-            if (buffer == null) return null;
-            if (exact == null) exact = !pooled && buffer.Length == length ? buffer : buffer.AsSpan(0, length).ToArray();
-            return exact;
-        }
-    }
+    /// <summary>A copy of the received bytes the caller may keep; null when nothing was received in memory.</summary>
+    public byte[] Bytes => body?.Bytes == null ? null : exact ??= body.Bytes.ToArray();
 
     /// <summary>The body as UTF-8 text (a leading byte-order mark dropped), "" when there is none.</summary>
-    public string Text => buffer == null ? "" : DecodeText(Data);
+    public string Text => body?.Bytes == null ? "" : DecodeText(Data);
 
     public static string DecodeText(ReadOnlySpan<byte> span)
     {
@@ -63,41 +65,57 @@ public sealed class FetchRequest : IStepWait, IDisposable
 
     public static string DecodeText(byte[] bytes) => DecodeText(bytes.AsSpan());
 
-    /// <summary>Publishes the outcome; called on the main loop. A pooled body goes back when the request is released.</summary>
-    public void Complete(byte[] body, int bodyLength, bool bodyPooled, uint crc, string error, string sha256 = null)
+    /// <summary>Publishes the outcome; called on the main loop. The request owns the body from here (a late or failed one is dropped).</summary>
+    public void Complete(DownloadedBody received, uint crc, string sha256 = null)
     {
-        if (IsDone || IsDisposed || error != null)
+        if (IsDone || IsDisposed || !received.Succeeded)
         {
-            if (bodyPooled && body != null) System.Buffers.ArrayPool<byte>.Shared.Return(body);
-            body = null;
+            received.Dispose();
+            if (received.File != null && (IsDone || IsDisposed)) TryDelete(received.File);
         }
         if (IsDone) return;
         IsDone = true;
         if (IsDisposed) return;
-        buffer = body;
-        length = body == null ? 0 : bodyLength;
-        pooled = bodyPooled;
+        Error = received.Error;
+        if (Error != null) return;
+        body = received;
         Crc = crc;
-        Sha256 = error == null ? sha256 : null;
-        Error = error;
+        Sha256 = sha256;
     }
 
-    public void Complete(byte[] bytes, uint crc, string error) => Complete(bytes, bytes?.Length ?? 0, false, crc, error);
+    /// <summary>Publishes bytes that came from elsewhere (tests' fetchers).</summary>
+    public void Complete(byte[] bytes, uint crc, string error)
+    {
+        DownloadedBody received;
+        if (error != null || bytes == null) received = DownloadedBody.Failed(error ?? "no data");
+        else
+        {
+            var owned = PooledBytes.Rent(bytes.Length);
+            bytes.CopyTo(owned.Free);
+            owned.Advance(bytes.Length);
+            received = DownloadedBody.InMemory(owned);
+        }
+        Complete(received, crc);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { System.IO.File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>Releases the request: cancels a transfer in flight and drops its data.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        if (pooled && buffer != null) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-        buffer = null;
+        body?.Dispose();
         exact = null;
-        length = 0;
         try { cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
 }
 
-/// <summary>Fetches through the platform's web download (and from disk for file locations); completes on the engine's main loop.</summary>
+/// <summary>Fetches through the platform's web download; completes on the engine's main loop.</summary>
 public sealed class HttpFileFetcher : IFileFetcher
 {
     private readonly Engine engine;
@@ -113,31 +131,59 @@ public sealed class HttpFileFetcher : IFileFetcher
     /// <summary>Longest a single request may take.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
 
-    public FetchRequest Get(string location)
+    /// <summary>Longest a body may go without a byte ("download_stall_seconds" in the host's extra settings).</summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Limit of a body whose size the caller does not know ("download_cap_bytes").</summary>
+    public long UnknownLengthCap { get; set; } = DownloadOptions.DefaultUnknownLengthCap;
+
+    /// <summary>Takes the bounds the host set for this run, where it set any.</summary>
+    public HttpFileFetcher Configure(EngineOptions options)
+    {
+        if (options.Extra.TryGetValue("download_stall_seconds", out var s) && double.TryParse(s, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0)
+            StallTimeout = TimeSpan.FromSeconds(seconds);
+        if (options.Extra.TryGetValue("download_cap_bytes", out var c) && long.TryParse(c, System.Globalization.CultureInfo.InvariantCulture, out var cap) && cap > 0)
+            UnknownLengthCap = cap;
+        return this;
+    }
+
+    public FetchRequest Get(string location) => Get(location, FetchLimits.InMemory);
+
+    public FetchRequest Get(string location, FetchLimits limits)
     {
         var request = new FetchRequest(location);
-        _ = Task.Run(() => Transfer(request));
+        var options = new DownloadOptions
+        {
+            Timeout = Timeout,
+            StallTimeout = StallTimeout,
+            UnknownLengthCap = UnknownLengthCap,
+            MaxBytes = limits.MaxBytes,
+            ToFile = limits.ToFile,
+            PackageRoot = engine.Paths.PackageRoot,
+        };
+        _ = Task.Run(() => Transfer(request, options));
         return request;
     }
 
-    private async Task Transfer(FetchRequest request)
+    private async Task Transfer(FetchRequest request, DownloadOptions options)
     {
-        bool hash = ComputeSha256;
-        var body = await WebDownload.GetAsync(request.Location, Timeout, request.Token).ConfigureAwait(false);
-        // Still on the transfer's thread: the checksums stay off the main loop.
-        uint crc = 0;
-        string sha256 = null;
-        if (body.Succeeded)
+        // The checksums follow the body chunk by chunk on the transfer's thread, so they stay off the main loop.
+        var crc = new System.IO.Hashing.Crc32();
+        using var sha = ComputeSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        options.OnChunk = chunk =>
         {
-            crc = Crc32.Compute(body.Data);
-            if (hash) sha256 = ReleaseManifest.Sha256Hex(body.Data);
-        }
+            crc.Append(chunk);
+            sha?.AppendData(chunk);
+        };
+        var body = await WebDownload.GetAsync(request.Location, options, request.Token).ConfigureAwait(false);
+        uint crcValue = body.Succeeded ? crc.GetCurrentHashAsUInt32() : 0;
+        string sha256 = body.Succeeded && sha != null ? Convert.ToHexStringLower(sha.GetHashAndReset()) : null;
         if (engine.IsDisposed)
         {
-            body.Release();
+            request.Complete(body, crcValue, sha256);
             return;
         }
-        engine.MainThread.Post(() => request.Complete(body.Buffer, body.Length, body.Pooled, crc, body.Error, sha256));
+        engine.MainThread.Post(() => request.Complete(body, crcValue, sha256));
         ResultPosted.Set();
     }
 }

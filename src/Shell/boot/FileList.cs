@@ -18,11 +18,10 @@ public static class FileList
             var fields = line.Split('\t');
             if (fields.Length is not (2 or 3)) continue;
             var path = fields[0];
-            if (!SafePath.IsSafeRelative(path))
+            // A path that leaves the directory, or names a file the update directory keeps for itself, is refused alike.
+            if (!SafePath.IsSafeRelative(path) || UpdateDirectory.IsControlName(path))
             {
-                var msg = "refused path in " + listName + ": " + path;
-                Log.Error(msg);
-                ApmReporter.Error(msg, reportCode);
+                Refuse(listName, path, reportCode, "");
                 continue;
             }
             map[path] = fields[1];
@@ -34,7 +33,30 @@ public static class FileList
                     FirstUtil.WriteLog("[resource]bad size in {0}: {1}", listName, line);
             }
         }
+        DropFoldersOfOthers(map, listName, reportCode);
         return map;
+    }
+
+    /// <summary>
+    /// An entry that names a folder of another entry as a file ("a/b" beside "a/b/c.ab") cannot be
+    /// stored beside it: the file is refused, so what is left can always be written.
+    /// </summary>
+    private static void DropFoldersOfOthers(Dictionary<string, string> map, string listName, int reportCode)
+    {
+        List<string> folders = null;
+        foreach (var path in map.Keys)
+            for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
+                if (map.ContainsKey(path[..slash])) (folders ??= new()).Add(path[..slash]);
+        if (folders == null) return;
+        foreach (var folder in folders)
+            if (map.Remove(folder)) Refuse(listName, folder, reportCode, " (a folder of another entry)");
+    }
+
+    private static void Refuse(string listName, string path, int reportCode, string why)
+    {
+        var msg = "refused path in " + listName + ": " + path + why;
+        Log.Error(msg);
+        ApmReporter.Error(msg, reportCode);
     }
 
     /// <summary>One "{0}\t{1}\t{2}" line per entry (path, CRC text, size or 0); only entries the filter keeps.</summary>

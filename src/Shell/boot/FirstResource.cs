@@ -15,7 +15,7 @@ public static class FirstResource
     public static Dictionary<string, string> ServerListDic2 = new();
     public static Dictionary<string, string> CheckDic = new();
 
-    /// <summary>The release check of this start: from the package's "release.pub", verified in sequence F; handed to the catalogue.</summary>
+    /// <summary>The release check of this start: from the package's "release.pub", verified with the server's file lists; handed to the catalogue.</summary>
     public static ReleaseVerifier Release;
 
     public static string PackageKey = "PackageKey";

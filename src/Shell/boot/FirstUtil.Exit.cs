@@ -5,7 +5,7 @@ public static partial class FirstUtil
     /// <summary>Releases the SDK; when it answers, whatever the code, leaves the application.</summary>
     public static void ReleaseAndExit(bool isRemoveOut)
     {
-        BootServices.Sdk.Release(() => ExitApp(isRemoveOut));
+        BootSeams.Sdk.Release(() => ExitApp(isRemoveOut));
     }
 
     /// <summary>Optionally deletes the update directory with everything in it, then quits.</summary>

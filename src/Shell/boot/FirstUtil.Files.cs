@@ -2,11 +2,8 @@ namespace Shell.Boot;
 
 public static partial class FirstUtil
 {
-    private static readonly char[] LineBreaks = { '\r', '\n' };
-
     /// <summary>Lines split at carriage returns and line feeds, empty lines dropped.</summary>
-    public static string[] ReadAllLines(string txt) =>
-        string.IsNullOrEmpty(txt) ? Array.Empty<string>() : txt.Split(LineBreaks, StringSplitOptions.RemoveEmptyEntries);
+    public static string[] ReadAllLines(string txt) => PackedText.ReadAllLines(txt);
 
     /// <summary>First line of a text, or "" for none.</summary>
     public static string FirstLine(string txt)
@@ -15,25 +12,12 @@ public static partial class FirstUtil
         return lines.Length > 0 ? lines[0] : "";
     }
 
-    public static void CreateDirectory(string path)
-    {
-        if (!string.IsNullOrEmpty(path)) Directory.CreateDirectory(path);
-    }
+    public static void CreateDirectory(string path) => Locations.CreateDirectory(path);
 
-    public static void CreateFileDirectory(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-    }
+    public static void CreateFileDirectory(string path) => Locations.CreateFileDirectory(path);
 
     /// <summary>Package root as a request location (ends with "/").</summary>
-    public static string GetStreamingAssetsPathNoTarget()
-    {
-        var engine = Engine.Current;
-        if (engine == null) return "";
-        var url = engine.Paths.PackageUrl("");
-        return url.EndsWith('/') ? url : url + "/";
-    }
+    public static string GetStreamingAssetsPathNoTarget() => Locations.PackageRootUrl();
 
     /// <summary>Package bundle root: package root + platform folder + "/" (the root alone while no platform is set).</summary>
     public static string StreamingAssetsPath =>
@@ -43,10 +27,8 @@ public static partial class FirstUtil
     public static string PackageDir => Engine.Current?.Paths.PackageRoot;
 
     /// <summary>Update directory ("out/" under the persistent data path).</summary>
-    public static string OutDir => Combine(Application.PersistentDataPath, "out/");
+    public static string OutDir => Locations.OutDir;
 
     /// <summary>Temporary directory of downloads in progress.</summary>
-    public static string TmpDir => Combine(Application.PersistentDataPath, "out_tmp/");
-
-    private static string Combine(string root, string sub) => root == null ? null : Path.Combine(root, sub);
+    public static string TmpDir => Locations.TmpDir;
 }

@@ -26,8 +26,8 @@ public static partial class FirstUtil
     public static string ApkUrl = "";
     public static byte XorKey;
     public static List<string> PriorityList;
-    public static object FontAb;
-    public static object BgLoading;
+    public static AssetBundle FontAb;
+    public static Texture2D BgLoading;
 
     /// <summary>CRC-32 byte table, shared with <see cref="Crc32"/>.</summary>
     public static readonly uint[] crcTable = Crc32.Table;
@@ -65,18 +65,13 @@ public static partial class FirstUtil
     public static uint CRC32(ReadOnlySpan<byte> bytes) => Crc32.Compute(bytes);
 
     /// <summary>CRC text of the bytes as file lists carry it.</summary>
-    public static string CrcText(ReadOnlySpan<byte> bytes) => Crc32.ToText(Crc32.Compute(bytes));
+    public static string CrcText(ReadOnlySpan<byte> bytes) => Crc32.TextOf(bytes);
 
     /// <summary>Every version comparison of the start-up: ordinal, only the sign counts.</summary>
     public static int CompareVersion(string a, string b) => Math.Sign(string.CompareOrdinal(a ?? "", b ?? ""));
 
     /// <summary>XOR-decodes packaged bytes in place with the package key.</summary>
-    public static byte[] SimpleXor(byte[] data, byte key)
-    {
-        if (data == null || key == 0) return data;
-        for (int i = 0; i < data.Length; i++) data[i] ^= key;
-        return data;
-    }
+    public static byte[] SimpleXor(byte[] data, byte key) => PackedText.SimpleXor(data, key);
 
     /// <summary>Back to the initial values (tests, a restart of the boot).</summary>
     public static void Reset()

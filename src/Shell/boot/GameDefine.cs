@@ -1,7 +1,6 @@
-namespace Shell.Boot;
+using Shell.UI;
 
-/// <summary>Callback the click handlers use to play the game's click sound (sound name, extra).</summary>
-public delegate void UIClickSoundD(string sound, string extra);
+namespace Shell.Boot;
 
 /// <summary>Class-wide game definitions, readable and writable by scripts.</summary>
 public static class GameDefine

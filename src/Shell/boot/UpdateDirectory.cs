@@ -12,6 +12,24 @@ public static class UpdateDirectory
     public const string VersionName = "version.txt";
     public const string InitPackName = "initPack.txt";
     public const string PackVersionName = "packversion.txt";
+    public const string GameDefineName = "gameDefine.txt";
+
+    /// <summary>
+    /// The files the update directory keeps for itself. A list entry of one of these names would
+    /// let a list rewrite the client's own state (its version, its server, its key), so lists may
+    /// not name them. Compared without case: some file systems do not tell case apart.
+    /// </summary>
+    public static readonly IReadOnlyCollection<string> ControlNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+    {
+        FileListName, VersionName, InitPackName, PackVersionName, GameDefineName, ReleaseKeyName,
+    };
+
+    /// <summary>Whether a list path names one of the <see cref="ControlNames"/>, or a leftover of a whole-file write.</summary>
+    public static bool IsControlName(string path) =>
+        ControlNames.Contains(path) || path.EndsWith(AtomicPartSuffix, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Suffix of the file a download or a whole-file write fills before it is moved into place.</summary>
+    public const string AtomicPartSuffix = ".part";
 
     /// <summary>Creates or reconciles the update directory; true when it was created in this run.</summary>
     public static bool PrepareOutDir(string packedVersionText, string packedFileListText)
@@ -70,6 +88,37 @@ public static class UpdateDirectory
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Drops from <paramref name="sd"/> (and from "filelist.txt") every entry whose file is gone or
+    /// whose size is not the listed one, so the next version check fetches it again. A stat per
+    /// file: cheap enough for every start. True when something was dropped.
+    /// </summary>
+    public static bool DropDamaged(Dictionary<string, string> sd, Func<string, int> listedSize)
+    {
+        var outDir = FirstUtil.OutDir;
+        List<string> damaged = null;
+        foreach (var path in sd.Keys)
+        {
+            int units = listedSize(path);
+            if (units <= 0) continue;
+            var file = SafePath.Resolve(outDir, path);
+            var info = file == null ? null : new FileInfo(file);
+            long length = info is { Exists: true } ? info.Length : -1;
+            if (length >= 0 && (length + 1023) / 1024 == units) continue;
+            var msg = length < 0
+                ? string.Format("update file {0} missing: fetched again", path)
+                : string.Format("update file {0} damaged ({1} bytes, listed {2} KiB): fetched again", path, length, units);
+            EngineConsole.Warning(msg);
+            FirstUtil.WriteLog(msg);
+            (damaged ??= new()).Add(path);
+        }
+        if (damaged == null) return false;
+        foreach (var path in damaged) sd.Remove(path);
+        WriteOutText(FileListName, FileList.Write(sd, listedSize));
+        WriteOutText(InitPackName, "0");
+        return true;
     }
 
     /// <summary>The release key the update directory's files were checked with.</summary>
@@ -143,6 +192,43 @@ public static class UpdateDirectory
         {
             Log.Exception(e);
             ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="file"/> below <paramref name="root"/>: a file where one of its
+    /// folders belongs, or a folder where the file belongs, is what an earlier run or list left behind;
+    /// it is removed (and logged) so the file can be written. False when it could not be.
+    /// </summary>
+    public static bool ClearWayFor(string root, string file)
+    {
+        try
+        {
+            var fullRoot = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+            var rel = Path.GetRelativePath(fullRoot, file);
+            var at = fullRoot;
+            var parts = rel.Split(Path.DirectorySeparatorChar);
+            for (int i = 0; i < parts.Length - 1; i++)
+            {
+                at = Path.Combine(at, parts[i]);
+                if (File.Exists(at))
+                {
+                    FirstUtil.WriteLog("removed {0}: a file where a folder of {1} belongs", at, rel);
+                    File.Delete(at);
+                }
+                if (!Directory.Exists(at)) return true;
+            }
+            if (Directory.Exists(file))
+            {
+                FirstUtil.WriteLog("removed {0}: a folder where a file belongs", file);
+                Directory.Delete(file, true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
             return false;
         }
     }

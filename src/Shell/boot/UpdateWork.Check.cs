@@ -5,7 +5,7 @@ namespace Shell.Boot;
 
 public sealed partial class UpdateWork
 {
-    /// <summary>Sequence E: check file, hide switch, application and resource versions.</summary>
+    /// <summary>Version check: check file, hide switch, application and resource versions.</summary>
     private IEnumerator CheckVersion()
     {
         if (string.IsNullOrEmpty(updateUrl))
@@ -15,7 +15,7 @@ public sealed partial class UpdateWork
             yield break;
         }
 
-        yield return BeginDownloadText(MakeUpdateUrl("check.txt"), 2);
+        yield return BeginDownload(MakeUpdateUrl("check.txt"), 2);
         var check = EndDownloadText(true);
         bool checkRead = check.Length > 0;
         if (checkRead)
@@ -51,7 +51,7 @@ public sealed partial class UpdateWork
             loadingView?.SetVisibleLoadInfo(true);
             if (!checkRead) loadingView?.SetSlider(false);
         }
-        yield return BeginDownloadText(MakeUpdateUrl("version.txt"), 2);
+        yield return BeginDownload(MakeUpdateUrl("version.txt"), 2);
         var version = EndDownloadText(true);
         if (version.Length == 0)
         {
@@ -62,7 +62,7 @@ public sealed partial class UpdateWork
 
         if (FirstUtil.XorKey == 0 && sdkName.Contains("IOS", StringComparison.Ordinal))
         {
-            yield return BeginDownloadText(MakeUpdateUrl(sdkName + "_apkversion.txt"), 2);
+            yield return BeginDownload(MakeUpdateUrl(sdkName + "_apkversion.txt"), 2);
             var apkVersionText = EndDownloadText(true);
             if (apkVersionText.Length > 0)
             {
@@ -71,12 +71,12 @@ public sealed partial class UpdateWork
                 FirstUtil.WriteLog("CheckApk - PackVer:{0} ApkVer:{1} Compare:{2}", FirstUtil.PackVersion, apkVersion, cmp);
                 if (cmp > 0)
                 {
-                    yield return BeginDownloadText(MakeUpdateUrl(sdkName + "_apkurl.txt"), 2);
+                    yield return BeginDownload(MakeUpdateUrl(sdkName + "_apkurl.txt"), 2);
                     var apkUrl = EndDownloadText(true);
                     if (apkUrl.Length > 0)
                     {
                         FirstUtil.ApkUrl = FirstUtil.FirstLine(apkUrl);
-                        BootServices.ShowUpdateView?.Invoke(this);
+                        BootSeams.ShowUpdateView?.Invoke(this);
                         Halt(FirstLang.FIRST_MSG_19);
                         percent = 100;
                         yield break;
@@ -99,7 +99,7 @@ public sealed partial class UpdateWork
         downloadDone = true;
     }
 
-    /// <summary>Sequence F: server lists of version <paramref name="v"/>, then the download set and its start.</summary>
+    /// <summary>File lists and download: server lists of version <paramref name="v"/>, then the download set and its start.</summary>
     private IEnumerator FetchFileLists(string v)
     {
         resourceRoot = updateUrl + v + "/";
@@ -109,7 +109,7 @@ public sealed partial class UpdateWork
         FirstUtil.LoadRootPath = resourceRoot;
         loadingView?.SetOutVersion(v);
 
-        yield return BeginDownloadText(GetRemoteUrl("filelist.txt", ""), 2);
+        yield return BeginDownload(GetRemoteUrl("filelist.txt", ""), 2);
         var serverList = EndDownloadText(true);
         if (serverList.Length == 0)
         {
@@ -117,7 +117,7 @@ public sealed partial class UpdateWork
             yield break;
         }
 
-        yield return BeginDownloadText(GetRemoteUrl("basefilelist.txt", ""), 3);
+        yield return BeginDownload(GetRemoteUrl("basefilelist.txt", ""), 3);
         var baseList = EndDownloadText(true);
         if (baseList.Length == 0)
         {

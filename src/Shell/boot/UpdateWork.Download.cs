@@ -56,9 +56,18 @@ public sealed partial class UpdateWork
             yield break;
         }
 
+        // Whatever an earlier run left where this file or its folders go is cleared; the file is fetched again.
+        if (tmpFile == null || !UpdateDirectory.ClearWayFor(FirstUtil.TmpDir, tmpFile) || !TryCreateDirectoryOf(tmpFile))
+        {
+            OnFileDone(path, 3);
+            yield break;
+        }
+
         FirstUtil.WriteLog("download file:" + path);
         var location = GetRemoteUrl(path, retryCounts.ContainsKey(path) ? "" : expected);
-        var request = Fetcher.Get(location);
+        // The body streams into the ".part" beside the temporary file and may not be longer than the file it should be.
+        var part = tmpFile + UpdateDirectory.AtomicPartSuffix;
+        var request = Fetcher.Get(location, new FetchLimits(ExpectedBytes(path), part));
         activeRequests[path] = request;
         yield return request;
         activeRequests.Remove(path);
@@ -77,7 +86,7 @@ public sealed partial class UpdateWork
             {
                 // The release manifest vouches for every file, the manifest bundle included; a refusal counts as a CRC error.
                 if (!CheckRelease(path, request)) OnFileDone(path, 2);
-                else OnFileDone(path, WriteTmpFile(path, request.Data) ? 0 : 3);
+                else OnFileDone(path, StoreTmp(path, tmpFile, request) ? 0 : 3);
             }
             else
             {
@@ -90,7 +99,58 @@ public sealed partial class UpdateWork
         finally
         {
             request.Dispose();
+            DeleteQuietly(part);
         }
+    }
+
+    /// <summary>
+    /// The most bytes a file may have: its size in the verified release, else its list size (KiB
+    /// units, rounded either way), else unknown (-1: the fetcher's cap for unknown lengths holds).
+    /// </summary>
+    private static long ExpectedBytes(string path)
+    {
+        if (FirstResource.Release is { Enabled: true, Verified: { } manifest } && manifest.Entries.TryGetValue(path, out var entry)) return entry.Size;
+        int units = FirstResource.GetFileSize(path);
+        return units > 0 ? (units + 1L) * 1024 : -1;
+    }
+
+    /// <summary>Puts a checked download in place in the temporary directory: a rename of its streamed file, or a whole write of bytes.</summary>
+    private bool StoreTmp(string path, string tmpFile, FetchRequest request)
+    {
+        if (request.File == null) return WriteTmpFile(path, request.Data);
+        try
+        {
+            File.Move(request.File, tmpFile, true);
+            FirstUtil.WriteLog("WriteTmpFile: {0} ok!", path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
+            ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
+            return false;
+        }
+    }
+
+    private static bool TryCreateDirectoryOf(string file)
+    {
+        try
+        {
+            FirstUtil.CreateFileDirectory(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
+            ApmReporter.Error("Write Error:" + file + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
+            return false;
+        }
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try { if (File.Exists(file)) File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e); }
     }
 
     /// <summary>A copy left in the temporary directory by an earlier run counts when its CRC and the verified release agree.</summary>
@@ -168,6 +228,7 @@ public sealed partial class UpdateWork
         try
         {
             var file = SafePath.Resolve(root, path) ?? throw new IOException("path leaves its directory: " + path);
+            UpdateDirectory.ClearWayFor(root, file);
             FirstUtil.CreateFileDirectory(file);
             WriteWhole(file, bytes);
             FirstUtil.WriteLog(okLog, path);
@@ -188,7 +249,7 @@ public sealed partial class UpdateWork
     /// </summary>
     private static void WriteWhole(string file, ReadOnlySpan<byte> bytes)
     {
-        var part = file + ".part";
+        var part = file + UpdateDirectory.AtomicPartSuffix;
         using (var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             fs.Write(bytes);
         File.Move(part, file, true);
@@ -219,7 +280,12 @@ public sealed partial class UpdateWork
                 var from = SafePath.Resolve(FirstUtil.TmpDir, path) ?? throw new IOException("path leaves its directory: " + path);
                 var to = SafePath.Resolve(outDir, path) ?? throw new IOException("path leaves its directory: " + path);
                 var dir = Path.GetDirectoryName(to);
-                if (dir != null && madeDirs.Add(dir)) Directory.CreateDirectory(dir);
+                if (dir != null && madeDirs.Add(dir))
+                {
+                    UpdateDirectory.ClearWayFor(outDir, to);
+                    Directory.CreateDirectory(dir);
+                }
+                else if (Directory.Exists(to)) UpdateDirectory.ClearWayFor(outDir, to);
                 // The file was written whole into the temporary directory; a rename puts it in place at once.
                 File.Move(from, to, true);
                 committed.Add(path);
@@ -252,6 +318,7 @@ public sealed partial class UpdateWork
             ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.HandleFileException);
         }
         downloadList.Clear();
+        NoteCommittedRelease();
         FirstUtil.WriteLog("download all done.");
         percent = 100;
         downloadDone = true;

@@ -10,7 +10,7 @@ public sealed partial class UpdateWork
     /// <summary>Sequence I: the main-script bundle named by the check file, then "MainController".</summary>
     private IEnumerator HandOver()
     {
-        // A start that reached the server without sequence F (hide mode) verifies that release now.
+        // A start that reached the server without fetching its file lists (hide mode) verifies that release now.
         if (VerificationOn && FirstResource.Release.Verified == null && !string.IsNullOrEmpty(resourceRoot))
         {
             bool vouched = false;
@@ -66,7 +66,7 @@ public sealed partial class UpdateWork
             }
         }
 
-        BootServices.Sdk.LogLoadFinishBeforeLogin();
+        BootSeams.Sdk.LogLoadFinishBeforeLogin();
         var main = Engine.Find("MainController");
         if (main == null)
         {
@@ -74,7 +74,7 @@ public sealed partial class UpdateWork
             Engine.KeepAcrossSceneLoads(main);
         }
         FirstUtil.WriteLog("hand over to MainController");
-        try { BootServices.HandOver?.Invoke(main); }
+        try { BootSeams.HandOver?.Invoke(main); }
         catch (Exception e) { Log.Exception(e); }
         HandOverStarted?.Invoke();
     }

@@ -70,7 +70,8 @@ public sealed partial class UpdateWork
 
     // ---- version check and file-list requests ----------------------------------------------
 
-    private FetchRequest BeginDownloadText(string location, int share)
+    /// <summary>Starts the fetch of a list, a version file or a bundle; its share of the progress is added when it ends.</summary>
+    private FetchRequest BeginDownload(string location, int share)
     {
         FirstUtil.WriteLog("download file:" + location);
         percentShare = share;
@@ -103,46 +104,11 @@ public sealed partial class UpdateWork
 
     // ---- bundles ---------------------------------------------------------------------------
 
-    private FetchRequest BeginDownLoadAb(string location, bool isLocal, int share)
-    {
-        FirstUtil.WriteLog("download file:" + location);
-        percentShare = share;
-        currentRequest = Fetcher.Get(location);
-        return currentRequest;
-    }
-
     /// <summary>Opens the bundle of the current request; failures are logged and reported.</summary>
-    private object EndLoadAssetBundle(bool isLocal)
+    private AssetBundle EndLoadAssetBundle(bool isLocal)
     {
         var request = currentRequest;
         currentRequest = null;
-        try
-        {
-            if (!request.Succeeded)
-            {
-                var msg = string.Format("WWW Download Error:{0} Error Msg:{1}", request.Location, request.Error);
-                FirstUtil.WriteLog(msg);
-                ApmReporter.Error(msg, MsgType.LoadLocalFileFail);
-                return null;
-            }
-            var bytes = request.Bytes;
-            if (isLocal && FirstUtil.XorKey != 0) bytes = FirstUtil.SimpleXor((byte[])bytes.Clone(), FirstUtil.XorKey);
-            object bundle = null;
-            try { bundle = BootServices.OpenBundle?.Invoke(bytes, request.Location); }
-            catch (Exception e) { Log.Exception(e); }
-            if (bundle == null)
-            {
-                var msg = string.Format("WWW Download Exception:{0} The File Size:{1}", request.Location, request.DownloadedBytes);
-                FirstUtil.WriteLog(msg);
-                ApmReporter.Error(msg, MsgType.LoadLocalFileFail);
-                return null;
-            }
-            FirstUtil.WriteLog("WWW Download Ok:{0} The File Size:{1}", request.Location, request.DownloadedBytes);
-            return bundle;
-        }
-        finally
-        {
-            request.Dispose();
-        }
+        return BootBundles.Open(request, isLocal, bootLog: true);
     }
 }

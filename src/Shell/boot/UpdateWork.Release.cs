@@ -95,6 +95,13 @@ public sealed partial class UpdateWork
 
         string error;
         bool ok = verifier.VerifyRelease(manifest, signature, version, out error);
+        var floor = HighestCommittedRelease;
+        if (ok && floor.Length > 0 && FirstUtil.CompareVersion(version, floor) < 0)
+        {
+            // A validly signed old release would put back files that newer ones replaced.
+            ok = false;
+            error = "older than " + floor;
+        }
         if (ok && !verifier.CoversAll(paths, out var missing))
         {
             ok = false;
@@ -117,6 +124,19 @@ public sealed partial class UpdateWork
             FirstUtil.WriteLog("release {0} verified ({1} files)", version, verifier.Verified.Entries.Count);
         }
         done(ok);
+    }
+
+    /// <summary>Setting that holds the highest release version verified and committed on this device.</summary>
+    public const string HighestReleaseKey = "release_highest_committed";
+
+    private string HighestCommittedRelease => Engine.Settings.GetString(HighestReleaseKey, "");
+
+    /// <summary>After a commit under verification: the verified version becomes the lowest one accepted from now on.</summary>
+    private void NoteCommittedRelease()
+    {
+        var version = FirstResource.Release is { Enabled: true } verifier ? verifier.Verified?.Version : null;
+        if (string.IsNullOrEmpty(version) || FirstUtil.CompareVersion(version, HighestCommittedRelease) <= 0) return;
+        Engine.Settings.SetString(HighestReleaseKey, version);
     }
 
     /// <summary>A downloaded file must be the one the verified release lists; a refusal is logged and reported like a CRC error.</summary>

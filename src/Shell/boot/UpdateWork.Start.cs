@@ -4,10 +4,10 @@ namespace Shell.Boot;
 
 public sealed partial class UpdateWork
 {
-    /// <summary>Sequence B: packaged and local configuration, versions, lists and texts.</summary>
+    /// <summary>Reading the packed files: packaged and local configuration, versions, lists and texts.</summary>
     private IEnumerator ReadPackedFiles()
     {
-        var sdk = BootServices.Sdk;
+        var sdk = BootSeams.Sdk;
         sdk.InitSdkIos();
         sdk.LogLoadStartBeforeLogin();
 
@@ -59,24 +59,25 @@ public sealed partial class UpdateWork
         var overrideUrl = Engine.Options.UpdateUrl;
         if (!string.IsNullOrEmpty(overrideUrl)) updateUrl = overrideUrl;
 
-        if (outDirCreated && playMovie == 1)
-            FirstUtil.WriteLog("movie/open.mp4: no movie player on this platform, skipped");
+        if (outDirCreated && playMovie == 1) PlayOpeningMovie();
 
         StartSequence(InitSdkState());
 
         FirstResource.InitAppFileList(packedFileListText);
         FirstResource.InitServerFileList("");
         FirstResource.InitSdFileList(localFileListText);
+        // A damaged or missing file leaves the list, and the version check then fetches it again.
+        if (UpdateDirectory.DropDamaged(FirstResource.SdFileDic, FirstResource.GetFileSize)) initPackDone = false;
 
         packedVersionText = packedGameDefineText = packedFileListText = null;
         localVersionText = localGameDefineText = localFileListText = null;
         StartSequence(LoadFirstAssets());
     }
 
-    /// <summary>Sequence C: SDK initialisation state, then the application-update check.</summary>
+    /// <summary>SDK start: its initialisation state, then the application-update check.</summary>
     private IEnumerator InitSdkState()
     {
-        BootServices.Sdk.SetCallbackInitState((ok, msg, data) =>
+        BootSeams.Sdk.SetCallbackInitState((ok, msg, data) =>
         {
             if (ok)
             {
@@ -96,7 +97,7 @@ public sealed partial class UpdateWork
     private void CheckAppUpdate()
     {
         IsStopUpdate = false;
-        BootServices.Sdk.CheckUpdate(code =>
+        BootSeams.Sdk.CheckUpdate(code =>
         {
             switch (code)
             {
@@ -109,11 +110,11 @@ public sealed partial class UpdateWork
     /// <summary>Same as <see cref="FirstUtil.ReleaseAndExit"/>, for the views that hold the boot driver.</summary>
     public static void ReleaseAndExit(bool isRemoveOut) => FirstUtil.ReleaseAndExit(isRemoveOut);
 
-    /// <summary>Sequence D: game font, loading background, loading view.</summary>
+    /// <summary>First assets: game font, loading background, loading view.</summary>
     private IEnumerator LoadFirstAssets()
     {
         var fontLocation = GetPath("lib/ttffont/gamefont", out var fontLocal);
-        yield return BeginDownLoadAb(fontLocation, fontLocal, 0);
+        yield return BeginDownload(fontLocation, 0);
         FirstUtil.FontAb = EndLoadAssetBundle(fontLocal);
 
         var bgLocation = GetConfigFileUrl("Loading/bg_loading.png", out var bgLocal);
@@ -122,11 +123,11 @@ public sealed partial class UpdateWork
         FirstUtil.BgLoading = ReadRequestTexture(bg, bgLocal);
 
         var viewLocation = GetPath("firstui/loadingview", out var viewLocal);
-        yield return BeginDownLoadAb(viewLocation, viewLocal, 0);
+        yield return BeginDownload(viewLocation, 0);
         var viewBundle = EndLoadAssetBundle(viewLocal);
         if (viewBundle != null)
         {
-            try { loadingViewTemplate = BootServices.LoadAsset?.Invoke(viewBundle, "LoadingView"); }
+            try { loadingViewTemplate = viewBundle.LoadAsset("LoadingView"); }
             catch (Exception e) { Log.Exception(e); }
         }
 
@@ -134,7 +135,7 @@ public sealed partial class UpdateWork
         SetupLoadingView();
         if (viewBundle != null)
         {
-            try { BootServices.ReleaseBundle?.Invoke(viewBundle); }
+            try { viewBundle.Unload(false); }
             catch (Exception e) { Log.Exception(e); }
         }
         StartSequence(CheckVersion());
@@ -153,7 +154,7 @@ public sealed partial class UpdateWork
     {
         try
         {
-            loadingView = BootServices.CreateLoadingView?.Invoke(this, loadingViewTemplate);
+            loadingView = BootSeams.CreateLoadingView?.Invoke(this, loadingViewTemplate);
         }
         catch (Exception e)
         {

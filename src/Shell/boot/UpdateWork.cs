@@ -64,7 +64,7 @@ public sealed partial class UpdateWork : Component
 
     private ILoadingView loadingView;
     private SceneObject loadingRoot;
-    private object loadingViewTemplate;
+    private Asset loadingViewTemplate;
     private FetchRequest currentRequest;
     private readonly BootConfig config = new();
     private Dictionary<string, string> sdBeforeUpdate;
@@ -81,10 +81,10 @@ public sealed partial class UpdateWork : Component
     protected override void Awake()
     {
         Instance = this;
-        Fetcher ??= new HttpFileFetcher(Engine);
-        // Step A. The screen is never dimmed on a device; the desktop has no sleep time-out.
+        Fetcher ??= new HttpFileFetcher(Engine).Configure(Engine.Options);
+        // The screen is never dimmed on a device; the desktop has no sleep time-out.
         Engine.KeepAcrossSceneLoads(SceneObject);
-        BootServices.AddActionHandlers?.Invoke(SceneObject);
+        BootSeams.AddActionHandlers?.Invoke(SceneObject);
         ApmReporter.Init();
         // The crash-report stand-in: unhandled exceptions reach the console's exception channel.
         EngineConsole.HookUnhandledExceptions();
@@ -92,7 +92,7 @@ public sealed partial class UpdateWork : Component
 
     protected override void Start()
     {
-        // Sequence B starts on the first frame, so the host can still replace the fetcher.
+        // Reading the packed files starts on the first frame, so the host can still replace the fetcher.
         StartSequence(ReadPackedFiles());
     }
 
@@ -104,7 +104,7 @@ public sealed partial class UpdateWork : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Starts sequence B again (the iOS bridge, once it knows the package key).</summary>
+    /// <summary>Reads the packed files again (the iOS bridge, once it knows the package key).</summary>
     public void InitZef() => StartSequence(ReadPackedFiles());
 
     /// <summary>Frame tick: hand-over when done, restart of a stalled queue, progress while downloading.</summary>

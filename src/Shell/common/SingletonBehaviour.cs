@@ -16,7 +16,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
             throw new InvalidOperationException($"Only one instance of {typeof(T).Name} may exist.");
         }
         Instance = (T)this;
-        Log.Debug("这个是panel" + PanelName());
+        EngineLog.Debug("这个是panel" + PanelName());
         OnSingletonAwake();
     }
 
@@ -27,7 +27,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
-            Log.Debug("关闭是panel" + PanelName());
+            EngineLog.Debug("关闭是panel" + PanelName());
         }
         OnSingletonDestroy();
     }

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Shell.Boot;
-using Shell.Sdk;
 
 namespace Shell.Diag;
 
@@ -29,7 +27,7 @@ public static class Log
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    public static bool IsShowLog => GameDefine.isShowLog;
+    public static bool IsShowLog => DiagSeams.LogSwitch();
 
     public static void Debug(object obj) => Debug(obj?.ToString() ?? "", Array.Empty<object>());
 
@@ -47,7 +45,7 @@ public static class Log
         }
         string line = Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "\t#" + (message ?? "").TrimEnd();
         EngineConsole.Info(line);
-        IOSSDK.iOSLog(line);
+        DiagSeams.LogSink?.Invoke(line);
         var stream = logFileStream;
         if (fileOpen && stream != null)
         {
@@ -97,7 +95,7 @@ public static class Log
     /// <summary>Opens or rolls the day's file; true when a file is open for today.</summary>
     public static bool OpenLogFileStream()
     {
-        if (!GameDefine.isShowLog) return false;
+        if (!IsShowLog) return false;
         if (LOG_DIR == null)
         {
             var data = Application.PersistentDataPath;

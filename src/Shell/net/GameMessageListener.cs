@@ -1,12 +1,10 @@
-using Shell.Script;
-
-namespace Client;
+namespace Shell.Net;
 
 /// <summary>
 /// Hands every game message frame the codec cuts (frame data, type byte first, and the connection
-/// tag) to the scripts through the Lua host. <see cref="Listener"/>, when set, takes the messages
-/// instead (tools, tests). With neither, messages are dropped. Class-wide: one script environment
-/// serves every connection.
+/// tag) to the scripts through the receiver the script host installs (<see cref="NetSeams.GameMessages"/>).
+/// <see cref="Listener"/>, when set, takes the messages instead (tools, tests). With neither, messages
+/// are dropped. Class-wide: one script environment serves every connection.
 /// </summary>
 public static class GameMessageListener
 {
@@ -22,10 +20,10 @@ public static class GameMessageListener
                 listener(data, socketType);
                 return;
             }
-            var host = MainLua.Instance;
+            var host = NetSeams.GameMessages;
             if (host != null)
             {
-                host.ListenerToc(data, socketType);
+                host(data, socketType);
                 return;
             }
         }

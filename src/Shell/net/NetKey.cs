@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Client;
+namespace Shell.Net;
 
 /// <summary>
 /// The scrambling key and checksum modulus shared by the client and the game server, read from a

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Shell.Net;
 
 /// <summary>
 /// Where the network layer sends its error records: the log, the record service (<see cref="RecordMsg"/>,

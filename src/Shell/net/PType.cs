@@ -1,4 +1,4 @@
-namespace Client;
+namespace Shell.Net;
 
 /// <summary>Frame type: the first data byte of every frame.</summary>
 public enum PType

@@ -1,6 +1,7 @@
+using Client;
 using System.Buffers.Binary;
 
-namespace Client;
+namespace Shell.Net;
 
 /// <summary>
 /// Client side of the game server's session protocol over one <see cref="SocketLayer"/>: connect and

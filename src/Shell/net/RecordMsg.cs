@@ -1,6 +1,4 @@
-using Shell.Boot;
-
-namespace Client;
+namespace Shell.Net;
 
 /// <summary>
 /// Error and event records of the running game, sent through the shared report request. Repeated
@@ -28,18 +26,19 @@ public static class RecordMsg
 
     public static void Init()
     {
-        recordUrl = ApmReporter.Record_Url;
-        gameVersion = ApmReporter.game_version;
-        device = ApmReporter.device;
-        did = ApmReporter.did;
-        os = ApmReporter.os;
-        os_version = ApmReporter.os_version;
-        device_name = ApmReporter.device_name;
-        Nm = ApmReporter.Nm;
-        Mno = ApmReporter.Mno;
-        channel = ApmReporter.channel;
-        geo = ApmReporter.geo;
-        IsNewDevice = ApmReporter.IsNewDevice;
+        var id = NetSeams.Identity() ?? ReportIdentity.None;
+        recordUrl = id.RecordUrl;
+        gameVersion = id.GameVersion;
+        device = id.Device;
+        did = id.Did;
+        os = id.Os;
+        os_version = id.OsVersion;
+        device_name = id.DeviceName;
+        Nm = id.Nm;
+        Mno = id.Mno;
+        channel = id.Channel;
+        geo = id.Geo;
+        IsNewDevice = id.IsNewDevice;
         var system = Engine.Current?.System;
         screen = system == null ? "" : system.ScreenWidth + "*" + system.ScreenHeight;
         lock (ApmRequest.SendGate)

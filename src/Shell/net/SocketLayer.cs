@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Client;
+namespace Shell.Net;
 
 /// <summary>
 /// One TCP connection to a game server. Name resolution, connects and asynchronous sends complete on

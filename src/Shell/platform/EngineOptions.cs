@@ -7,6 +7,9 @@ public sealed class EngineOptions
     public string PackageRoot { get; set; }
     /// <summary>Writable per-user folder (--data-dir); the user's data folder when not given.</summary>
     public string DataDir { get; set; }
+    /// <summary>Where the application itself lives (design-time tools read their tables relative to it);
+    /// the program's own folder when not given.</summary>
+    public string ApplicationDataPath { get; set; }
     /// <summary>System language override (--lang), e.g. "zh-CN" or "en".</summary>
     public string Language { get; set; }
     /// <summary>"lan" (default) or "carrier" (--network).</summary>

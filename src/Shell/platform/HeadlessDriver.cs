@@ -9,6 +9,8 @@ public sealed class HeadlessDriver : IDisposable
     public ManualClock Clock { get; } = new();
     public Engine Engine { get; }
     public float FrameSeconds { get; set; } = 1f / 60f;
+    /// <summary>After each frame, run the render pass with a drawer that draws nothing (camera hooks, image effects, culling).</summary>
+    public bool RenderFrames { get; set; }
 
     public HeadlessDriver(EngineOptions options = null)
     {
@@ -20,6 +22,7 @@ public sealed class HeadlessDriver : IDisposable
     {
         Clock.Advance(seconds ?? FrameSeconds);
         Engine.Tick();
+        if (RenderFrames && !Engine.IsDisposed) Engine.World.Render(NullFrameDrawer.Instance);
     }
 
     public void Step(int frames, float? seconds = null)

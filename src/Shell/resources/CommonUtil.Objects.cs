@@ -46,7 +46,7 @@ public static partial class CommonUtil
         var box = obj.GetComponent<BoxCollider>() ?? obj.AddComponent<BoxCollider>();
         var mesh = obj.GetComponentInChildren<SkinnedMeshRenderer>();
         if (mesh == null) return box;
-        var e = mesh.Bounds.Extents;
+        var e = mesh.LocalMeshBounds.Extents;
         meshHeight = e.Y;
         float h = height > 0 ? height : e.Y < 0.5f ? 0.5f : e.Y < 1f ? 1f : e.Y;
         box.Center = new Vector3(0, h * 0.5f, 0);

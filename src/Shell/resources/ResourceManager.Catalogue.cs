@@ -1,5 +1,4 @@
-using Client;
-using Shell.Boot;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -12,7 +11,7 @@ public sealed partial class ResourceManager
     public void InitFileDic(Dictionary<string, string> appList, Dictionary<string, string> sdList,
         Dictionary<string, string> serverList, Action onReady, Dictionary<string, int> sizes = null)
     {
-        BuildCatalogue(appList, sdList, serverList, sizes ?? FirstResource.FileSizeDic);
+        BuildCatalogue(appList, sdList, serverList, sizes ?? ResourceSeams.FileSizes());
         initFinishCallback = onReady;
         Run(StartupSequence(), CommonFirstLoad);
         LoadLuaBundles();
@@ -62,7 +61,7 @@ public sealed partial class ResourceManager
             }
 
         // The hot update takes names from the end, so the priority names go there.
-        var priority = FirstUtil.PriorityList;
+        var priority = ResourceSeams.PriorityList();
         if (priority != null)
             foreach (var name in priority)
                 if (name != null && hotUpdateList.Remove(name)) hotUpdateList.Add(name);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Client;
-using Shell.Boot;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -20,7 +19,7 @@ public sealed partial class ResourceManager
     {
         if (string.IsNullOrEmpty(version))
             version = (DateTime.UtcNow.ToFileTimeUtc() / 10).ToString(CultureInfo.InvariantCulture);
-        var root = string.IsNullOrEmpty(GameDefine.LoadRootPath) ? FirstUtil.LoadRootPath ?? "" : GameDefine.LoadRootPath;
+        var root = ResourceSeams.LoadRootPath() ?? "";
         string prefix;
         try { prefix = string.Format(CultureInfo.InvariantCulture, root, version); }
         catch (FormatException) { prefix = root; }
@@ -74,6 +73,19 @@ public sealed partial class ResourceManager
 
     /// <summary>Marks the resource version as not completely fetched, so the next start-up checks again.</summary>
     public void ResetInitPack() => WriteOutText(InitPackName, "0");
+
+    /// <summary>
+    /// A bundle of the update directory that does not open is damaged: it leaves the list, and the
+    /// resource version counts as not completely fetched, so the next start fetches it again.
+    /// </summary>
+    private void DropBrokenUpdateFile(string bundle)
+    {
+        if (!sdFileDic.Remove(bundle)) return;
+        var msg = "update file " + bundle + " does not open: dropped from the list, fetched again on the next start";
+        Log.Error(msg);
+        WriteFileList();
+        ResetInitPack();
+    }
 
     /// <summary>Rewrites the update directory's file list from the catalogue's update-directory entries.</summary>
     public void WriteFileList()

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
-using Client;
-using Shell.Boot;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -29,7 +28,7 @@ public sealed partial class ResourceManager
     {
         if (updateInfo.CurrCount < updateInfo.AllCount) return;
         isHotUpdating = false;
-        var version = string.IsNullOrEmpty(FirstUtil.newVersion) ? FirstUtil.OutVersion : FirstUtil.newVersion;
+        var version = ResourceSeams.ResourceVersion();
         WriteOutText(VersionName, "version=" + version);
         WriteOutText(InitPackName, "1");
     }
@@ -44,7 +43,7 @@ public sealed partial class ResourceManager
 
             var result = HotResult.Success;
             // Already cached, in flight or waiting in the bundle loader: that load brings it in.
-            bool taken = haveLoadDic.ContainsKey(name) || loadingDic.ContainsKey(name) || LoadWaitingDic.ContainsKey(name);
+            bool taken = Cache.Contains(name) || Queue.Holds(name);
             if (!taken && serverFileDic.TryGetValue(name, out var expected))
             {
                 var file = Util.GetTargetPath() + "/" + name;
@@ -77,7 +76,7 @@ public sealed partial class ResourceManager
                 return HotResult.NetError;
             }
             var bytes = request.Bytes;
-            var crc = FirstUtil.CrcText(bytes);
+            var crc = Crc32.TextOf(bytes);
             if (crc != expected)
             {
                 Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", name, crc, expected));
@@ -159,7 +158,7 @@ public sealed partial class ResourceManager
                     Answer(null);
                     return;
                 }
-                var crc = FirstUtil.CrcText(bytes);
+                var crc = Crc32.TextOf(bytes);
                 if (crc != expected)
                 {
                     Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", bankName, crc, expected));

@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -108,7 +108,7 @@ public sealed partial class ResourceManager
             var error = request.Error;
             request.Dispose();
             done(null);
-            RecordMsg.Error(RecordType.DownNetResFail, string.Format("{0} Post error: {1}", url, error), false);
+            ResourceSeams.Report(RecordType.DownNetResFail, string.Format("{0} Post error: {1}", url, error));
             yield break;
         }
         var text = request.Text;

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
-using Client;
-using Shell.Boot;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -25,10 +24,10 @@ public sealed partial class ResourceManager
             return;
         }
         var bundle = r.tolvyDepedencePath;
-        if (haveLoadDic.TryGetValue(bundle, out var cached))
+        if (Cache.TryGet(bundle, out var cached))
         {
             if (callback == null) return;
-            CollectionsMarshal.GetValueRefOrAddDefault(refCountDic, bundle, out _)++;
+            Cache.AddReference(bundle);
             SafeInvoke(callback, Deliverable(cached, type, r), r.orialPath);
             return;
         }
@@ -100,13 +99,13 @@ public sealed partial class ResourceManager
             return;
         }
         var bundle = r.tolvyDepedencePath;
-        CollectionsMarshal.GetValueRefOrAddDefault(refCountDic, bundle, out _)++;
-        if (haveLoadDic.TryGetValue(bundle, out var cached))
+        Cache.AddReference(bundle);
+        if (Cache.TryGet(bundle, out var cached))
         {
             SafeInvoke(done, cached, r.orialPath);
             return;
         }
-        if (LoadWaitingDic.ContainsKey(r.orialPath) || loadingDic.ContainsKey(bundle))
+        if (Queue.Waiting.ContainsKey(r.orialPath) || Queue.InFlight.ContainsKey(bundle))
         {
             LoadBundle(r, done);
             return;
@@ -125,8 +124,7 @@ public sealed partial class ResourceManager
         foreach (var dep in deps)
         {
             var d = GetOrCreateInfo(dep, 1, true);
-            if (!dependentDic.TryGetValue(dep, out var dependents)) dependentDic[dep] = dependents = new List<string>();
-            if (!dependents.Contains(bundle)) dependents.Add(bundle);
+            Cache.AddDependent(dep, bundle);
             LoadBundle(d, DependencyDone);
         }
     }
@@ -141,43 +139,32 @@ public sealed partial class ResourceManager
         if (r.loadPath.Length == 0)
         {
             chain.Invoke(null, r.orialPath);
+            return true;
         }
-        else if (haveLoadDic.TryGetValue(bundle, out var cached))
+        if (Cache.TryGet(bundle, out var cached))
         {
             chain.Invoke(cached, r.orialPath);
+            return true;
         }
-        else if (LoadWaitingDic.TryGetValue(r.orialPath, out var waiting))
+        if (Queue.TryJoin(r.orialPath, bundle, chain)) return true;
+        if (!Queue.HasSlot)
         {
-            waiting.Add(chain);
-        }
-        else if (loadingDic.TryGetValue(bundle, out var loading))
-        {
-            loading.Add(chain);
-        }
-        else if (currentLoadNum < MaxLoadNum)
-        {
-            currentLoadNum++;
-            if (r.needCRC.Length > 0 && !serverFileDic.ContainsKey(bundle) && sdFileDic.ContainsKey(bundle))
-                MoveToUpdateDirectory(r);
-            loadingDic[bundle] = chain;
-            if (r.needCRC.Length > 0) Run(DownloadBundle(r), () => OnBundleLoaded(r, null));
-            else Run(LoadLocalBundle(r), () => OnBundleLoaded(r, null));
+            Queue.Wait(r.orialPath, chain);
             return false;
         }
-        else
-        {
-            LoadWaitingDic[r.orialPath] = chain;
-            LoadWaitingList.Add(r.orialPath);
-            return false;
-        }
-        return true;
+        if (r.needCRC.Length > 0 && !serverFileDic.ContainsKey(bundle) && sdFileDic.ContainsKey(bundle))
+            MoveToUpdateDirectory(r);
+        Queue.Start(bundle, chain);
+        if (r.needCRC.Length > 0) Run(DownloadBundle(r), () => OnBundleLoaded(r, null));
+        else Run(LoadLocalBundle(r), () => OnBundleLoaded(r, null));
+        return false;
     }
 
     /// <summary>Opens a bundle from the package or the update directory.</summary>
     private IEnumerator<object> LoadLocalBundle(LoadResourceInfo r)
     {
         AssetBundle bundle = null;
-        if (r.isLocal && FirstUtil.XorKey != 0)
+        if (r.isLocal && ResourceSeams.PackageKey() != 0)
         {
             var request = WebRequest.Get(r.loadPath).Send();
             yield return request;
@@ -185,7 +172,7 @@ public sealed partial class ResourceManager
             if (request.Result != WebResult.Success)
                 Report(RecordType.LoadLocalFileFail, string.Format("Error Path:{0}||Error Msg:{1}", r.loadPath, request.Error));
             else
-                bytes = FirstUtil.SimpleXor(request.Bytes, FirstUtil.XorKey);
+                bytes = PackedText.SimpleXor(request.Bytes, ResourceSeams.PackageKey());
             request.Dispose();
             if (bytes != null)
             {
@@ -204,7 +191,11 @@ public sealed partial class ResourceManager
                 yield return open;
                 bundle = open.AssetBundle;
             }
-            if (bundle == null) Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+            if (bundle == null)
+            {
+                Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
+                if (!r.isLocal) DropBrokenUpdateFile(r.tolvyDepedencePath);
+            }
         }
         OnBundleLoaded(r, bundle == null ? null : CacheLoadedBundle(bundle, r));
     }
@@ -229,12 +220,10 @@ public sealed partial class ResourceManager
                 // Given up: the callbacks get nothing.
                 loadRetryDic.Remove(bundle);
             }
-            else if (loadingDic.Remove(bundle, out var chain))
+            else
             {
                 // Tried again when a slot frees; the callbacks wait with it.
-                if (LoadWaitingDic.TryGetValue(r.orialPath, out var waiting)) waiting.Add(chain);
-                else LoadWaitingDic[r.orialPath] = chain;
-                if (!LoadWaitingList.Contains(r.orialPath)) LoadWaitingList.Add(r.orialPath);
+                Queue.Retry(r.orialPath, bundle);
             }
             request.Dispose();
             OnBundleLoaded(r, null);
@@ -243,7 +232,7 @@ public sealed partial class ResourceManager
 
         var bytes = request.Bytes;
         request.Dispose();
-        var crc = FirstUtil.CrcText(bytes);
+        var crc = Crc32.TextOf(bytes);
         if (crc != r.needCRC)
         {
             Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", r.loadPath, crc, r.needCRC));
@@ -281,34 +270,20 @@ public sealed partial class ResourceManager
     /// Caches what a request wants of a freshly opened bundle: its named asset (the bundle is then
     /// closed, the asset stays usable) or, for scene bundles, other types and a missing asset, the bundle.
     /// </summary>
-    private object CacheLoadedBundle(AssetBundle b, LoadResourceInfo r)
-    {
-        object o = b;
-        if (r.type == 0 && !b.IsStreamedSceneAssetBundle)
-        {
-            var asset = b.LoadAsset(r.name);
-            if (asset != null) o = asset;
-        }
-        haveLoadDic.TryAdd(r.tolvyDepedencePath, o);
-        if (!ReferenceEquals(o, b)) b.Unload(false);
-        return o;
-    }
+    private object CacheLoadedBundle(AssetBundle b, LoadResourceInfo r) =>
+        Cache.Keep(r.tolvyDepedencePath, b, r.type == 0 ? r.name : null);
 
     private void OnBundleLoaded(LoadResourceInfo r, object obj)
     {
-        if (currentLoadNum > 0) currentLoadNum--;
-        if (loadingDic.Remove(r.tolvyDepedencePath, out var chain)) chain.Invoke(obj, r.orialPath);
+        Queue.Finish(r.tolvyDepedencePath)?.Invoke(obj, r.orialPath);
         LoadNextWaiting();
     }
 
     /// <summary>Starts waiting requests while slots are free, first in first out.</summary>
     private void LoadNextWaiting()
     {
-        while (LoadWaitingList.Count > 0 && currentLoadNum < MaxLoadNum)
+        while (Queue.TryTakeNext(out var path, out var chain))
         {
-            var path = LoadWaitingList[0];
-            LoadWaitingList.RemoveAt(0);
-            if (!LoadWaitingDic.Remove(path, out var chain)) continue;
             if (!ResourceInfos.TryGetValue(path, out var r))
             {
                 // Its record was removed while it waited.

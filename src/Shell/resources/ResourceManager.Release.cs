@@ -1,5 +1,4 @@
-using Client;
-using Shell.Boot;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -9,10 +8,10 @@ public sealed partial class ResourceManager
     /// The release check the start-up verified (null or not enabled: files are checked by CRC only).
     /// Every file fetched from the resource root must be one the verified release lists.
     /// </summary>
-    public ReleaseVerifier VerifiedRelease { get; private set; }
+    public IReleaseCheck VerifiedRelease { get; private set; }
 
     /// <summary>Takes the start-up's release check; the boot hands it over with the file lists.</summary>
-    public void UseRelease(ReleaseVerifier release) => VerifiedRelease = release;
+    public void UseRelease(IReleaseCheck release) => VerifiedRelease = release;
 
     /// <summary>
     /// Whether the bytes fetched for a path under the resource root ("Android/…") are vouched for;
@@ -33,7 +32,7 @@ public sealed partial class ResourceManager
     /// </summary>
     internal static string ReleasePathOf(string url)
     {
-        var root = string.IsNullOrEmpty(GameDefine.LoadRootPath) ? FirstUtil.LoadRootPath : GameDefine.LoadRootPath;
+        var root = ResourceSeams.LoadRootPath();
         if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(url)) return null;
         int query = url.IndexOfAny(new[] { '?', '#' });
         if (query >= 0) url = url[..query];

@@ -1,6 +1,4 @@
-using Client;
-using Shell.Boot;
-using Shell.Script;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -29,7 +27,7 @@ public sealed partial class ResourceManager
         location = fromOut
             ? Util.FileUrl(Util.OutDir + platform + "/" + platform)
             : Util.GetStreamingAssetsPath() + platform;
-        bool raw = packaged && FirstUtil.XorKey != 0;
+        bool raw = packaged && ResourceSeams.PackageKey() != 0;
         request = (raw ? WebRequest.Get(location) : WebRequest.GetBundle(location)).Send();
         yield return request;
         ReadManifest(request, location, raw);
@@ -46,10 +44,10 @@ public sealed partial class ResourceManager
                 Report(RecordType.LoadLocalFileFail, string.Format("Error Path:{0}||Error Msg:{1}", location, request.Error));
                 return;
             }
-            var text = packaged && FirstUtil.XorKey != 0
-                ? TextAsset.DecodeUtf8(FirstUtil.SimpleXor(request.Bytes, FirstUtil.XorKey))
+            var text = packaged && ResourceSeams.PackageKey() != 0
+                ? TextAsset.DecodeUtf8(PackedText.SimpleXor(request.Bytes, ResourceSeams.PackageKey()))
                 : request.Text;
-            GameDefine.Init(text);
+            ResourceSeams.GameDefinitions(text);
         }
         finally
         {
@@ -66,7 +64,7 @@ public sealed partial class ResourceManager
                 Report(RecordType.LoadLocalFileFail, string.Format("Error Path:{0}||Error Msg:{1}", location, request.Error));
                 return;
             }
-            var bundle = raw ? AssetBundle.LoadFromMemory(FirstUtil.SimpleXor(request.Bytes, FirstUtil.XorKey), location) : request.Bundle;
+            var bundle = raw ? AssetBundle.LoadFromMemory(PackedText.SimpleXor(request.Bytes, ResourceSeams.PackageKey()), location) : request.Bundle;
             if (manifest == null && bundle != null)
                 manifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
             bundle?.Unload(false);
@@ -102,7 +100,7 @@ public sealed partial class ResourceManager
             var r = CreateInfo(path, 0, false);
             var location = r.loadPath;
             if (location.Length > 0 && sdFileDic.ContainsKey(r.tolvyDepedencePath)) location = Util.FileUrl(location);
-            bool packedAndKeyed = r.isLocal && FirstUtil.XorKey != 0;
+            bool packedAndKeyed = r.isLocal && ResourceSeams.PackageKey() != 0;
             LoadHttpAsset(location, 2, (obj, _) => OnLuaBundleLoaded(obj as byte[], location, packedAndKeyed));
         }
     }
@@ -111,7 +109,7 @@ public sealed partial class ResourceManager
     {
         // A failed fetch was reported by the fetch; the ready callback then never fires.
         if (bytes == null) return;
-        if (packedAndKeyed) FirstUtil.SimpleXor(bytes, FirstUtil.XorKey);
+        if (packedAndKeyed) PackedText.SimpleXor(bytes, ResourceSeams.PackageKey());
         _MaskData(bytes);
         var bundle = AssetBundle.LoadFromMemory(bytes, location);
         if (bundle == null)
@@ -119,7 +117,7 @@ public sealed partial class ResourceManager
             Report(RecordType.LoadLocalFileFail, "Error Path:" + location);
             return;
         }
-        var table = MainLua.LuaDic;
+        var table = ResourceSeams.ScriptTexts();
         foreach (var text in bundle.LoadAllTextAssets()) table[text.Name] = text.Text;
         bundle.Unload(false);
         luaBundleCount++;

@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -12,52 +12,26 @@ public sealed partial class ResourceManager
     {
         if (path == null || !ResourceInfos.TryGetValue(path, out var r)) return;
         var bundle = r.tolvyDepedencePath;
-        if (!haveLoadDic.ContainsKey(bundle)) return;
-        if (refCountDic.TryGetValue(bundle, out var count))
-        {
-            count--;
-            if (count > 0)
-            {
-                refCountDic[bundle] = count;
-                return;
-            }
-            refCountDic[bundle] = 0;
-        }
+        if (!Cache.Contains(bundle)) return;
+        if (!Cache.DropReference(bundle)) return;
         if (manifest != null)
             foreach (var dep in manifest.GetAllDependencies(bundle))
-                if (ResourceInfos.ContainsKey(dep)) Release(dep, bundle);
-        Release(bundle, bundle);
-    }
-
-    /// <summary>Releases bundle <paramref name="name"/> for <paramref name="parent"/> unless others still depend on it.</summary>
-    private void Release(string name, string parent)
-    {
-        if (!haveLoadDic.TryGetValue(name, out var cached) || name.Contains("shader", StringComparison.Ordinal)) return;
-        if (dependentDic.TryGetValue(name, out var dependents))
-        {
-            dependents.Remove(parent);
-            if (dependents.Count > 0) return;
-        }
-        if (cached is AssetBundle b) b.Unload(true);
-        haveLoadDic.Remove(name);
+                if (ResourceInfos.ContainsKey(dep)) Cache.Release(dep, bundle);
+        Cache.Release(bundle, bundle);
     }
 
     /// <summary>Forced unload of one bundle; reference counts and dependencies are left alone.</summary>
     public void UnloadAsset1(string path)
     {
         if (path == null || !ResourceInfos.TryGetValue(path, out var r)) return;
-        var bundle = r.tolvyDepedencePath;
-        if (!haveLoadDic.TryGetValue(bundle, out var cached)) return;
-        if (dependentDic.TryGetValue(bundle, out var dependents) && dependents.Count == 1) dependents.Clear();
-        if (cached is AssetBundle b) b.Unload(true);
-        haveLoadDic.Remove(bundle);
+        Cache.ForceRelease(r.tolvyDepedencePath);
     }
 
     /// <summary>Forgets the cache entry and the request record of a path without releasing anything.</summary>
     public void RemoveAsset(string path)
     {
         if (path == null || !ResourceInfos.TryGetValue(path, out var r)) return;
-        haveLoadDic.Remove(r.tolvyDepedencePath);
+        Cache.Forget(r.tolvyDepedencePath);
         ResourceInfos.Remove(path);
     }
 
@@ -70,7 +44,7 @@ public sealed partial class ResourceManager
             if (showError) Report(RecordType.AssetNotExist, "找不到路径：" + path);
             return null;
         }
-        if (!haveLoadDic.TryGetValue(r.tolvyDepedencePath, out var cached))
+        if (!Cache.TryGet(r.tolvyDepedencePath, out var cached))
         {
             if (showError) Report(RecordType.AssetNotExist, "找不到原始路径：" + r.tolvyDepedencePath);
             return null;
@@ -84,7 +58,7 @@ public sealed partial class ResourceManager
     {
         if (string.IsNullOrEmpty(path)) return;
         var r = GetOrCreateInfo(path, type, false);
-        haveLoadDic[r.tolvyDepedencePath] = obj;
+        Cache.Set(r.tolvyDepedencePath, obj);
     }
 
     /// <summary>Starts watching the bundles of these paths and their dependencies; returns how many.</summary>
@@ -113,7 +87,7 @@ public sealed partial class ResourceManager
         if (progressList == null) return 0;
         int n = 0;
         foreach (var name in progressList)
-            if (haveLoadDic.ContainsKey(name)) n++;
+            if (Cache.Contains(name)) n++;
         return n;
     }
 }

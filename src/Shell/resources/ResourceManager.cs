@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 
 namespace Shell.Resources;
 
@@ -10,7 +10,7 @@ namespace Shell.Resources;
 /// </summary>
 public sealed partial class ResourceManager : SingletonSpawningBehaviour<ResourceManager>
 {
-    public const int MaxLoadNum = 5;
+    public const int MaxLoadNum = BundleLoadQueue.MaxLoadNum;
 
     // The catalogue is class-wide: every user of the resources sees the same lists.
     public static Dictionary<string, string> appFileDic = new(StringComparer.Ordinal);
@@ -18,16 +18,27 @@ public sealed partial class ResourceManager : SingletonSpawningBehaviour<Resourc
     public static readonly Dictionary<string, string> serverFileDic = new(StringComparer.Ordinal);
     public static readonly Dictionary<string, int> fileSizeDic = new(StringComparer.Ordinal);
 
-    /// <summary>Bundle loads started and not yet finished.</summary>
-    public static int currentLoadNum;
+    /// <summary>The loaded bundles with their reference counts and dependents.</summary>
+    public readonly BundleCache Cache = new();
 
-    public readonly Dictionary<string, object> haveLoadDic = new(StringComparer.Ordinal);
+    /// <summary>The loads in flight and the requests waiting for a slot.</summary>
+    public readonly BundleLoadQueue Queue = new();
+
+    /// <summary>Bundle loads started and not yet finished (every catalogue shares the slots).</summary>
+    public static int currentLoadNum
+    {
+        get => BundleLoadQueue.Running;
+        set => BundleLoadQueue.Running = value;
+    }
+
+    public Dictionary<string, object> haveLoadDic => Cache.Loaded;
+    public Dictionary<string, int> refCountDic => Cache.RefCounts;
+    public Dictionary<string, List<string>> dependentDic => Cache.Dependents;
+    public Dictionary<string, CallbackChain> loadingDic => Queue.InFlight;
+    public Dictionary<string, CallbackChain> LoadWaitingDic => Queue.Waiting;
+    public List<string> LoadWaitingList => Queue.WaitingOrder;
+
     public readonly Dictionary<string, LoadResourceInfo> ResourceInfos = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, CallbackChain> loadingDic = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, CallbackChain> LoadWaitingDic = new(StringComparer.Ordinal);
-    public readonly List<string> LoadWaitingList = new();
-    public readonly Dictionary<string, int> refCountDic = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, List<string>> dependentDic = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> loadRetryDic = new(StringComparer.Ordinal);
     internal readonly Dictionary<uint, LoadAssetFinish> scriptCallbackDic = new();
     private uint callbackKeySeed;
@@ -88,13 +99,13 @@ public sealed partial class ResourceManager : SingletonSpawningBehaviour<Resourc
     private static void Report(int code, string text)
     {
         Log.Error(text);
-        RecordMsg.Error(code, text, false);
+        ResourceSeams.Report(code, text);
     }
 
     private static void Report(int code, Exception e, string text)
     {
         Log.Exception(e);
-        RecordMsg.Error(code, text, false);
+        ResourceSeams.Report(code, text);
     }
 
     /// <summary>

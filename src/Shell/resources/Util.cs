@@ -1,5 +1,3 @@
-using Shell.Boot;
-
 namespace Shell.Resources;
 
 /// <summary>Locations and small file helpers of the resource catalogue.</summary>
@@ -11,9 +9,9 @@ public static class Util
     public static string GetTargetPath() => Application.PlatformFolder;
 
     /// <summary>Package root as a request location, ending with "/".</summary>
-    public static string GetStreamingAssetsPathNoTarget() => FirstUtil.GetStreamingAssetsPathNoTarget();
+    public static string GetStreamingAssetsPathNoTarget() => Locations.PackageRootUrl();
 
-    public static string GetLocalStreamingAssetsPathNoTarget() => FirstUtil.GetStreamingAssetsPathNoTarget();
+    public static string GetLocalStreamingAssetsPathNoTarget() => Locations.PackageRootUrl();
 
     /// <summary>Package bundle root: package root + platform folder + "/".</summary>
     public static string StreamingAssetsPath => GetStreamingAssetsPathNoTarget() + GetTargetPath() + "/";
@@ -23,15 +21,15 @@ public static class Util
     public static string GetStreamingAssetsPathABLoad() => StreamingAssetsPath;
 
     /// <summary>Update directory, ending with a separator.</summary>
-    public static string OutDir => FirstUtil.OutDir;
+    public static string OutDir => Locations.OutDir;
 
-    public static string[] ReadAllLines(string txt) => FirstUtil.ReadAllLines(txt);
+    public static string[] ReadAllLines(string txt) => PackedText.ReadAllLines(txt);
 
-    public static void CreateBaseDirectory(string dir) => FirstUtil.CreateDirectory(dir);
+    public static void CreateBaseDirectory(string dir) => Locations.CreateDirectory(dir);
 
-    public static void CreateFileDirectory(string filePath) => FirstUtil.CreateFileDirectory(filePath);
+    public static void CreateFileDirectory(string filePath) => Locations.CreateFileDirectory(filePath);
 
-    public static byte[] SimpleXor(byte[] data, byte key) => FirstUtil.SimpleXor(data, key);
+    public static byte[] SimpleXor(byte[] data, byte key) => PackedText.SimpleXor(data, key);
 
     /// <summary>A request location for a file on disk ("file:///…").</summary>
     public static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;

@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
 using Shell.Resources;
 
@@ -24,7 +24,7 @@ public sealed class MainControl : SingletonBehaviour<MainControl>
         if (SceneObject.GetComponent<ClientCmd>() == null) SceneObject.AddComponent<ClientCmd>();
         Step(GameSetting.Init);
         Step(CopyBootState);
-        var initFileDic = HostSeams.InitFileDic;
+        var initFileDic = ScriptSeams.InitFileDic;
         Step(() => initFileDic?.Invoke(FirstResource._appFileDic, FirstResource._sdFileDic, FirstResource._serverFileDic, FirstResource.Release, OnResourcesReady));
         FirstResource._appFileDic?.Clear();
         FirstResource._sdFileDic?.Clear();
@@ -82,7 +82,7 @@ public sealed class MainControl : SingletonBehaviour<MainControl>
         }
         if (ready || IsDestroyed) return;
         ready = true;
-        Step(HostSeams.SetGameFont);
+        Step(ScriptSeams.SetGameFont);
         mainLua = SceneObject.AddComponent<MainLua>();
         mainLua.FirstInit();
     }

@@ -1,5 +1,7 @@
 using System.Text;
+using Shell.Net;
 using Shell.Platform.Lua;
+using Shell.Sdk;
 using Shell.Resources;
 
 namespace Shell.Script;
@@ -22,6 +24,17 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
 
     private static Dictionary<string, string> luaDic = new LuaDic();
 
+    /// <summary>When set before the host starts, scripts come from this source folder instead of the
+    /// script table, and saved files are reloaded while the client runs (working on scripts).</summary>
+    public static DevScriptFolder DevScripts { get; set; }
+
+    /// <summary>When set before the host starts, every native object scripts take is recorded with
+    /// the script line that took it, from the first script on (the handle report).</summary>
+    public static bool TrackHandleOrigins { get; set; }
+
+    /// <summary>The last failed live reload ("module: error"), until a reload succeeds; for the window's overlay.</summary>
+    public string LastReloadError { get; private set; }
+
     public LuaEnv luaEnv;
     private UpdateD updateFunc;
     private Action onDestroyFunc;
@@ -35,10 +48,25 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
 
     protected override void OnSingletonAwake()
     {
-        luaEnv = new LuaEnv();
-        luaEnv.AddLoader(LoadLuaFile);
+        // Game messages and native script callbacks reach this host while it runs.
+        NetSeams.GameMessages = ListenerToc;
+        SdkSeams.AndroidBackLua = AndroidCallBack;
+        SdkSeams.IosBackLua = IosCallBack;
+        luaEnv = new LuaEnv { TrackHandleOrigins = TrackHandleOrigins };
+        var dev = DevScripts;
+        if (dev != null)
+        {
+            Log.Warn("scripts served from " + dev.Folder + ", not the script bundles; saved files are reloaded");
+            luaEnv.AddLoader((ref string name) => dev.Load(name));
+        }
+        else luaEnv.AddLoader(LoadLuaFile);
         luaEnv.AddBuildin("astar", AStarModule.Open);
         luaEnv.DoString("require 'LuaStart'", "chunk");
+        BindGlobals();
+    }
+
+    private void BindGlobals()
+    {
         updateFunc = luaEnv.GetFunction<UpdateD>("Update");
         onDestroyFunc = luaEnv.GetFunction<Action>("ondestroy");
         lateUpdateFunc = luaEnv.GetFunction<Action>("LateUpdate");
@@ -60,7 +88,11 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
 
     protected internal override void Update()
     {
+        if (DevScripts != null) ReloadChanged(DevScripts);
+        var profile = luaEnv?.Profile;
+        long start = profile?.Start() ?? 0;
         updateFunc?.Invoke(Time.time, Time.realtimeSinceStartup, Time.deltaTime);
+        profile?.Stop(ScriptCall.Update, start);
         if (++tickCounter >= TickInterval)
         {
             luaEnv?.Tick();
@@ -68,13 +100,50 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         }
     }
 
-    protected internal override void LateUpdate() => lateUpdateFunc?.Invoke();
+    protected internal override void LateUpdate()
+    {
+        var profile = luaEnv?.Profile;
+        long start = profile?.Start() ?? 0;
+        lateUpdateFunc?.Invoke();
+        profile?.Stop(ScriptCall.LateUpdate, start);
+    }
 
     protected internal override void OnApplicationPause(bool paused) => applicationPauseFunc?.Invoke(paused);
 
     protected internal override void OnApplicationQuit() => DestroyGame();
 
-    public void ListenerToc(byte[] bytes, byte socketType) => listenerTocFunc?.Invoke(bytes, socketType);
+    public void ListenerToc(byte[] bytes, byte socketType)
+    {
+        var profile = luaEnv?.Profile;
+        long start = profile?.Start() ?? 0;
+        listenerTocFunc?.Invoke(bytes, socketType);
+        profile?.Stop(ScriptCall.ListenerToc, start);
+    }
+
+    /// <summary>Runs every saved module again; a module that fails keeps its old code and the error
+    /// stays on show until a reload succeeds. The globals the host calls are bound afresh, since a
+    /// reloaded main script defines new functions.</summary>
+    private void ReloadChanged(DevScriptFolder dev)
+    {
+        foreach (var name in dev.TakeChanged())
+        {
+            var text = dev.Load(name);
+            if (text == null || luaEnv == null) continue;
+            var error = luaEnv.ReloadModule(name, text);
+            if (error == "not loaded") continue;
+            if (error != null)
+            {
+                LastReloadError = name + ": " + error;
+                Log.Error("script reload failed, the old code keeps running: " + LastReloadError);
+                continue;
+            }
+            LastReloadError = null;
+            Log.Debug("script reloaded: {0}", name);
+            BindGlobals();
+            using var hook = luaEnv.GetFunction("OnScriptReload");
+            hook?.Call(name);
+        }
+    }
 
     public void AndroidCallBack(string text) => _androidCallBack?.Invoke(text);
 
@@ -111,6 +180,9 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     protected override void OnSingletonDestroy()
     {
         if (luaEnv == null) return; // a refused second instance never had an environment
+        if (NetSeams.GameMessages == ListenerToc) NetSeams.GameMessages = null;
+        if (SdkSeams.AndroidBackLua == AndroidCallBack) SdkSeams.AndroidBackLua = null;
+        if (SdkSeams.IosBackLua == IosCallBack) SdkSeams.IosBackLua = null;
         onDestroyFunc?.Invoke();
         updateFunc = null;
         onDestroyFunc = null;

@@ -1,5 +1,3 @@
-using Shell.Boot;
-
 namespace Shell.UI;
 
 /// <summary>Plays the game's click sound through the hook the scripts set.</summary>
@@ -7,7 +5,7 @@ internal static class ClickSound
 {
     public static void Play(string sound, SceneObject obj)
     {
-        var hook = GameDefine.UIClickSound;
+        var hook = UISeams.ClickSound();
         if (hook == null) return;
         try { hook(sound, obj?.Name); }
         catch (Exception e) { Log.Exception(e); }

@@ -1,3 +1,4 @@
+using Shell.Net;
 using Shell.Boot;
 
 namespace Shell.Tests.Boot;
@@ -6,7 +7,7 @@ public class ApmReportTests : IDisposable
 {
     private const string Key = "7f3a92e1d04b6c5a9";
     private readonly BootState state = new();
-    private readonly TinyHttpServer server = new();
+    private readonly LoopbackHttpServer server = new();
     private readonly TempEngine env;
 
     public ApmReportTests()
@@ -107,7 +108,7 @@ public class ApmReportTests : IDisposable
     [Fact]
     public void UnresolvableHostFallsBackThroughTheResolver()
     {
-        using var resolver = new TinyHttpServer();
+        using var resolver = new LoopbackHttpServer();
         resolver.OnRequest = r => (200, "127.0.0.1;60"u8.ToArray());
         ApmRequest.ResolverUrl = resolver.BaseUrl;
         ApmRequest.ProxyPort = server.Port;
@@ -132,7 +133,7 @@ public class ApmReportTests : IDisposable
     [InlineData("", "0")]
     public void ResolverAnswers(string answer, string expected)
     {
-        using var resolver = new TinyHttpServer();
+        using var resolver = new LoopbackHttpServer();
         resolver.OnRequest = r => (200, System.Text.Encoding.UTF8.GetBytes(answer));
         ApmRequest.ResolverUrl = resolver.BaseUrl;
         Assert.Equal(expected, new ApmRequest().DnsRetryGet("report.invalid"));
@@ -142,7 +143,7 @@ public class ApmReportTests : IDisposable
     [Fact]
     public void NoAddressInTheAnswerMeansNoRetry()
     {
-        using var resolver = new TinyHttpServer();
+        using var resolver = new LoopbackHttpServer();
         resolver.OnRequest = r => (200, "nothing"u8.ToArray());
         ApmRequest.ResolverUrl = resolver.BaseUrl;
         ApmRequest.ProxyPort = server.Port;

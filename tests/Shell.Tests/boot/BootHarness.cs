@@ -101,7 +101,7 @@ public sealed class BootHarness : IDisposable
         {
             UpdateWork.HandOverStarted -= OnHandOver;
             UpdateWork.IsStopUpdate = false;
-            BootServices.Reset();
+            BootSeams.Reset();
             Driver.Dispose();
             State.Dispose();
         }

@@ -1,5 +1,6 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
+using Shell.Script;
 
 namespace Shell.Tests.Boot;
 
@@ -32,21 +33,7 @@ public sealed class BootState : IDisposable
         lock (Lines) return string.Join("\n", Lines.ConvertAll(l => l.text + "\n" + l.stack));
     }
 
-    public static void ResetAll()
-    {
-        FirstUtil.Reset();
-        FirstResource.Reset();
-        FirstLang.Reset();
-        ApmRequest.ResetForTests();
-        RecordMsg.Reset();
-        GameDefine.Reset();
-        GameSetting.Reset();
-        ApmReporter.Reset();
-        Log.Reset();
-        Global.ResetInstance();
-        UpdateWork.IsStopUpdate = false;
-        BootServices.Reset();
-    }
+    public static void ResetAll() => ShellState.ResetAll();
 
     public static void WaitReportsSent()
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using Client;
+using Shell.Net;
 using DevServer;
 using DevServer.Game;
 using Shell.Boot;
@@ -30,8 +31,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         BootState.WaitReportsSent();
         server.Stop();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic = new LuaDic();
+        ShellState.ResetAll();
         h.Dispose();
     }
 
@@ -44,7 +44,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
     {
         new SceneObject("LoadingPart");
         Engine.Current.KeepAcrossSceneLoads(new SceneObject("MainController"));
-        ClientBoot.Install();
+        ShellWiring.InstallClient();
         Log.IsGmShowLog = true; // the scripts' lines go through the logger
     });
 
@@ -63,7 +63,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.True(ResourceManager.Exists);
             Assert.NotNull(MainLua.Instance.luaEnv);
             // The catalogue checks its downloads against the release the start-up verified.
-            Assert.Equal(demo.Version, ResourceManager.Instance.VerifiedRelease?.Verified?.Version);
+            Assert.Equal(demo.Version, (ResourceManager.Instance.VerifiedRelease as ReleaseVerifier)?.Verified?.Version);
             run.Driver.Step(120);
             Assert.False(run.Saw("LuaException"), run.State.AllText());
             // The second start finds everything local and downloads nothing.
@@ -109,10 +109,23 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             send.OnClick.Invoke();
             send.OnClick.Invoke();
             var list = Label("image_messages/Text_messages");
-            Assert.True(run.Driver.StepUntilReal(() => list.Value.Contains("你好 #2"), TimeSpan.FromSeconds(10)), list.Value + "\n" + run.State.AllText());
-            // Relayed by the server in the order sent, each once, under this session's name.
-            Assert.Matches(@"^玩家[0-9A-F]{4}：你好 #1\n玩家[0-9A-F]{4}：你好 #2$", list.Value);
+            Assert.True(run.Driver.StepUntilReal(() => list.Value.Contains(" #2"), TimeSpan.FromSeconds(10)), list.Value + "\n" + run.State.AllText());
+            // Relayed by the server in the order sent, each once, under this session's name; the chat
+            // line widget turned each name into a link and each face into a transparent gap with an image.
+            const string face = "<color=#00000000>_+</color>";
+            Assert.Matches($@"^<color=#7FD0FF>(玩家[0-9A-F]{{4}})</color>：你好 {face}{face} #1\n<color=#7FD0FF>\1</color>：你好 {face}{face} #2$", list.Value);
             Assert.Equal(2, game.RelayedFrames);
+            var messages = list.Transform;
+            var children = Enumerable.Range(0, messages.ChildCount).Select(i => messages.GetChild(i).SceneObject.Name).ToList();
+            Assert.Equal(new[] { "motionsmile", "motione1_00", "motionhappy", "motione2_00" }, children.Where(n => n.StartsWith("motion")));
+            Assert.Equal(new[] { "link_0", "under0", "link_1", "under1" }, children.Where(n => !n.StartsWith("motion")));
+            // A click on the second name shows that player's card; the notice shows its sprites, old price and link.
+            messages.Find("link_1").SceneObject.GetComponent<Shell.UI.UGUIClickHandler>().onPointerClick(messages.Find("link_1").SceneObject);
+            Assert.Matches(@"^玩家名片：玩家[0-9A-F]{4}\n（第 1 次点击）$", Label("image_notice/Text_card").Value);
+            var notice = lobby.Transform.Find("image_notice/Text_notice");
+            Assert.NotNull(notice.Find("motionnotice_gift"));
+            Assert.Equal("line_common_white", notice.Find("motion¥98/line").SceneObject.GetComponent<Image>().Sprite.Name);
+            Assert.NotNull(notice.Find("link_0"));
             Assert.False(run.Saw("LuaException"), run.State.AllText());
             EndScripts();
             Assert.Equal(0, WaitForNoConnections(game));

@@ -1,3 +1,5 @@
+using Shell.Script;
+using Shell.Net;
 using DevServer;
 using Packer;
 using Shell.Boot;
@@ -57,8 +59,8 @@ public sealed class DevServerBootTests : IClassFixture<DemoRelease>, IDisposable
         o.Extra[ApmReporter.ResolverUrlSetting] = server.ResolverUrl;
     }, () =>
     {
-        BootWiring.Install();
-        BootServices.HandOver = null; // the script host is not part of these runs
+        ShellWiring.InstallBoot();
+        BootSeams.HandOver = null; // the script host is not part of these runs
     });
 
     private static string[] ListedPaths(string listText) =>

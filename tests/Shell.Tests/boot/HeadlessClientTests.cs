@@ -23,17 +23,9 @@ public class HeadlessClientTests : IDisposable
     /// <summary>The client built next to this test assembly (same configuration).</summary>
     private static string ClientDll()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var config = dir.Parent!.Name; // .../bin/<config>/net10.0/
-        var tfm = dir.Name;
-        for (var d = dir; d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Shell.sln"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Shell.Desktop", "bin", config, tfm, "Shell.Desktop.dll");
-            Assert.True(File.Exists(dll), "build the solution first: " + dll);
-            return dll;
-        }
-        throw new InvalidOperationException("no checkout above " + dir);
+        var dll = TestDirs.ClientDll;
+        Assert.True(File.Exists(dll), "build the solution first: " + dll);
+        return dll;
     }
 
     private Process Start()

@@ -52,12 +52,11 @@ public class LoadingViewTests : IDisposable
         FirstLang.FIRST_MSG_24 = "需要下载 ";
         FirstUtil.PackVersion = "1.0.1";
         FirstUtil.OutVersion = "1.0.2";
-        BootWiring.InstallBundles();
     }
 
     public void Dispose()
     {
-        BootServices.Reset();
+        BootSeams.Reset();
         ApmReporter.Reset();
         FirstUtil.Reset();
         FirstLang.FIRST_MSG_22 = FirstLang.FIRST_MSG_23 = FirstLang.FIRST_MSG_24 = "";
@@ -195,12 +194,12 @@ public class LoadingViewTests : IDisposable
             return r;
         }
 
-        Assert.NotNull(LoadingView.EndLoadAssetBundle(Done(w.ToArray(), null), true));
+        Assert.NotNull(BootBundles.Open(Done(w.ToArray(), null), true));
         Assert.False(capture.Any("WWW Download Ok:"));
-        Assert.NotNull(LoadingView.EndLoadAssetBundle(Done(w.ToArray(), null), true, bootLog: true));
+        Assert.NotNull(BootBundles.Open(Done(w.ToArray(), null), true, bootLog: true));
         Assert.True(capture.Any("WWW Download Ok:file:///package/firstui/updateview.ab The File Size:"));
 
-        Assert.Null(LoadingView.EndLoadAssetBundle(Done(null, "gone"), true, bootLog: true));
+        Assert.Null(BootBundles.Open(Done(null, "gone"), true, bootLog: true));
         Assert.True(capture.Any("WWW Download Error:file:///package/firstui/updateview.ab Error Msg:gone"));
         Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith("WWW Download Error:"));
     }

@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
 
 namespace Shell.Tests.Boot;
@@ -6,7 +6,7 @@ namespace Shell.Tests.Boot;
 public class RecordMsgTests : IDisposable
 {
     private readonly BootState state = new();
-    private readonly TinyHttpServer server = new();
+    private readonly LoopbackHttpServer server = new();
     private readonly TempEngine env = new(o => o.ScreenWidth = 800);
 
     public RecordMsgTests()
@@ -25,7 +25,7 @@ public class RecordMsgTests : IDisposable
         state.Dispose();
     }
 
-    private TinyHttpServer.Request[] Settle()
+    private LoopbackHttpServer.Request[] Settle()
     {
         BootState.WaitReportsSent();
         return server.Requests.ToArray();

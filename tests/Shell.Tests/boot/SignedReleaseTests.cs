@@ -1,3 +1,4 @@
+using Shell.Script;
 using DevServer;
 using Packer;
 using Shell.Boot;
@@ -40,8 +41,8 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         }
         return new BootHarness.Run(h, o => o.UpdateUrl = server.UpdateUrl, () =>
         {
-            BootWiring.Install();
-            BootServices.HandOver = null;
+            ShellWiring.InstallBoot();
+            BootSeams.HandOver = null;
         }).Complete();
     }
 
@@ -110,6 +111,25 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith(path + " release check failed"));
         AssertNothingOfTheReleaseKept();
         Assert.False(File.Exists(Path.Combine(h.TmpDir, path)));
+    }
+
+    [Fact]
+    public void A_signed_release_older_than_the_highest_committed_one_is_refused()
+    {
+        using (var first = Boot())
+        {
+            Assert.True(first.HandedOver, first.Work.shownText);
+            Assert.Equal(demo.Version, first.Driver.Engine.Settings.GetString(UpdateWork.HighestReleaseKey));
+            // As if a newer release had been committed since: the demo's, validly signed, is now a step back.
+            first.Driver.Engine.Settings.SetString(UpdateWork.HighestReleaseKey, "9.9.9");
+        }
+        var kept = h.ReadOut("filelist.txt");
+        h.WriteOut("initPack.txt", "0");
+        using var run = Boot();
+        Assert.False(run.HandedOver);
+        Assert.Equal(FirstLang.FIRST_MSG_8, run.Work.shownText);
+        Assert.True(run.Saw("release " + demo.Version + " refused: older than 9.9.9"), run.State.AllText());
+        Assert.Equal(kept, h.ReadOut("filelist.txt"));
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class UpdateFlowMoreTests : IDisposable
     {
         server.Release("1.0.5", 3, 600_000); // about 1.7 MB: more than 1024 size units
         var view = new RecordingView();
-        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootServices.CreateLoadingView = (_, _) => view);
+        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootSeams.CreateLoadingView = (_, _) => view);
         Assert.True(run.Driver.StepUntilReal(() => view.Confirm != null, TimeSpan.FromSeconds(10)));
         Assert.Contains(view.Calls, c => c.StartsWith("alert 1.7"));
         Assert.Equal(0, server.Served.Count(s => s.path.Contains("/Android/")));
@@ -60,7 +60,7 @@ public class UpdateFlowMoreTests : IDisposable
     {
         var files = server.Release("1.0.5", 8, 200_000);
         var view = new RecordingView();
-        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootServices.CreateLoadingView = (_, _) => view);
+        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootSeams.CreateLoadingView = (_, _) => view);
         Assert.True(run.Driver.StepUntilReal(() => view.Confirm != null, TimeSpan.FromSeconds(10)));
         view.Confirm();
         view.Confirm();
@@ -76,7 +76,7 @@ public class UpdateFlowMoreTests : IDisposable
     {
         server.Release("1.0.5", 2, 600_000);
         var view = new RecordingView();
-        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootServices.CreateLoadingView = (_, _) => view);
+        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootSeams.CreateLoadingView = (_, _) => view);
         Assert.True(run.Driver.StepUntilReal(() => view.Cancel != null, TimeSpan.FromSeconds(10)));
         view.Cancel();
         Assert.True(run.Driver.Engine.QuitRequested);
@@ -87,7 +87,7 @@ public class UpdateFlowMoreTests : IDisposable
     {
         server.Release("1.0.5", 2, 1000);
         var view = new RecordingView();
-        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootServices.CreateLoadingView = (_, _) => view).Complete();
+        using var run = new BootHarness.Run(h, o => o.Network = "carrier", () => BootSeams.CreateLoadingView = (_, _) => view).Complete();
         Assert.True(run.HandedOver);
         Assert.DoesNotContain(view.Calls, c => c.StartsWith("alert"));
     }
@@ -163,7 +163,7 @@ public class UpdateFlowMoreTests : IDisposable
         server.Write("DESKIOS_apkversion.txt", "1.1.0\n");
         server.Write("DESKIOS_apkurl.txt", "http://example.invalid/app\n");
         bool shown = false;
-        using var run = new BootHarness.Run(h, before: () => BootServices.ShowUpdateView = _ => shown = true).Complete();
+        using var run = new BootHarness.Run(h, before: () => BootSeams.ShowUpdateView = _ => shown = true).Complete();
         Assert.True(shown);
         Assert.Equal("NEWAPP", run.Work.shownText);
         Assert.Equal("http://example.invalid/app", FirstUtil.ApkUrl);

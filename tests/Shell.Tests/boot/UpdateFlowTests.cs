@@ -243,11 +243,13 @@ public class UpdateFlowTests : IDisposable
     {
         new BootHarness.Run(h).Complete().Dispose();
         server.Release("1.0.5", 2);
-        Directory.CreateDirectory(Path.Combine(h.OutDir, "Android/res/file1.ab")); // a directory where the file goes
+        // A folder of the update directory that nothing can be written into, not even by root: a link into /proc.
+        Directory.CreateDirectory(Path.Combine(h.OutDir, "Android"));
+        File.CreateSymbolicLink(Path.Combine(h.OutDir, "Android/res"), "/proc/self");
         using var run = new BootHarness.Run(h).Complete();
         Assert.False(run.HandedOver);
-        Assert.Equal("WRITEFAIL:Android/res/file1.ab", run.Work.shownText);
-        Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith("Write Error:Android/res/file1.ab"));
+        Assert.Equal("WRITEFAIL:Android/res/file0.ab", run.Work.shownText);
+        Assert.Contains(ApmReporter.reportedMessages, m => m.StartsWith("Write Error:Android/res/file0.ab"));
         h.AssertFileListHonest();
     }
 
@@ -256,7 +258,7 @@ public class UpdateFlowTests : IDisposable
     {
         server.Release("1.0.5", 2);
         var sdk = new ScriptedSdk { UpdateCode = 4 };
-        using var run = new BootHarness.Run(h, before: () => BootServices.Sdk = sdk);
+        using var run = new BootHarness.Run(h, before: () => BootSeams.Sdk = sdk);
         run.Driver.StepUntilReal(() => run.Work.shownText == "STOPPED", TimeSpan.FromSeconds(10));
         Assert.Equal("STOPPED", run.Work.shownText);
         Assert.False(run.HandedOver);
@@ -267,7 +269,7 @@ public class UpdateFlowTests : IDisposable
     public void ForcedUpdateHoldsAFinishedStartBack()
     {
         h.WritePackage("gameDefine.txt", "id=app\nupdate_url=");
-        using var run = new BootHarness.Run(h, before: () => BootServices.Sdk = new ScriptedSdk { UpdateCode = 4 });
+        using var run = new BootHarness.Run(h, before: () => BootSeams.Sdk = new ScriptedSdk { UpdateCode = 4 });
         Assert.True(run.Driver.StepUntilReal(() => run.Work.downloadDone, TimeSpan.FromSeconds(10)));
         run.Driver.Step(10);
         Assert.True(run.Work.downloadDone);
@@ -282,7 +284,7 @@ public class UpdateFlowTests : IDisposable
     {
         server.Release("1.0.5", 1);
         var sdk = new ScriptedSdk { InitOk = false };
-        using var run = new BootHarness.Run(h, before: () => BootServices.Sdk = sdk).Complete();
+        using var run = new BootHarness.Run(h, before: () => BootSeams.Sdk = sdk).Complete();
         Assert.True(run.HandedOver);
         Assert.True(run.Work.sdkInitFailed);
         Assert.True(run.Saw("initFail: Msg:bad dataStr:{}"));

@@ -10,7 +10,7 @@ namespace Shell.Tests.Boot;
 public sealed class UpdateServer : IDisposable
 {
     public readonly string Root = Path.Combine(Path.GetTempPath(), "update-server-" + Guid.NewGuid().ToString("N"));
-    public readonly TinyHttpServer Http = new();
+    public readonly LoopbackHttpServer Http = new();
     /// <summary>Relative paths served, with the cache-buster segment, in arrival order.</summary>
     public readonly ConcurrentQueue<(string path, string buster)> Served = new();
     /// <summary>Answers with 500 while it returns true for (path, attempt number from 1).</summary>
@@ -34,7 +34,7 @@ public sealed class UpdateServer : IDisposable
 
     public int Requests(string path) => Served.Count(s => s.path == path);
 
-    private (int, byte[]) Handle(TinyHttpServer.Request request)
+    private (int, byte[]) Handle(LoopbackHttpServer.Request request)
     {
         int now = Interlocked.Increment(ref inFlight);
         lock (attempts) MaxInFlight = Math.Max(MaxInFlight, now);

@@ -1,4 +1,5 @@
 using System.Text;
+using Shell.Script;
 
 namespace Shell.Tests.Content;
 
@@ -15,7 +16,7 @@ internal sealed class ContentTestKit : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        Log.Reset();
+        ShellState.ResetAll();
         Log.IsGmShowLog = true; // warnings are part of what some tests check
         echo = EngineConsole.Echo;
         EngineConsole.Echo = false;
@@ -48,7 +49,7 @@ internal sealed class ContentTestKit : IDisposable
     {
         EngineConsole.MessageReceived -= handler;
         EngineConsole.Echo = echo;
-        Log.Reset();
+        ShellState.ResetAll();
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

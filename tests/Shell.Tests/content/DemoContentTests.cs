@@ -13,12 +13,7 @@ public sealed class DemoContentTests : IDisposable
         kit.Dispose();
     }
 
-    internal static string DemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "demo", "pack.json"))) return Path.Combine(dir.FullName, "demo");
-        throw new InvalidOperationException("demo/ not found above the test folder");
-    }
+    internal static string DemoSource() => Path.Combine(TestDirs.RepoRoot, "demo");
 
     [Fact]
     public void Demo_templates_have_the_loading_view_nodes()

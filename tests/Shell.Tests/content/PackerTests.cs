@@ -233,6 +233,9 @@ public sealed class PackerTests : IDisposable
         yield return new object[] { "material colour unreadable", (Action<PackerTests>)(t => t.Put("bundles/lib/art/m.mat.json", """{ "shader": "UI/Default", "colors": { "_Color": "red-ish" } }""")), "m.mat.json: \"colors\" must map names to colours" };
         yield return new object[] { "material shader not a text", (Action<PackerTests>)(t => t.Put("bundles/lib/art/m.mat.json", """{ "shader": 5 }""")), "m.mat.json: \"shader\" must be a text" };
         yield return new object[] { "shader queue not whole", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "renderQueue": 30.5 }""")), "s.shader.json: \"renderQueue\" must be a whole number" };
+        yield return new object[] { "shader pass escapes", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "passes": ["../../../../outside.txt"] }""")), "path leaves the source folder" };
+        yield return new object[] { "shader pass missing", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "passes": ["passes/none.frag"] }""")), "missing file: bundles/lib/art/passes/none.frag" };
+        yield return new object[] { "shader passes not files", (Action<PackerTests>)(t => t.Put("bundles/lib/art/s.shader.json", """{ "name": "X", "passes": "a.frag" }""")), "\"passes\" must list program files" };
         yield return new object[] { "sprite outside", (Action<PackerTests>)(t => t.Put("bundles/lib/art/icons.atlas.json", """{ "texture": "sheet.png", "sprites": [ { "name": "a", "rect": [3, 0, 2, 2] } ] }""")), "lies outside the 4x2 texture" };
         yield return new object[] { "unknown kind", (Action<PackerTests>)(t => t.Put("bundles/ui/panel/x.exe", "MZ")), "unknown asset kind" };
         yield return new object[] { "no scripts", (Action<PackerTests>)(t => Directory.Delete(Path.Combine(t.src, "lua/config"), true)), "missing file: lua/config" };
@@ -277,6 +280,22 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void A_shader_carries_its_pass_programs_from_files_outside_the_bundles_assets()
+    {
+        Put("bundles/lib/art/bloom.shader.json", """{ "name": "Hidden/Bloom", "renderQueue": 5000, "passes": ["passes/down.frag", "passes/up.frag"] }""");
+        Put("bundles/lib/art/passes/down.frag", "#version 330\r\n// 下\r\nvoid main() {}\r\n");
+        Put("bundles/lib/art/passes/up.frag", "#version 330\nvoid main() { }\n");
+        var result = PackBuilder.Build(src, outDir, key: SigningKey.FromBytes(TestKey));
+        using var driver = kit.Driver(result.PackageDir);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(result.PackageDir, "Android", "lib", "art.ab"));
+        var shader = bundle.LoadAsset<Shader>("bloom");
+        Assert.Equal(("Hidden/Bloom", 5000), (shader.Name, shader.RenderQueue));
+        Assert.Equal(new[] { "#version 330\n// 下\nvoid main() {}\n", "#version 330\nvoid main() { }\n" }, shader.PassSources);
+        Assert.Same(shader, Shader.Find("Hidden/Bloom"));
+        Assert.DoesNotContain(bundle.GetAllAssetNames(), n => n.Contains("down") || n.Contains("up"));
+    }
+
+    [Fact]
     public void Output_may_not_overwrite_the_source()
     {
         var e = Assert.Throws<PackException>(() => PackBuilder.Build(src, Path.Combine(src, "bundles", "out")));
@@ -287,5 +306,98 @@ public sealed class PackerTests : IDisposable
         // The source itself as output would replace its package/ and release/ folders.
         Assert.Contains("output folder", Assert.Throws<PackException>(() => PackBuilder.Build(src, src)).Message);
         Assert.True(File.Exists(Path.Combine(src, "release/check.txt")));
+    }
+
+    [Fact]
+    public void Inspect_reports_versions_sizes_dependencies_and_whether_the_signature_and_files_hold()
+    {
+        PackBuilder.Build(src, outDir, key: SigningKey.FromBytes(TestKey));
+        var release = Packer.Inspect.ReleaseInspector.Inspect(Path.Combine(outDir, "release"));
+        Assert.Equal("2.0.1", release.Version);
+        Assert.Equal(new[] { "2.0.0", "2.0.1" }, release.Versions.Select(v => v.Version));
+        Assert.All(release.Versions, v => Assert.Equal("verified", v.Signature));
+        Assert.All(release.Versions, v => Assert.Empty(v.Problems));
+        var newest = release.Versions[1];
+        Assert.Equal(new[] { "lib/art.ab" }, newest.Dependencies["ui/panel.ab"]);
+        Assert.Equal(newest.Folders.Sum(f => f.Bytes), newest.Bytes);
+        Assert.Equal(newest.Largest.Max(f => f.Bytes), newest.Largest[0].Bytes);
+
+        var package = Packer.Inspect.ReleaseInspector.Inspect(Path.Combine(outDir, "package"));
+        Assert.Equal(("package", "2.0.0"), (package.Kind, package.Version));
+        Assert.Equal(Convert.ToHexStringLower(Shell.Boot.ReleaseSignature.PublicKeyOf(TestKey)), package.PublicKey);
+
+        // A file changed after signing is named; the signature itself still holds.
+        var panel = Path.Combine(outDir, "release/2.0.1/Android/ui/panel.ab");
+        File.AppendAllText(panel, "x");
+        var version = Packer.Inspect.ReleaseInspector.Inspect(Path.Combine(outDir, "release/2.0.1"));
+        Assert.Equal("release version", version.Kind);
+        Assert.Equal("verified", version.Versions[0].Signature);
+        Assert.Contains(version.Versions[0].Problems, p => p.StartsWith("Android/ui/panel.ab: size"));
+
+        // Another key does not vouch for the release.
+        var otherKey = Path.Combine(kit.Dir, "other.pub");
+        File.WriteAllText(otherKey, SigningKey.FromBytes(Enumerable.Repeat((byte)7, 32).ToArray()).PublicKeyText);
+        var output = new StringWriter();
+        var oldOut = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Packer.Program.Main(new[] { "inspect", Path.Combine(outDir, "release"), "--pub", otherKey, "--json" }); }
+        finally { Console.SetOut(oldOut); }
+        Assert.Equal(4, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(output.ToString());
+        Assert.All(doc.RootElement.GetProperty("versions").EnumerateArray(),
+            v => Assert.Equal("signature does NOT verify with the key", v.GetProperty("signature").GetString()));
+    }
+
+    [Fact]
+    public void Changed_files_get_signed_patches_from_the_versions_kept_in_the_release()
+    {
+        // 60 KB of varied text; the release changes a few bytes of it.
+        var text = string.Concat(Enumerable.Range(0, 6000).Select(i => (i * 7919 % 10007).ToString("D5") + "\n"));
+        Put("bundles/ui/panel/big.txt", text);
+        Put("release/overlay/bundles/ui/panel/big.txt", text.Replace("00000", "abcde"));
+        var key = SigningKey.FromBytes(TestKey);
+        PackBuilder.Build(src, outDir, key: key);
+
+        var verifier = Shell.Boot.ReleaseVerifier.FromPublicKeyText(Read("package/release.pub"), out _);
+        Shell.Boot.ReleaseManifest Manifest(string version)
+        {
+            var json = File.ReadAllBytes(Path.Combine(outDir, $"release/{version}/release.json"));
+            Assert.True(verifier.VerifyRelease(json, File.ReadAllBytes(Path.Combine(outDir, $"release/{version}/release.sig")), version, out var error), error);
+            return Shell.Boot.ReleaseManifest.Parse(json, out _);
+        }
+        byte[] Bytes(string rel) => File.ReadAllBytes(Path.Combine(outDir, rel));
+
+        Assert.Empty(Manifest("2.0.0").Patches);
+        Assert.DoesNotContain("patches", Read("release/2.0.0/release.json"));
+        var patch = Assert.Single(Manifest("2.0.1").Patches, p => p.Path == "Android/ui/panel.ab");
+        var old = Bytes("release/2.0.0/Android/ui/panel.ab");
+        var target = Bytes("release/2.0.1/Android/ui/panel.ab");
+        var patchBytes = Bytes("release/2.0.1/" + patch.File);
+        Assert.True(patchBytes.Length < target.Length / 5, $"patch of {patchBytes.Length} bytes for {target.Length}");
+        Assert.Equal((Shell.Common.Crc32.ToText(Shell.Common.Crc32.Compute(old)), Shell.Boot.ReleaseManifest.Sha256Hex(old)), (patch.FromCrc, patch.FromSha256));
+        Assert.Equal(Shell.Boot.ReleaseManifest.Sha256Hex(patchBytes), patch.Sha256);
+        Assert.Equal(target, DeltaPatch.Apply(old, patchBytes, patch.ResultSize, out _));
+        // Files the release did not change get no patch.
+        Assert.DoesNotContain(Manifest("2.0.1").Patches, p => p.Path == "Android/lib/art.ab");
+
+        // The next release keeps 2.0.1 served and patches from both earlier copies.
+        File.WriteAllText(Path.Combine(src, "pack.json"), File.ReadAllText(Path.Combine(src, "pack.json")).Replace("\"2.0.1\"", "\"2.0.2\""));
+        Put("release/overlay/bundles/ui/panel/big.txt", text.Replace("00000", "vwxyz"));
+        PackBuilder.Build(src, outDir, key: key);
+        Assert.Equal(target, Bytes("release/2.0.1/Android/ui/panel.ab"));
+        Assert.Equal(2, Manifest("2.0.2").Patches.Count(p => p.Path == "Android/ui/panel.ab"));
+        foreach (var p in Manifest("2.0.2").Patches.Where(p => p.Path == "Android/ui/panel.ab"))
+        {
+            var from = p.FromSha256 == patch.FromSha256 ? old : target;
+            Assert.Equal(Bytes("release/2.0.2/Android/ui/panel.ab"), DeltaPatch.Apply(from, Bytes("release/2.0.2/" + p.File), p.ResultSize, out _));
+        }
+
+        // A patch applied to other bytes, or a damaged one, gives nothing and says why.
+        Assert.Null(DeltaPatch.Apply(new byte[old.Length], patchBytes, patch.ResultSize, out var wrongBase));
+        Assert.NotNull(wrongBase);
+        patchBytes[patchBytes.Length / 2] ^= 0x55;
+        Assert.Null(DeltaPatch.Apply(old, patchBytes, patch.ResultSize, out var damaged));
+        Assert.NotNull(damaged);
     }
 }

@@ -1,4 +1,5 @@
 using Shell.Boot;
+using Shell.Script;
 
 namespace Shell.Tests.Diag;
 
@@ -12,15 +13,13 @@ public class LogTests : IDisposable
     public LogTests()
     {
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir.Path });
-        Log.Reset();
-        GameDefine.Reset();
+        ShellState.ResetAll();
         Log.Now = () => now;
     }
 
     public void Dispose()
     {
-        Log.Reset();
-        GameDefine.Reset();
+        ShellState.ResetAll();
         capture.Dispose();
         driver.Dispose();
         dir.Dispose();

@@ -1,4 +1,5 @@
 using Shell.Map;
+using Shell.Script;
 
 namespace Shell.Tests.Map;
 
@@ -24,7 +25,7 @@ internal sealed class ErrorCapture : IDisposable
 
     public ErrorCapture()
     {
-        Log.Reset();
+        ShellState.ResetAll();
         EngineConsole.MessageReceived += OnMessage;
     }
 

@@ -1,5 +1,7 @@
 using Client;
+using Shell.Net;
 using DevServer.Game;
+using Shell.Script;
 
 namespace Shell.Tests.Net;
 
@@ -7,7 +9,7 @@ public sealed class CProtoTests : IDisposable
 {
     public CProtoTests()
     {
-        Log.Reset();
+        ShellState.ResetAll();
         CProto.SetKey(TestKeys.Simple());
     }
 

@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Client;
+using Shell.Net;
 using DevServer.Game;
+using Shell.Script;
 
 namespace Shell.Tests.Net;
 
@@ -30,8 +32,7 @@ internal sealed class NetHarness : IDisposable
 
     public NetHarness(bool withServer = true)
     {
-        Log.Reset();
-        RecordMsg.Reset();
+        ShellState.ResetAll();
         Log.IsGmShowLog = true;
         echo = EngineConsole.Echo;
         EngineConsole.Echo = false;
@@ -63,8 +64,7 @@ internal sealed class NetHarness : IDisposable
         GameMessageListener.Listener = null;
         CProto.SetKey(null);
         EngineConsole.Echo = echo;
-        RecordMsg.Reset();
-        Log.Reset();
+        ShellState.ResetAll();
         try { Directory.Delete(dataDir, true); }
         catch (IOException) { }
     }

@@ -1,4 +1,5 @@
 using Client;
+using Shell.Net;
 using DevServer.Game;
 
 namespace Shell.Tests.Net;

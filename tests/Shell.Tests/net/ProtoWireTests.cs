@@ -1,4 +1,5 @@
 using Client;
+using Shell.Net;
 
 namespace Shell.Tests.Net;
 

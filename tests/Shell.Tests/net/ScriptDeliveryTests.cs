@@ -10,21 +10,14 @@ public sealed class ScriptDeliveryTests : IDisposable
 
     public ScriptDeliveryTests()
     {
-        GameDefine.Reset();
-        HostSeams.Reset();
-        HostSeams.ScriptsWithoutCatalogue();
-        MainLua.LuaDic = new LuaDic();
+        // The harness starts from a fresh shell state; the scripts then come without a catalogue and
+        // game messages go to the script host instead of the harness.
         h = new NetHarness();
-        Client.GameMessageListener.Listener = null;
+        ScriptSeams.ScriptsWithoutCatalogue();
+        Shell.Net.GameMessageListener.Listener = null;
     }
 
-    public void Dispose()
-    {
-        h.Dispose();
-        GameDefine.Reset();
-        HostSeams.Reset();
-        MainLua.LuaDic = new LuaDic();
-    }
+    public void Dispose() => h.Dispose();
 
     [Fact]
     public void Game_messages_reach_the_script_listener_with_their_connection_tag()

@@ -1,5 +1,6 @@
 using System.Text;
 using Client;
+using Shell.Net;
 
 namespace Shell.Tests.Net;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Client;
+using Shell.Net;
 
 namespace Shell.Tests.Net;
 

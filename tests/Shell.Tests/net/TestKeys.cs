@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 
 namespace Shell.Tests.Net;
 
@@ -12,14 +12,7 @@ internal static class TestKeys
         return new NetKey(table, 65521);
     }
 
-    public static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
-    public static string DemoKeyFile() => Path.Combine(RepoRoot(), "demo", "net", "netkey.txt");
+    public static string DemoKeyFile() => Path.Combine(TestDirs.RepoRoot, "demo", "net", "netkey.txt");
 
     public static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 }

@@ -51,4 +51,30 @@ public class FramePacingTests : IDisposable
         Assert.Equal(0.05, due, 6);
         Assert.True(watch.Elapsed.TotalSeconds >= 0.05);
     }
+
+    [Fact]
+    public void The_wait_hook_runs_in_slices_and_does_not_change_when_the_frame_starts()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int calls = 0;
+        double due = FrameLoop.Pace(driver.Engine, watch, 0, 0.05, () => calls++, 0.005);
+        Assert.Equal(0.05, due, 6);
+        // about ten slices of 5 ms; a hook spun on every pass of the wait would run thousands of times
+        Assert.InRange(calls, 5, 12);
+    }
+
+    [Fact]
+    public void Hooks_wrap_every_frame_and_a_hook_declining_a_frame_ends_the_loop_before_it()
+    {
+        var engine = driver.Engine;
+        var calls = new List<string>();
+        var loop = new FrameLoop(engine, 1000)
+        {
+            BeforeFrame = () => { calls.Add("before " + engine.Clock.FrameCount); return calls.Count < 5; },
+        };
+        loop.AfterFrame = () => calls.Add("after " + engine.Clock.FrameCount + (loop.IsLastFrame(10) ? " last" : ""));
+        loop.Run(10);
+        Assert.Equal(new[] { "before 0", "after 1", "before 1", "after 2", "before 2" }, calls);
+        Assert.Equal(2, loop.Frames);
+    }
 }

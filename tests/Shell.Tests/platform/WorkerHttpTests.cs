@@ -5,7 +5,7 @@ namespace Shell.Tests.Platform;
 public sealed class WorkerHttpTests : IDisposable
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(10);
-    private readonly TinyHttpServer server = new();
+    private readonly LoopbackHttpServer server = new();
 
     public void Dispose() => server.Dispose();
 

@@ -18,7 +18,7 @@ public sealed class CatalogueFixture : IDisposable
     public string Data => Path.Combine(Root, "data");
     public string OutDir => Path.Combine(Data, "out");
     public readonly HeadlessDriver Driver;
-    public readonly ResourceServer Server = new();
+    public readonly LoopbackHttpServer Server = new();
     public readonly BootState State = new();
 
     public readonly Dictionary<string, string> App = new(), Sd = new(), Remote = new();
@@ -42,16 +42,14 @@ public sealed class CatalogueFixture : IDisposable
     {
         Directory.CreateDirectory(Package);
         Driver = new HeadlessDriver(new EngineOptions { PackageRoot = Package, DataDir = Data });
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic.Clear();
         Directory.CreateDirectory(OutDir);
         GameDefine.LoadRootPath = Server.BaseUrl + "/res/{0}/";
-        Server.OnRequest = Serve;
+        Server.OnRequestAsync = Serve;
     }
 
     public ResourceManager Rm => ResourceManager.Instance;
 
-    private async Task<(int, byte[])> Serve(ResourceServer.Request request)
+    private async Task<(int, byte[])> Serve(LoopbackHttpServer.Request request)
     {
         // "/res/{version}/Android/{bundle}"
         var target = request.Target;
@@ -163,8 +161,6 @@ public sealed class CatalogueFixture : IDisposable
         Driver.Dispose();
         Server.Dispose();
         State.Dispose();
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic.Clear();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -109,7 +109,7 @@ public class CatalogueTests
         var evil = CatalogueFixture.Simple("evil.ab");
         f.Served["../../evil.ab"] = evil;
         f.Remote["Android/../../evil.ab"] = Crc32.TextOf(evil);
-        Client.RecordMsg.recordUrl = f.Server.BaseUrl + "/record";
+        Shell.Net.RecordMsg.recordUrl = f.Server.BaseUrl + "/record";
         using var console = new ConsoleCapture();
         var rm = f.Start();
 
@@ -124,6 +124,6 @@ public class CatalogueTests
         Assert.False(File.Exists(Path.Combine(f.Data, "evil.ab")));
         Assert.False(File.Exists(Path.Combine(f.Root, "evil.ab")));
         BootState.WaitReportsSent();
-        Assert.Contains(f.Server.Requests, r => r.Target == "/record" && r.Body.Contains("code=3005"));
+        Assert.Contains(f.Server.Requests, r => r.Target == "/record" && r.BodyText.Contains("code=3005"));
     }
 }

@@ -103,24 +103,58 @@ public sealed class CommonUtilTests : IDisposable
     [Fact]
     public void Remove_operations_delete_what_exists_and_ignore_what_does_not()
     {
-        using var dir = new TempDir();
-        var file = dir.Combine("a.txt");
+        var data = Engine.Current.Paths.PersistentDataPath;
+        var file = Path.Combine(data, "a.txt");
         File.WriteAllText(file, "x");
-        Directory.CreateDirectory(dir.Combine("sub", "deeper"));
-        File.WriteAllText(dir.Combine("sub", "deeper", "b.txt"), "y");
+        Directory.CreateDirectory(Path.Combine(data, "sub", "deeper"));
+        File.WriteAllText(Path.Combine(data, "sub", "deeper", "b.txt"), "y");
 
         CommonUtil.RemoveFile(file);
         CommonUtil.RemoveFile(file);
         CommonUtil.RemoveFile(null);
-        CommonUtil.RemoveDir(dir.Combine("sub"));
-        CommonUtil.RemoveDir(dir.Combine("never"));
+        CommonUtil.RemoveDir(Path.Combine(data, "sub"));
+        CommonUtil.RemoveDir(Path.Combine(data, "never"));
         Assert.False(File.Exists(file));
-        Assert.False(Directory.Exists(dir.Combine("sub")));
+        Assert.False(Directory.Exists(Path.Combine(data, "sub")));
 
         Directory.CreateDirectory(Path.Combine(Util.OutDir, "Android", "lib"));
         File.WriteAllText(Path.Combine(Util.OutDir, "filelist.txt"), "");
         CommonUtil.RemoveOut();
         Assert.False(Directory.Exists(Util.OutDir));
         CommonUtil.RemoveOut();
+    }
+
+    [Fact]
+    public void Remove_operations_refuse_everything_outside_the_persistent_data_path()
+    {
+        using var outside = new TempDir();
+        var data = Engine.Current.Paths.PersistentDataPath;
+        File.WriteAllText(outside.Combine("keep.txt"), "x");
+        Directory.CreateDirectory(outside.Combine("tree", "leaf"));
+        var lines = new List<string>();
+        void Seen(string text, string stack, LogType type) => lines.Add(text);
+        EngineConsole.MessageReceived += Seen;
+        try
+        {
+            var refused = new (Action<string> Remove, string Path)[]
+            {
+                (CommonUtil.RemoveFile, outside.Combine("keep.txt")),
+                (CommonUtil.RemoveDir, outside.Combine("tree")),
+                (CommonUtil.RemoveDir, outside.Path),
+                (CommonUtil.RemoveDir, data),                                                   // the data path itself
+                (CommonUtil.RemoveDir, Path.Combine(data, "..", Path.GetFileName(outside.Path))), // climbing out
+                (CommonUtil.RemoveFile, data + "-sibling/keep.txt"),                             // a look-alike prefix
+                (CommonUtil.RemoveFile, "keep.txt"),                                              // relative to the working folder
+            };
+            foreach (var (remove, path) in refused) remove(path);
+            Assert.Equal(refused.Length, lines.Count(l => l.Contains(" refused: ") && l.Contains("is not inside the persistent data path")));
+        }
+        finally
+        {
+            EngineConsole.MessageReceived -= Seen;
+        }
+        Assert.True(File.Exists(outside.Combine("keep.txt")));
+        Assert.True(Directory.Exists(outside.Combine("tree", "leaf")));
+        Assert.True(Directory.Exists(data));
     }
 }

@@ -71,7 +71,7 @@ public sealed class GrayAndObjectTests : IDisposable
         var hero = new SceneObject("Hero");
         var model = new SceneObject("Model");
         model.Transform.SetParent(hero.Transform, false);
-        model.AddComponent<SkinnedMeshRenderer>().Bounds = new Bounds(new Vector3(3, 4, 5), new Vector3(ex, ey, ez) * 2);
+        model.AddComponent<SkinnedMeshRenderer>().LocalMeshBounds = new Bounds(new Vector3(3, 4, 5), new Vector3(ex, ey, ez) * 2);
 
         var box = CommonUtil.AddBoxCollider(hero, asked, out var meshHeight);
         Assert.Equal(mesh, meshHeight, 5);

@@ -1,6 +1,7 @@
 using System.Text;
 using Shell.Resources;
 using Shell.Tests.Content;
+using Shell.Script;
 
 namespace Shell.Tests.Resources;
 
@@ -15,8 +16,7 @@ public sealed class SpriteFixture : IDisposable
 
     public SpriteFixture()
     {
-        ResetTables();
-        Log.Reset();
+        ShellState.ResetAll();
         Catalogue = new CatalogueFixture();
         Console = new ConsoleCapture();
     }
@@ -83,19 +83,11 @@ public sealed class SpriteFixture : IDisposable
         return c.Obj;
     }
 
-    private static void ResetTables()
-    {
-        AtlasUtil.Reset();
-        CommonUtil.Reset();
-        GrayUtil.Reset();
-    }
-
     public void Dispose()
     {
         Console.Dispose();
         Catalogue.Dispose();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        ResetTables();
-        Log.Reset();
+        ShellState.ResetAll();
     }
 }

@@ -14,7 +14,7 @@ public sealed class BoundNamesTests : IDisposable
     {
         env.Dispose();
         driver.Dispose();
-        GameDefine.Reset();
+        ShellState.ResetAll();
         Global.OutVersion = Global.PackVersion = null;
     }
 
@@ -34,6 +34,8 @@ public sealed class BoundNamesTests : IDisposable
     [InlineData("ZefParam", "listToString")]
     [InlineData("UIEventListener", "Get")]
     [InlineData("UGUIClickHandler", "Get")]
+    [InlineData("DefaultUI", "CreateText SetDefaultTextValues CreateImage")]
+    [InlineData("UGUITools", "IsNil FindChildGameObject SetParentAndAlign SetLayer AddChild SetStretch GetHierarchy RemoveChild")]
     [InlineData("VoskUtil", "PlayOneShot PlayOneShotPara StopEvent LoadBank UnloadBank SetParameterValue SetParameterValueByIndex SetVolume")]
     public void Class_wide_functions_are_reachable_under_their_names(string type, string names)
     {
@@ -93,17 +95,50 @@ public sealed class BoundNamesTests : IDisposable
         "onSubmit onClick onClickData onDoubleClick onHover onPress onPressData onSelect onDrag onDrop Sound", "")]
     [InlineData("UGUIClickHandler", "OnPointerClick OnPointerDown IsEmpty AddClickEvent RemoveClickEvent RemoveAllHandler", "onPointerClick onDoublePointerClick Sound", "")]
     [InlineData("MyPos", "", "distance", "")]
+    [InlineData("ScrollCircle", "Init SetChangeCallback SetClickAction SetDragEndAction OnPointerClick OnBeginDrag OnEndDrag OnDrag", "IsDragging GoBg Radius Epsilon", "IsDragging")]
+    [InlineData("UISpriteAnimation", "Reset", "frames framesPerSecond namePrefix loop LoopTimes isPlaying AtlasName Image", "frames isPlaying")]
     [InlineData("ResourceManager", "GetTimeOut InitFileDic ContainAsset MualAddAsset LoadMultAssets LoadAsset RemoveAsset UnloadAsset UnloadAsset1 ClearLuaCallBack LoadHttpAssetByWWW LoadHttpAssetNotLog LoadHttpAsset GetBankPath TolvyPost StartHotUpdate ResetInitPack InitProgressPaths GetCurrProgress",
         "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos corePackList makePriorityList updateInfo hotUpdateList IsReadFromAB",
         "haveLoadDic LoadWaitingDic LoadWaitingList loadingDic ResourceInfos hotUpdateList IsReadFromAB")]
     [InlineData("HotUpdateInfo", "", "AllCount CurrCount AllSize CurrSize", "")]
     [InlineData("TextureContainer", "", "Textures", "")]
+    [InlineData("RenderQueueModifier", "", "Target RenderType UpdateAlways RenderNextLateUpdate", "")]
+    [InlineData("MotionText", "Create", "deLineTxtColor defaultColorLine defaultColorLineAtlasName IsUnderLine", "")]
+    [InlineData("MotionTextChat", "Create ClearImages", "", "")]
     public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
     {
         var t = env.Bindings.Find(type);
         foreach (var n in methods.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.True(t.Methods.ContainsKey(n), $"{type}.{n}");
         var ro = readOnly.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         foreach (var n in props.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.Equal(ro.Contains(n), t.IsReadOnly(n));
+    }
+
+    [Fact]
+    public void Scripts_set_an_effects_render_order_and_pause_it()
+    {
+        var canvas = new SceneObject("canvas", rect: true);
+        canvas.AddComponent<Shell.Platform.UI.Canvas>();
+        var panel = new SceneObject("panel", rect: true);
+        panel.Transform.SetParent(canvas.Transform);
+        var image = panel.AddComponent<Shell.Platform.UI.Image>();
+        var fx = new SceneObject("fx");
+        var modifier = fx.AddComponent<Shell.Effects.RenderQueueModifier>();
+        var spin = fx.AddComponent<Shell.Effects.EffectRotation>();
+        env.SetGlobal("fx", fx);
+        env.SetGlobal("panel", panel);
+        env.DoString(@"
+            local m = fx:GetComponent('RenderQueueModifier')
+            m.Target = panel:GetComponent('Image')
+            m.RenderType = 0
+            m.UpdateAlways = true
+            m.RenderNextLateUpdate = true
+            fx:GetComponent('EffectTool'):stop()");
+        Assert.Same(image, modifier.Target);
+        Assert.Equal((0, true, true), (modifier.RenderType, modifier.UpdateAlways, modifier.RenderNextLateUpdate));
+        Assert.False(spin.activeTool);
+        Assert.True(env.Eval<bool>("return rawequal(fx:GetComponent('RenderQueueModifier').Target, panel:GetComponent('Image'))"));
+        env.DoString("fx:GetComponent('EffectTool'):restart()");
+        Assert.True(spin.activeTool);
     }
 
     [Fact]
@@ -179,6 +214,53 @@ public sealed class BoundNamesTests : IDisposable
     }
 
     [Fact]
+    public void A_joystick_reports_to_script_callbacks()
+    {
+        var area = new SceneObject("stick", rect: true);
+        var circle = area.AddComponent<Shell.UI.ScrollCircle>();
+        var bg = new SceneObject("bg", rect: true);
+        bg.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 200);
+        env.SetGlobal("stick", circle);
+        env.SetGlobal("bg", bg);
+        env.SetGlobal("icon", new SceneObject("icon", rect: true));
+        env.DoString(@"
+            heard = ''
+            stick:Init(bg, icon, 1, 0)
+            stick:SetChangeCallback(function(d) heard = heard .. 'd' .. d.X .. ',' .. d.Y end)
+            stick:SetDragEndAction(function(t, dy) heard = heard .. ' end ' .. dy end)
+            stick:SetClickAction(function() heard = heard .. ' tap' end)");
+        Assert.Equal(100, env.Eval<float>("return stick.Radius"));
+        circle.changeCallback(new System.Numerics.Vector2(1, 0));
+        circle.dragEndAction(0.5f, 3);
+        circle.OnPointerClick(null);
+        Assert.Equal("d1.0,0.0 end 3.0 tap", env.Eval<string>("return heard"));
+    }
+
+    [Fact]
+    public void Scripts_drive_the_controls_by_their_engine_names()
+    {
+        var panel = new SceneObject("panel", rect: true);
+        var input = panel.AddComponent<Shell.Platform.UI.InputField>();
+        var dropdown = new SceneObject("dd", rect: true).AddComponent<Shell.Platform.UI.Dropdown>();
+        env.SetGlobal("panel", panel);
+        env.SetGlobal("dd", dropdown);
+        env.DoString(@"
+            local input = panel:GetComponent('InputField')
+            input.CharacterLimit = 4
+            input.Content = InputContentType.IntegerNumber
+            input.OnValueChanged:AddListener(function(v) dd.Value = tonumber(v) end)
+            local names = List_String() names:Add('a') names:Add('b') names:Add('c')
+            dd:AddOptions(names)
+            dd:AddOption(OptionData('d'))
+            seen = ''
+            dd.OnValueChanged:AddListener(function(i) seen = seen .. i .. dd:GetOption(i).Text end)");
+        input.Text = "123456";
+        Assert.Equal("1234", input.Text);
+        Assert.Equal("3d", env.Eval<string>("return seen")); // 1234 is past the last option
+        Assert.Equal(4, env.Eval<int>("return dd.OptionCount"));
+    }
+
+    [Fact]
     public void Sdk_parameters_round_trip_through_scripts()
     {
         var json = env.Eval<string>("local p = ZefParam() p:put('a', '1') p:putResult('ok') return p:toJson()");
@@ -218,7 +300,7 @@ public sealed class BoundNamesTests : IDisposable
             ["Asset"] = tex, ["Texture2D"] = tex, ["Shader"] = shader, ["Material"] = new Material(shader),
             ["Sprite"] = new Sprite("s", tex, new Rect(0, 0, 2, 2), System.Numerics.Vector2.Zero), ["SpriteAtlas"] = new SpriteAtlas("a", tex),
             ["TextAsset"] = new TextAsset("t", "text"), ["KeyValue"] = new KeyValue<object, object, object, object>(), ["MyPos"] = root.AddComponent<MyPos>(),
-            ["SocketLayer"] = new Client.SocketLayer(), ["ProtoLayer"] = new Client.ProtoLayer(), ["ZefEntity"] = new Shell.Sdk.ZefParam(),
+            ["SocketLayer"] = new Shell.Net.SocketLayer(), ["ProtoLayer"] = new Shell.Net.ProtoLayer(), ["ZefEntity"] = new Shell.Sdk.ZefParam(),
             ["ZefParam"] = new Shell.Sdk.ZefParam(), ["UIEventRecord"] = new Shell.Platform.UI.UIEventRecord(null),
             ["PointerEvent"] = new Shell.Platform.UI.PointerEvent(null), ["MoveEvent"] = new Shell.Platform.UI.MoveEvent(null),
             ["UIEventListener"] = Shell.UI.UIEventListener.Get(child), ["UGUIClickHandler"] = Shell.UI.UGUIClickHandler.Get(child),
@@ -232,7 +314,28 @@ public sealed class BoundNamesTests : IDisposable
             ["Toggle"] = new SceneObject("toggle", rect: true).AddComponent<Shell.Platform.UI.Toggle>(), ["ToggleGroup"] = root.AddComponent<Shell.Platform.UI.ToggleGroup>(),
             ["Slider"] = new SceneObject("slider", rect: true).AddComponent<Shell.Platform.UI.Slider>(),
             ["ScrollView"] = new SceneObject("scroll", rect: true).AddComponent<Shell.Platform.UI.ScrollView>(),
+            ["RenderQueueModifier"] = root.AddComponent<Shell.Effects.RenderQueueModifier>(), ["EffectTool"] = root.AddComponent<Shell.Effects.EffectRotation>(),
+            ["RenderCirculateActive"] = new SceneObject("cycle").AddComponent<Shell.Effects.RenderCirculateActive>(),
+            ["PostEffectTest"] = root.AddComponent<Shell.Effects.PostEffectTest>(), ["PostEffectOp"] = root.AddComponent<Shell.Effects.PostEffectOp>(),
+            ["MotionText"] = new SceneObject("rich", rect: true).AddComponent<Shell.UI.MotionText>(),
+            ["MotionTextChat"] = new SceneObject("chat", rect: true).AddComponent<Shell.UI.MotionTextChat>(),
             ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),
+            ["ScrollCircle"] = new SceneObject("stick", rect: true).AddComponent<Shell.UI.ScrollCircle>(),
+            ["VMScrollRect"] = new SceneObject("nested", rect: true).AddComponent<Shell.UI.VMScrollRect>(),
+            ["UISpriteAnimation"] = new SceneObject("anim", rect: true).AddComponent<Shell.UI.UISpriteAnimation>(),
+            ["InputField"] = new SceneObject("input", rect: true).AddComponent<Shell.Platform.UI.InputField>(),
+            ["Dropdown"] = new SceneObject("dropdown", rect: true).AddComponent<Shell.Platform.UI.Dropdown>(),
+            ["OptionData"] = new Shell.Platform.UI.Dropdown.OptionData("a"),
+            ["Scrollbar"] = new SceneObject("bar", rect: true).AddComponent<Shell.Platform.UI.Scrollbar>(),
+            ["Mask"] = new SceneObject("mask", rect: true).AddComponent<Shell.Platform.UI.Mask>(),
+            ["RectMask"] = new SceneObject("rectmask", rect: true).AddComponent<Shell.Platform.UI.RectMask>(),
+            ["Shadow"] = new SceneObject("shadow", rect: true).AddComponent<Shell.Platform.UI.Shadow>(),
+            ["Outline"] = new SceneObject("outline", rect: true).AddComponent<Shell.Platform.UI.Outline>(),
+            ["LayoutElement"] = new SceneObject("element", rect: true).AddComponent<Shell.Platform.UI.LayoutElement>(),
+            ["LinearLayout"] = new SceneObject("row", rect: true).AddComponent<Shell.Platform.UI.HorizontalLayoutGroup>(),
+            ["HorizontalLayoutGroup"] = new SceneObject("row2", rect: true).AddComponent<Shell.Platform.UI.HorizontalLayoutGroup>(),
+            ["VerticalLayoutGroup"] = new SceneObject("column", rect: true).AddComponent<Shell.Platform.UI.VerticalLayoutGroup>(),
+            ["UIEvent_Int"] = new Shell.Platform.UI.UIEvent<int>(), ["UIEvent_String"] = new Shell.Platform.UI.UIEvent<string>(),
         };
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))

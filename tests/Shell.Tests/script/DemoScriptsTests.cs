@@ -5,15 +5,7 @@ namespace Shell.Tests.Script;
 
 public sealed class DemoScriptsTests
 {
-    internal static string DemoLuaDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "demo", "lua");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("demo/lua");
-    }
+    internal static string DemoLuaDir() => Path.Combine(TestDirs.RepoRoot, "demo", "lua");
 
     [Fact]
     public void The_demo_main_script_starts_offline_counts_frames_and_logs_messages()
@@ -21,11 +13,9 @@ public sealed class DemoScriptsTests
         var lines = new List<string>();
         EngineConsole.MessageReceived += Collect;
         EngineConsole.Echo = false;
-        Log.Reset();
+        ShellState.ResetAll();
         Log.IsGmShowLog = true;
-        GameDefine.Reset();
-        MainLua.LuaDic = new LuaDic();
-        HostSeams.ScriptsWithoutCatalogue();
+        ScriptSeams.ScriptsWithoutCatalogue();
         foreach (var f in Directory.GetFiles(DemoLuaDir(), "*.lua", SearchOption.AllDirectories))
             MainLua.LuaDic[Path.GetFileNameWithoutExtension(f)] = File.ReadAllText(f);
         try
@@ -48,10 +38,7 @@ public sealed class DemoScriptsTests
         {
             EngineConsole.MessageReceived -= Collect;
             EngineConsole.Echo = true;
-            Log.Reset();
-            HostSeams.Reset();
-            GameDefine.Reset();
-            MainLua.LuaDic = new LuaDic();
+            ShellState.ResetAll();
         }
 
         void Collect(string text, string stack, LogType type)

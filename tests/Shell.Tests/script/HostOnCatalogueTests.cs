@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
 using Shell.Resources;
 using Shell.Script;
@@ -16,7 +16,7 @@ public sealed class HostOnCatalogueTests
         using var console = new ConsoleCapture();
         Log.Reset();
         Log.IsGmShowLog = true;
-        HostSeams.Reset();
+        ScriptSeams.Reset();
         var dir = DemoScriptsTests.DemoLuaDir();
         (string, string)[] Scripts(string folder) =>
             Directory.GetFiles(folder, "*.lua").Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllText(p))).ToArray();
@@ -47,13 +47,7 @@ public sealed class HostOnCatalogueTests
         }
         finally
         {
-            Log.Reset();
-            FirstUtil.Reset();
-            FirstResource.Reset();
-            GameDefine.Reset();
-            RecordMsg.Reset();
-            HostSeams.Reset();
-            MainLua.LuaDic = new LuaDic();
+            ShellState.ResetAll();
         }
     }
 }

@@ -17,8 +17,8 @@ public sealed class LuaBridgeSoundnessTests
     [Fact]
     public void An_environment_dropped_without_dispose_never_calls_collected_delegates()
     {
-        // Before, the state's finaliser closed it and ran userdata finalisers through collected
-        // delegates: the process aborted here.
+        // A finaliser that closed the state would run userdata finalisers through collected
+        // delegates and abort the process here.
         DropWithoutDispose();
         for (int i = 0; i < 3; i++)
         {

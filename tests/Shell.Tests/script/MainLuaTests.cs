@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 using Shell.Boot;
 using Shell.Map;
 using Shell.Script;
@@ -15,11 +15,9 @@ public sealed class MainLuaTests : IDisposable
     public MainLuaTests()
     {
         EngineConsole.Echo = false;
-        Log.Reset();
-        Log.IsGmShowLog = true;
-        GameDefine.Reset();
         ResetClassWide();
-        HostSeams.ScriptsWithoutCatalogue();
+        Log.IsGmShowLog = true;
+        ScriptSeams.ScriptsWithoutCatalogue();
         EngineConsole.MessageReceived += OnMessage;
         driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
     }
@@ -34,22 +32,13 @@ public sealed class MainLuaTests : IDisposable
         driver?.Dispose();
         EngineConsole.MessageReceived -= OnMessage;
         EngineConsole.Echo = true;
-        Log.Reset();
         ResetClassWide();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private static void ResetClassWide()
     {
-        GameDefine.Reset();
-        HostSeams.Reset();
-        FirstUtil.Reset();
-        FirstResource.Reset();
-        GameSetting.Reset();
-        RecordMsg.Reset();
-        GameMessageListener.Listener = null;
-        AStar.ResetInstance();
-        MainLua.LuaDic = new LuaDic();
+        ShellState.ResetAll();
         FirstUtil.IsShowLog = false;
     }
 
@@ -298,7 +287,7 @@ public sealed class MainLuaTests : IDisposable
     {
         Action ready = null;
         int served = -1;
-        HostSeams.InitFileDic = (app, sd, server, release, r) => { served = app.Count; ready = r; };
+        ScriptSeams.InitFileDic = (app, sd, server, release, r) => { served = app.Count; ready = r; };
         FirstResource._appFileDic["a.ab"] = "1";
         FirstUtil.OutVersion = "1.0.7";
         FirstUtil.SDKName = "desk";
@@ -314,5 +303,84 @@ public sealed class MainLuaTests : IDisposable
         Assert.NotNull(control.mainLua);
         Assert.Equal(11, GameDefine.tempAgentId);
         Assert.NotNull(control.SceneObject.GetComponent<ClientCmd>());
+    }
+
+    /// <summary>Steps frames until the condition holds; file-change notices arrive on their own thread.</summary>
+    private void StepUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            driver.Step(1);
+            Thread.Sleep(10);
+        }
+    }
+
+    [Fact]
+    public void Saved_scripts_are_reloaded_with_the_hook_called_and_a_syntax_error_keeps_the_old_code()
+    {
+        var src = Path.Combine(dir, "lua");
+        Directory.CreateDirectory(Path.Combine(src, "main"));
+        Directory.CreateDirectory(Path.Combine(src, "ui"));
+        File.WriteAllText(Path.Combine(src, "main", "LuaStart.lua"), """
+            reloaded = {}
+            function OnScriptReload(name) reloaded[#reloaded + 1] = name end
+            function Value() return require('ui.Panel').v end
+            require 'ui.Panel'
+            """);
+        var panel = Path.Combine(src, "ui", "Panel.lua");
+        File.WriteAllText(panel, "return { v = 1 }");
+        using var folder = new DevScriptFolder(src);
+        MainLua.DevScripts = folder;
+        try
+        {
+            var env = Boot("error('the script table is not used')").mainLua.luaEnv;
+            Assert.Equal(1L, env.Eval<long>("return Value()"));
+
+            File.WriteAllText(panel, "return { v = 2 }");
+            StepUntil(() => env.Eval<long>("return #reloaded") > 0);
+            Assert.Equal("ui.Panel", env.Eval<string>("return reloaded[1]"));
+            Assert.Equal(2L, env.Eval<long>("return Value()"));
+
+            File.WriteAllText(panel, "return { v = ");
+            var host = MainLua.Instance;
+            StepUntil(() => host.LastReloadError != null);
+            Assert.StartsWith("ui.Panel: ", host.LastReloadError);
+            Assert.Equal(2L, env.Eval<long>("return Value()"));
+            Assert.NotEmpty(Lines("script reload failed, the old code keeps running: ui.Panel"));
+
+            // A runtime error while the module runs again also keeps the old module.
+            File.WriteAllText(panel, "error('broken on load')");
+            StepUntil(() => host.LastReloadError?.Contains("broken on load") == true);
+            Assert.Equal(2L, env.Eval<long>("return Value()"));
+
+            File.WriteAllText(panel, "return { v = 3 }");
+            StepUntil(() => host.LastReloadError == null);
+            Assert.Equal(3L, env.Eval<long>("return Value()"));
+        }
+        finally
+        {
+            MainLua.DevScripts = null;
+        }
+    }
+
+    [Fact]
+    public void The_handle_report_names_what_scripts_hold_and_where_they_took_it_until_they_drop_it()
+    {
+        var env = Boot("function Take() held = SceneObject('held') end\nfunction Drop() held = nil end").mainLua.luaEnv;
+        env.TrackHandleOrigins = true;
+        int before = env.HandleCounts().FirstOrDefault(c => c.Type == "SceneObject").Count;
+        env.CallGlobal("Take");
+
+        var held = Assert.Single(env.HeldHandles(), h => h.Description == "held");
+        Assert.Equal("SceneObject", held.Type);
+        Assert.Equal("LuaStart:1", held.Origin);
+        Assert.Equal(before + 1, env.HandleCounts().First(c => c.Type == "SceneObject").Count);
+
+        env.CallGlobal("Drop");
+        env.FullCollect();
+        env.ReleaseUnreferenced();
+        Assert.DoesNotContain(env.HeldHandles(), h => h.Description == "held");
+        Assert.True(env.MemoryBytes > 0);
     }
 }

@@ -260,12 +260,12 @@ public sealed class DesktopSdkTests : IDisposable
     [Fact]
     public void Start_up_calls_and_report_identity_come_from_the_simulation()
     {
-        SdkWiring.Install();
+        BootSeams.UseSdk();
         var seen = new List<string>();
-        BootServices.Sdk.SetCallbackInitState((ok, msg, data) => seen.Add("init " + ok + " " + msg + " " + (data ?? "null")));
-        BootServices.Sdk.CheckUpdate(code => seen.Add("update " + code));
-        BootServices.Sdk.Release(() => seen.Add("released"));
-        BootServices.Sdk.InitSdkIos();
+        BootSeams.Sdk.SetCallbackInitState((ok, msg, data) => seen.Add("init " + ok + " " + msg + " " + (data ?? "null")));
+        BootSeams.Sdk.CheckUpdate(code => seen.Add("update " + code));
+        BootSeams.Sdk.Release(() => seen.Add("released"));
+        BootSeams.Sdk.InitSdkIos();
         Assert.Equal(new[] { "init True succ null", "update 1", "released" }, seen);
 
         ApmReporter.SetPlatformInfo();

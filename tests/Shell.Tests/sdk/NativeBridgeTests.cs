@@ -116,7 +116,7 @@ public class NativeBridgeTests
     {
         using var s = new SdkTestState();
         using var d = new HeadlessDriver(new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "sdk-ios-" + Guid.NewGuid().ToString("N")) });
-        BootServices.AddActionHandlers = SdkWiring.AddActionHandlers;
+        BootSeams.AddActionHandlers = ZefBootSdk.AddActionHandlers;
         var boot = new SceneObject("UpdateWork");
         var work = boot.AddComponent<UpdateWork>();
         var fetcher = new PendingFetcher();
@@ -144,7 +144,7 @@ public class NativeBridgeTests
         using var s = new SdkTestState();
         using var d = new HeadlessDriver(new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "sdk-lua-" + Guid.NewGuid().ToString("N")) });
         var boot = new SceneObject("UpdateWork");
-        SdkWiring.AddActionHandlers(boot);
+        ZefBootSdk.AddActionHandlers(boot);
         Assert.True(boot.SendMessage("AndroidBackLua", "early"));
         Assert.True(boot.SendMessage("IosBackLua", "early"));
         boot.SendMessage("AndroidBackCSharp", "a;b");

@@ -1,5 +1,6 @@
 using Shell.Boot;
 using Shell.Sdk;
+using Shell.Script;
 
 namespace Shell.Tests.Sdk;
 
@@ -28,18 +29,7 @@ internal sealed class SdkTestState : IDisposable
 
     public void Clear() => Lines.Clear();
 
-    private static void ResetAll()
-    {
-        ZefSDK.Reset();
-        SpecialApiUtil.rawPidCache = "";
-        FirstUtil.Reset();
-        ApmReporter.Reset();
-        BootServices.Reset();
-        AndroidSdkZef.ResetInstance();
-        JavaBridge.Runtime = null;
-        Log.Reset();
-        GameDefine.Reset();
-    }
+    private static void ResetAll() => ShellState.ResetAll();
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shell.Platform.UI;
+using Shell.Script;
 
 namespace Shell.Tests.UI;
 
@@ -15,8 +16,7 @@ public sealed class UIFixture : IDisposable
 
     public UIFixture()
     {
-        Log.Reset();
-        Shell.Boot.GameDefine.Reset();
+        ShellState.ResetAll();
         Driver = new HeadlessDriver(new EngineOptions { DataDir = dir.Path, ScreenWidth = 1000, ScreenHeight = 800 });
         Canvas = new SceneObject("Canvas", rect: true).AddComponent<Canvas>();
         Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -66,7 +66,7 @@ public sealed class UIFixture : IDisposable
     public void Dispose()
     {
         Driver.Dispose();
-        Shell.Boot.GameDefine.Reset();
+        ShellState.ResetAll();
         dir.Dispose();
     }
 }

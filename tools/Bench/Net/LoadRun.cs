@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Client;
+using Shell.Net;
 using DevServer.Game;
 
 namespace Bench.Net;

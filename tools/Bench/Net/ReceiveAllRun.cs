@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Client;
+using Shell.Net;
 
 namespace Bench.Net;
 

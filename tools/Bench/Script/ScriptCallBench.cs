@@ -19,7 +19,7 @@ public static class ScriptCallBench
         EngineConsole.Echo = false;
         var dir = Directory.CreateTempSubdirectory("script-bench").FullName;
         using var driver = new HeadlessDriver(new EngineOptions { DataDir = dir });
-        HostSeams.ScriptsWithoutCatalogue();
+        ScriptSeams.ScriptsWithoutCatalogue();
         MainLua.LuaDic["LuaStart"] = """
             function Update(t, real, dt) end
             function ListenerToc(bytes, kind) end

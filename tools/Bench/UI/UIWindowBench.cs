@@ -29,6 +29,7 @@ public static class UIWindowBench
         using (var renderer = new UIRenderer())
         {
             var engine = driver.Engine;
+            using var input = new Shell.Desktop.Input.WindowInput();
             Build(engine, widgets, TextLayoutBench.LoadFont());
             driver.Step();
             var watch = new Stopwatch();
@@ -41,7 +42,8 @@ public static class UIWindowBench
                 if (i == 30) watch.Start(); // warm-up: uploads and glyphs
                 bool timed = i >= 30;
                 if (timed) tick.Start();
-                renderer.FeedMouse(engine);
+                input.Sample(engine);
+                input.BeginFrame(engine);
                 driver.Step(1f / 60f);
                 if (timed) { tick.Stop(); draw.Start(); }
                 Raylib.BeginDrawing();

@@ -1,4 +1,4 @@
-using Client;
+using Shell.Net;
 
 namespace DevServer.Game;
 

@@ -37,12 +37,21 @@ public sealed class GameConnection
 
     public long Id { get; }
     public string Remote { get; }
-    public GameSession Session { get; private set; }
+    private volatile GameSession session;
+    public GameSession Session { get => session; private set => session = value; }
 
     public void Start()
     {
         _ = Task.Run(ReadLoop);
         _ = Task.Run(WriteLoop);
+        _ = CloseUnlessHandshaken();
+    }
+
+    private async Task CloseUnlessHandshaken()
+    {
+        try { await Task.Delay(server.HandshakeTimeout, stop.Token); }
+        catch (OperationCanceledException) { return; }
+        if (Session == null) Close("no handshake within " + server.HandshakeTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 
     public void Enqueue(byte[] frame)
@@ -59,7 +68,7 @@ public sealed class GameConnection
     public void Close(string why)
     {
         if (Interlocked.Exchange(ref closed, 1) != 0) return;
-        if (why != null) server.Log("connection " + Id + " " + Remote + " closed: " + why);
+        if (why != null) server.LogRepeated("closed", "connection " + Id + " " + Remote + " closed: " + why);
         outgoing.Writer.TryComplete();
         stop.Cancel();
         try { socket.Shutdown(SocketShutdown.Both); }

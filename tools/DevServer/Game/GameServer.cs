@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Client;
+using Shell.Net;
 
 namespace DevServer.Game;
 
@@ -41,6 +41,17 @@ public sealed class GameServer : IDisposable
         new(NetKey.Parse(File.ReadAllText(path)), log);
 
     public ClientFrameCodec Codec { get; }
+
+    /// <summary>Connections open at once; one more is closed at accept, with a log line (--max-connections).</summary>
+    public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>A connection that has not completed its handshake by then is closed.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest pause between accepts that keep failing (no file descriptors left, say).</summary>
+    public static readonly TimeSpan MaxAcceptBackoff = TimeSpan.FromSeconds(1);
+
+    private readonly LogLimiter limiter = new();
     public int Port { get; private set; }
     public int SessionCount => sessions.Count;
     public int ConnectionCount => connections.Count;
@@ -82,16 +93,24 @@ public sealed class GameServer : IDisposable
         catch (Exception) { /* a failing log sink must not take the server down */ }
     }
 
+    /// <summary>A line of a kind that can repeat without end under a flood: at most a few a second pass.</summary>
+    internal void LogRepeated(string kind, string line)
+    {
+        foreach (var l in limiter.Admit(kind, line)) Log(l);
+    }
+
     private async Task AcceptLoop()
     {
         var token = stop.Token;
         var l = listener;
+        var backoff = TimeSpan.Zero;
         while (!token.IsCancellationRequested)
         {
             Socket s;
             try
             {
                 s = await l.AcceptAsync(token);
+                backoff = TimeSpan.Zero;
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
@@ -99,7 +118,17 @@ public sealed class GameServer : IDisposable
             }
             catch (SocketException e)
             {
-                Log("accept failed: " + e.SocketErrorCode);
+                // Out of descriptors the accept fails at once, again and again: wait, doubling, instead of spinning.
+                backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxAcceptBackoff.Ticks));
+                LogRepeated("accept failed", "accept failed: " + e.SocketErrorCode + "; next try in " + backoff.TotalMilliseconds + " ms");
+                try { await Task.Delay(backoff, token); }
+                catch (OperationCanceledException) { return; }
+                continue;
+            }
+            if (connections.Count >= MaxConnections)
+            {
+                LogRepeated("refused", "connection refused: " + connections.Count + " connections open, the most allowed");
+                s.Dispose();
                 continue;
             }
             s.NoDelay = true;

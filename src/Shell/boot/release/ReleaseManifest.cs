@@ -20,17 +20,40 @@ public sealed class ReleaseManifest
     /// </summary>
     public static readonly string[] ListFileNames = { "filelist.txt", "basefilelist.txt" };
 
+    /// <summary>Where a version's patches sit, under its folder.</summary>
+    public const string PatchFolder = "patches";
+
     private readonly SortedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly List<Patch> patches = new();
 
     public ReleaseManifest(string version) { Version = version ?? ""; }
 
     public readonly record struct Entry(string Sha256, long Size);
+
+    /// <summary>
+    /// A patch that rebuilds the listed file <see cref="Path"/> from an older copy (known by its CRC
+    /// text, SHA-256 and size); <see cref="File"/> is the patch's path under the version folder. The
+    /// result's SHA-256 and size are the file's own entry.
+    /// </summary>
+    public readonly record struct Patch(string Path, string FromCrc, string FromSha256, long FromSize,
+        string File, string Sha256, long Size, string ResultSha256, long ResultSize);
 
     public string Version { get; }
     public IReadOnlyDictionary<string, Entry> Entries => entries;
 
     public void Add(string path, ReadOnlySpan<byte> content) => entries[path] = new Entry(Sha256Hex(content), content.Length);
     public void Add(string path, string sha256, long size) => entries[path] = new Entry(sha256.ToLowerInvariant(), size);
+
+    public IReadOnlyList<Patch> Patches => patches;
+
+    public void AddPatch(Patch patch) => patches.Add(patch);
+
+    /// <summary>The patches that rebuild this path from a copy with this CRC text.</summary>
+    public IEnumerable<Patch> PatchesFor(string path, string fromCrc)
+    {
+        foreach (var p in patches)
+            if (p.Path == path && string.Equals(p.FromCrc, fromCrc, StringComparison.OrdinalIgnoreCase)) yield return p;
+    }
 
     public bool Covers(string path) => path != null && entries.ContainsKey(path);
 
@@ -72,6 +95,26 @@ public sealed class ReleaseManifest
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            // Written only when there are some, so a release without patches keeps the bytes it always had.
+            if (patches.Count > 0)
+            {
+                w.WriteStartArray("patches");
+                foreach (var p in patches.OrderBy(p => p.Path, StringComparer.Ordinal).ThenBy(p => p.FromSha256, StringComparer.Ordinal))
+                {
+                    w.WriteStartObject();
+                    w.WriteString("path", p.Path);
+                    w.WriteString("fromCrc", p.FromCrc);
+                    w.WriteString("fromSha256", p.FromSha256);
+                    w.WriteNumber("fromSize", p.FromSize);
+                    w.WriteString("patch", p.File);
+                    w.WriteString("patchSha256", p.Sha256);
+                    w.WriteNumber("patchSize", p.Size);
+                    w.WriteString("resultSha256", p.ResultSha256);
+                    w.WriteNumber("resultSize", p.ResultSize);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -93,6 +136,18 @@ public sealed class ReleaseManifest
                 if (sha.Length != 64) { error = "bad sha256 in release manifest"; return null; }
                 m.Add(f.GetProperty("path").GetString(), sha, f.GetProperty("size").GetInt64());
             }
+            if (root.TryGetProperty("patches", out var list))
+            {
+                foreach (var p in list.EnumerateArray())
+                {
+                    var patch = new Patch(p.GetProperty("path").GetString(), p.GetProperty("fromCrc").GetString(),
+                        p.GetProperty("fromSha256").GetString(), p.GetProperty("fromSize").GetInt64(),
+                        p.GetProperty("patch").GetString(), p.GetProperty("patchSha256").GetString(), p.GetProperty("patchSize").GetInt64(),
+                        p.GetProperty("resultSha256").GetString(), p.GetProperty("resultSize").GetInt64());
+                    if (!m.ValidPatch(patch)) { error = "bad patch entry in release manifest: " + patch.Path; return null; }
+                    m.AddPatch(patch);
+                }
+            }
             return m;
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentNullException)
@@ -101,6 +156,15 @@ public sealed class ReleaseManifest
             return null;
         }
     }
+
+    /// <summary>A patch entry is used only when it is whole, its file stays inside the patch folder and it
+    /// rebuilds exactly the listed file.</summary>
+    private bool ValidPatch(Patch p) =>
+        p.Path != null && p.FromCrc is { Length: > 0 } && p.FromSha256 is { Length: 64 } && p.Sha256 is { Length: 64 } &&
+        p.ResultSha256 is { Length: 64 } && p.FromSize >= 0 && p.Size >= 0 &&
+        p.File != null && p.File.StartsWith(PatchFolder + "/", StringComparison.Ordinal) &&
+        !p.File.Split('/').Any(part => part is "" or "." or "..") && p.File.IndexOf('\\') < 0 &&
+        entries.TryGetValue(p.Path, out var e) && e.Size == p.ResultSize && string.Equals(e.Sha256, p.ResultSha256, StringComparison.OrdinalIgnoreCase);
 
     public static string Sha256Hex(ReadOnlySpan<byte> content)
     {

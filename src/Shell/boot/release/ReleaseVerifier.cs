@@ -1,4 +1,5 @@
 using System.Text;
+using Shell.Resources;
 
 namespace Shell.Boot;
 
@@ -7,7 +8,7 @@ namespace Shell.Boot;
 /// files are used only when its manifest is signed by that key and covers them. Without one, updates
 /// run unverified, as older packages expect, and that is logged once per start.
 /// </summary>
-public sealed class ReleaseVerifier
+public sealed class ReleaseVerifier : IReleaseCheck
 {
     private readonly byte[] publicKey;
 

@@ -13,7 +13,7 @@ public static class BootViews
     /// name, and (when given) puts the whole tree, inactive parts included, on a layer. Null when the
     /// template is not one.
     /// </summary>
-    public static SceneObject Place(object template, Transform parent, string name, int? layer)
+    public static SceneObject Place(EngineObject template, Transform parent, string name, int? layer)
     {
         SceneObject instance;
         try
@@ -51,7 +51,7 @@ public static class BootViews
     /// Builds the loading view from its template: named "Load" under the scene's "LoadingPart", its
     /// canvas drawn by the main camera, on the boot driver's layer, with a <see cref="LoadingView"/>.
     /// </summary>
-    public static ILoadingView SetupLoadingView(UpdateWork work, object template)
+    public static ILoadingView SetupLoadingView(UpdateWork work, EngineObject template)
     {
         if (template == null) return null;
         var engine = work.Engine;
@@ -80,10 +80,10 @@ public static class BootViews
         var location = work.GetPath("firstui/updateview", out var isLocal);
         var request = work.Fetcher.Get(location);
         yield return request;
-        var bundle = LoadingView.EndLoadAssetBundle(request, isLocal, bootLog: true);
+        var bundle = BootBundles.Open(request, isLocal, bootLog: true);
         if (bundle == null) yield break;
-        object template = null;
-        try { template = BootServices.LoadAsset?.Invoke(bundle, "UpdateView"); }
+        Asset template = null;
+        try { template = bundle.LoadAsset("UpdateView"); }
         catch (Exception e) { Log.Exception(e); }
         var loadRoot = (work.LoadingView as Component)?.Transform;
         var view = Place(template, loadRoot, "UpdateView", work.SceneObject.Layer);
@@ -104,7 +104,7 @@ public static class BootViews
                 SetText(view, "image_bg (1)/text_rule", FirstLang.FIRST_MSG_29);
             }
         }
-        try { BootServices.ReleaseBundle?.Invoke(bundle); }
+        try { bundle.Unload(false); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -19,7 +19,7 @@ public sealed class LoadingView : Component, ILoadingView
     public Text sizeText;
     public Button confirmButton, cancelButton;
     public SceneObject alertBox;
-    public object alertBoxBundle;
+    public AssetBundle alertBoxBundle;
     private bool alertLoading;
 
     /// <summary>Where the box's bundle is found and fetched; the boot driver's by default.</summary>
@@ -168,10 +168,10 @@ public sealed class LoadingView : Component, ILoadingView
         var request = BeginLoadBundle(fetcher, location);
         yield return request;
         alertLoading = false;
-        alertBoxBundle = EndLoadAssetBundle(request, isLocal);
+        alertBoxBundle = BootBundles.Open(request, isLocal);
         if (alertBoxBundle == null) yield break;
-        object template = null;
-        try { template = BootServices.LoadAsset?.Invoke(alertBoxBundle, "FirstAlertBox"); }
+        Asset template = null;
+        try { template = alertBoxBundle.LoadAsset("FirstAlertBox"); }
         catch (Exception e) { Log.Exception(e); }
         var box = BootViews.Place(template, Transform, "FirstAlertBox", null);
         if (box == null)
@@ -213,52 +213,10 @@ public sealed class LoadingView : Component, ILoadingView
         if (alertBox != null) EngineObject.Destroy(alertBox);
         if (alertBoxBundle != null)
         {
-            try
-            {
-                if (alertBoxBundle is AssetBundle bundle) bundle.Unload(true);
-                else BootServices.ReleaseBundle?.Invoke(alertBoxBundle);
-            }
+            try { alertBoxBundle.Unload(true); }
             catch (Exception e) { Log.Exception(e); }
         }
         alertBox = null;
         alertBoxBundle = null;
-    }
-
-    /// <summary>
-    /// Opens a fetched bundle; failures are reported, never thrown. The request is released. With
-    /// <paramref name="bootLog"/> the outcome also goes to the boot log, as the boot's own opens do.
-    /// </summary>
-    public static object EndLoadAssetBundle(FetchRequest request, bool isLocal, bool bootLog = false)
-    {
-        try
-        {
-            if (!request.Succeeded)
-            {
-                Fail(string.Format("WWW Download Error:{0} Error Msg:{1}", request.Location, request.Error), bootLog);
-                return null;
-            }
-            var bytes = request.Bytes;
-            if (isLocal && FirstUtil.XorKey != 0) bytes = FirstUtil.SimpleXor((byte[])bytes.Clone(), FirstUtil.XorKey);
-            object bundle = null;
-            try { bundle = BootServices.OpenBundle?.Invoke(bytes, request.Location); }
-            catch (Exception e) { Log.Exception(e); }
-            if (bundle == null)
-            {
-                Fail(string.Format("WWW Download Exception:{0} The File Size:{1}", request.Location, request.DownloadedBytes), bootLog);
-                return null;
-            }
-            if (bootLog) FirstUtil.WriteLog("WWW Download Ok:{0} The File Size:{1}", request.Location, request.DownloadedBytes);
-            return bundle;
-        }
-        finally
-        {
-            request.Dispose();
-        }
-    }
-
-    private static void Fail(string msg, bool bootLog)
-    {
-        if (bootLog) FirstUtil.WriteLog(msg);
-        ApmReporter.Error(msg, MsgType.LoadLocalFileFail);
     }
 }

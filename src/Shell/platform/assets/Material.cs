@@ -11,6 +11,7 @@ public sealed class Material : Asset
         Shader = source.Shader;
         RenderQueueOverride = source.RenderQueueOverride;
         foreach (var p in source.TextureOffsets) TextureOffsets[p.Key] = p.Value;
+        foreach (var p in source.TextureScales) TextureScales[p.Key] = p.Value;
         foreach (var p in source.Textures) Textures[p.Key] = p.Value;
         foreach (var p in source.Colors) Colors[p.Key] = p.Value;
         foreach (var p in source.Floats) Floats[p.Key] = p.Value;
@@ -30,6 +31,13 @@ public sealed class Material : Asset
     public Texture2D MainTexture { get => GetTexture("_MainTex"); set => Textures["_MainTex"] = value; }
     /// <summary>Where the main texture's sampling starts, in texture units (scrolling effects move it).</summary>
     public System.Numerics.Vector2 MainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+    public Dictionary<string, System.Numerics.Vector2> TextureScales { get; } = new();
+    /// <summary>How many times the main texture repeats across the surface (1, 1 by default).</summary>
+    public System.Numerics.Vector2 MainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
+    public System.Numerics.Vector2 GetTextureScale(string name) => TextureScales.TryGetValue(name, out var s) ? s : System.Numerics.Vector2.One;
+    public void SetTextureScale(string name, System.Numerics.Vector2 scale) => TextureScales[name] = scale;
+    /// <summary>The tint ("_Color"), white unless set.</summary>
+    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public System.Numerics.Vector2 GetTextureOffset(string name) => TextureOffsets.TryGetValue(name, out var o) ? o : System.Numerics.Vector2.Zero;
     public void SetTextureOffset(string name, System.Numerics.Vector2 offset) => TextureOffsets[name] = offset;
     public Texture2D GetTexture(string name) => Textures.TryGetValue(name, out var t) ? t : null;

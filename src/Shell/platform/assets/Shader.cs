@@ -7,6 +7,14 @@ public sealed class Shader : Asset
 
     public int RenderQueue { get; set; } = 3000;
 
+    /// <summary>
+    /// Fragment programs (GLSL 330) of an image-effect shader, one per pass, for a drawing host that
+    /// runs them in <see cref="Graphics.Blit"/>. Each samples "_MainTex" at "fragTexCoord" and may read
+    /// the material's textures and numbers by name as uniforms. Empty for shaders drawn by name.
+    /// </summary>
+    public IReadOnlyList<string> PassSources { get; set; } = Array.Empty<string>();
+    public int PassCount => PassSources.Count;
+
     /// <summary>Looks a shader up in the running engine's library (built-ins and those loaded from bundles).</summary>
     public static Shader Find(string name) => Engine.Current?.Shaders.Find(name);
 }

@@ -35,7 +35,7 @@ public sealed class AudioSystem
         try { bytes = File.ReadAllBytes(location); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn(Tag + "bank not readable: " + location + " " + e.Message);
+            EngineLog.Warn(Tag + "bank not readable: " + location + " " + e.Message);
             return false;
         }
         return LoadBank(bytes, location, bankName, loadSamples);
@@ -46,7 +46,7 @@ public sealed class AudioSystem
         var bank = SoundBankFile.Read(bytes, out var error);
         if (bank == null)
         {
-            Log.Warn(Tag + error + ": " + location);
+            EngineLog.Warn(Tag + error + ": " + location);
             return false;
         }
         bank.Location = location;

@@ -37,13 +37,13 @@ public sealed class AssetBundle : Asset, ITemplateAssetSource
     {
         if (bytes == null)
         {
-            Log.Error($"AssetBundle open failed: {source ?? "memory"}: no data");
+            EngineLog.Error($"AssetBundle open failed: {source ?? "memory"}: no data");
             return null;
         }
         var p = BundleFile.TryParse(bytes, out var problem);
         if (p == null)
         {
-            Log.Error($"AssetBundle open failed: {source ?? "memory"}: {problem} ({bytes.Length} bytes)");
+            EngineLog.Error($"AssetBundle open failed: {source ?? "memory"}: {problem} ({bytes.Length} bytes)");
             return null;
         }
         var bundle = new AssetBundle(bytes, p, source);
@@ -57,7 +57,7 @@ public sealed class AssetBundle : Asset, ITemplateAssetSource
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"AssetBundle open failed: {path}: {e.Message}");
+            EngineLog.Error($"AssetBundle open failed: {path}: {e.Message}");
             return null;
         }
         return LoadFromMemory(bytes, path);
@@ -186,12 +186,12 @@ public sealed class AssetBundle : Asset, ITemplateAssetSource
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The bytes come from outside: whatever they break stays here, the caller gets nothing.
-            Log.Error($"AssetBundle {BundleName}: asset \"{e.Name}\" ({e.Kind}) could not be read: {ex.Message}");
+            EngineLog.Error($"AssetBundle {BundleName}: asset \"{e.Name}\" ({e.Kind}) could not be read: {ex.Message}");
             return null;
         }
         if (asset == null)
         {
-            Log.Error($"AssetBundle {BundleName}: asset \"{e.Name}\" ({e.Kind}) could not be read");
+            EngineLog.Error($"AssetBundle {BundleName}: asset \"{e.Name}\" ({e.Kind}) could not be read");
             return null;
         }
         lock (gate)

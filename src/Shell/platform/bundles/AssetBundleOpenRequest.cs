@@ -20,7 +20,7 @@ public sealed class AssetBundleOpenRequest : IStepWait
         {
             AssetBundle b = null;
             try { b = open(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { EngineLog.Exception(e); }
             if (engine != null && !engine.IsDisposed) engine.MainThread.Post(() => r.Finish(b));
             else r.Finish(b);
         });

@@ -13,7 +13,7 @@ public static class BundleAssetDecoder
         AssetKind.Texture => Texture2D.FromEncoded(e.Name, bytes) ?? throw new InvalidDataException("not an image"),
         AssetKind.SpriteAtlas => DecodeAtlas(e.Name, bytes),
         AssetKind.Font => new Font(e.Name, FontCollection.IsCollection(bytes) ? FontCollection.ExtractFace(bytes, 0) : bytes),
-        AssetKind.Template => SceneTemplate.Parse(e.Name, bytes, owner),
+        AssetKind.Template => DecodeTemplate(e.Name, bytes, owner),
         AssetKind.Material => MaterialData.Decode(e.Name, bytes, owner),
         AssetKind.Shader => DecodeShader(e.Name, bytes),
         AssetKind.Scene => SceneAsset.Parse(e.Name, bytes, owner),
@@ -66,6 +66,12 @@ public static class BundleAssetDecoder
         return result;
     }
 
+    private static SceneTemplate DecodeTemplate(string name, byte[] bytes, AssetBundle owner)
+    {
+        var parsed = SceneTemplate.Parse(name, bytes);
+        return new SceneTemplate(name, parsed.Root, BundledTemplateAssets.Take(owner, parsed.Root));
+    }
+
     private static Shader DecodeShader(string name, byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
@@ -73,6 +79,8 @@ public static class BundleAssetDecoder
         var shaderName = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : name;
         var shader = new Shader(shaderName);
         if (root.TryGetProperty("renderQueue", out var q) && q.ValueKind == JsonValueKind.Number) shader.RenderQueue = q.GetInt32();
+        if (root.TryGetProperty("passes", out var passes) && passes.ValueKind == JsonValueKind.Array)
+            shader.PassSources = passes.EnumerateArray().Where(p => p.ValueKind == JsonValueKind.String).Select(p => p.GetString()).ToArray();
         // A loaded shader becomes findable by name, like the built-ins.
         Engine.Current?.Shaders.Add(shader);
         return shader;

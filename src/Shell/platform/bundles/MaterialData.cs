@@ -20,7 +20,7 @@ internal static class MaterialData
             foreach (var p in textures.EnumerateObject())
             {
                 var tex = TemplateValues.FindTexture(assets, p.Value.GetString());
-                if (tex == null) Log.Warn($"Material {name}: texture \"{p.Value.GetString()}\" not found");
+                if (tex == null) EngineLog.Warn($"Material {name}: texture \"{p.Value.GetString()}\" not found");
                 m.SetTexture(p.Name, tex);
             }
         }

@@ -33,6 +33,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
 
     internal readonly ObjectHandles Handles = new();
+
+    /// <summary>Script time by kind of call, for the profiler overlay; off unless switched on.</summary>
+    public ScriptProfile Profile { get; } = new();
     internal int ObjectCacheRef { get; }
     internal int TracebackRef { get; }
 
@@ -40,7 +43,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>Where script errors go (with their traceback).</summary>
-    public Action<string> ErrorSink { get; set; } = message => Log.Error("LuaException: " + message);
+    public Action<string> ErrorSink { get; set; } = message => EngineLog.Error("LuaException: " + message);
 
     public LuaEnv(Action<BindingSet> extraBindings = null)
     {
@@ -70,6 +73,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (main.LoadString(CompatPrelude.Text, "=compat") != LuaStatus.OK || main.PCall(0, 0, 0) != LuaStatus.OK)
             throw new InvalidOperationException(main.ToString(-1, false));
 
+        InstallLimits();
         Bindings = BindingCatalog.Build(extraBindings);
         InstallBindings();
     }
@@ -88,7 +92,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             ReportError(WrongThread());
             return false;
         }
-        running++;
+        if (running++ == 0)
+        {
+            Profile.EnterOutermost();
+            StartClock();
+        }
         return true;
     }
 
@@ -99,7 +107,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void Leave()
     {
-        if (--running == 0 && closePending) Close();
+        if (--running != 0) return;
+        StopClock();
+        Profile.LeaveOutermost();
+        if (closePending) Close();
     }
 
     private void EnterOrThrow()
@@ -123,6 +134,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             var s = StackOf(l);
             var previous = current;
             current = s;
+            int mayFail = EnterNative();
             try
             {
                 return fn(s);
@@ -140,6 +152,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             finally
             {
                 current = previous;
+                LeaveNative(mayFail);
             }
         };
         keepAlive.Add(d);
@@ -257,7 +270,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             int top = l.GetTop();
             l.RawGetInteger(LuaRegistry.Index, TracebackRef);
             var status = l.LoadString(text, chunkName);
-            if (status == LuaStatus.OK) status = l.PCall(0, 0, top + 1);
+            if (status == LuaStatus.OK) status = ProtectedCall(l, 0, 0, top + 1);
             if (status != LuaStatus.OK) message = l.ToString(-1, false) ?? status.ToString();
             l.SetTop(top);
         }
@@ -281,7 +294,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             l.RawGetInteger(LuaRegistry.Index, TracebackRef);
             var status = l.LoadString(text, chunkName);
-            if (status == LuaStatus.OK) status = l.PCall(0, 1, top + 1);
+            if (status == LuaStatus.OK) status = ProtectedCall(l, 0, 1, top + 1);
             if (status != LuaStatus.OK) throw new LuaScriptException(l.ToString(-1, false));
             return s.To<T>(-1);
         }
@@ -454,6 +467,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         closePending = false;
         current = null;
         main.Close();
+        FreeLimits();
         Handles.Clear();
         threads.Clear();
         keepAlive.Clear();

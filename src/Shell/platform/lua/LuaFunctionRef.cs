@@ -40,9 +40,9 @@ public sealed class LuaFunctionRef : IDisposable
     }
 
     /// <summary>Runs the pushed call; the error message, or null on success.</summary>
-    private static string Run(LuaStack s, int top, int args)
+    private string Run(LuaStack s, int top, int args)
     {
-        var status = s.L.PCall(args, 0, top + 1);
+        var status = env.ProtectedCall(s.L, args, 0, top + 1);
         return status == LuaStatus.OK ? null : s.L.ToString(-1, false) ?? status.ToString();
     }
 

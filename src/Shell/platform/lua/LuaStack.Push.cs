@@ -90,6 +90,26 @@ public sealed unsafe partial class LuaStack
         PushHandle(o);
     }
 
+    /// <summary>The innermost game-script line running now ("Lobby:42"), past the bridge's own
+    /// wrappers; "host" when no script is running.</summary>
+    private string ScriptLocation()
+    {
+        for (int level = 1; level <= 6; level++)
+        {
+            L.Where(level);
+            var where = L.ToString(-1, false);
+            L.Pop(1);
+            if (string.IsNullOrEmpty(where) || IsBridgeChunk(where)) continue;
+            return where.TrimEnd(':', ' ');
+        }
+        return "host";
+    }
+
+    // The bridge's own chunks: its prelude, the wrappers that raise native errors, the compatibility prelude.
+    private static bool IsBridgeChunk(string where) =>
+        where.StartsWith("bridge:", StringComparison.Ordinal) || where.StartsWith("wrap:", StringComparison.Ordinal) ||
+        where.StartsWith("compat:", StringComparison.Ordinal);
+
     private void PushHandle(object o)
     {
         var env = Env;
@@ -107,6 +127,7 @@ public sealed unsafe partial class LuaStack
         else
         {
             h = handles.Add(o);
+            if (handles.TracksOrigins) handles.SetOrigin(h, ScriptLocation());
         }
         var p = (UserDataHeader*)L.NewUserData(sizeof(UserDataHeader) + 2 * sizeof(int));
         p->Magic = UserDataHeader.OurMagic;

@@ -10,6 +10,8 @@ internal sealed class ObjectHandles
     // Bumped each time a slot is given out, so a userdata outliving its handle (resurrected by a
     // script finaliser) never reads the slot's next object.
     private int[] generations = new int[256];
+    // Where scripts took each handle; filled only while origins are tracked (the handle report).
+    private string[] origins;
     private readonly Stack<int> free = new();
     private readonly Dictionary<object, int> index = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> finalized = new();
@@ -26,11 +28,29 @@ internal sealed class ObjectHandles
         {
             Array.Resize(ref items, items.Length * 2);
             Array.Resize(ref generations, items.Length);
+            if (origins != null) Array.Resize(ref origins, items.Length);
         }
         items[h] = o;
         generations[h]++;
         index[o] = h;
+        if (origins != null) origins[h] = null;
         return h;
+    }
+
+    public bool TracksOrigins => origins != null;
+
+    /// <summary>Starts (or stops) remembering where each new handle was taken; handles taken before have no origin.</summary>
+    public void TrackOrigins(bool on) => origins = on ? origins ?? new string[items.Length] : null;
+
+    public void SetOrigin(int handle, string origin)
+    {
+        if (origins != null) origins[handle] = origin;
+    }
+
+    /// <summary>Every live handle's object and, where tracked, the script location that took it.</summary>
+    public IEnumerable<(object Item, string Origin)> Live()
+    {
+        foreach (var (o, h) in index) yield return (o, origins?[h]);
     }
 
     public int Generation(int handle) => generations[handle];
@@ -53,6 +73,7 @@ internal sealed class ObjectHandles
             var o = Get(h);
             if (o == null || stillReferenced(h)) continue;
             items[h] = null;
+            if (origins != null) origins[h] = null;
             index.Remove(o);
             free.Push(h);
             released++;
@@ -65,6 +86,7 @@ internal sealed class ObjectHandles
     {
         Array.Clear(items);
         Array.Clear(generations);
+        if (origins != null) Array.Clear(origins);
         index.Clear();
         free.Clear();
         finalized.Clear();

@@ -56,16 +56,22 @@ public sealed class RenderTexturePool
     }
 }
 
-/// <summary>Image copies between textures.</summary>
-public static class Graphics
+/// <summary>Does the image copies of <see cref="Graphics.Blit"/>; a drawing host puts in one that runs the material's passes.</summary>
+public interface IImageBlitter
 {
-    /// <summary>
-    /// Copies source into destination, resampled to the destination's size. This engine runs no
-    /// shader programs on images: a copy through a material pass is a plain copy.
-    /// </summary>
-    public static void Blit(Texture2D source, RenderTexture destination, Material material = null, int pass = -1)
+    void Blit(Texture2D source, RenderTexture destination, Material material, int pass);
+}
+
+/// <summary>
+/// Copies on the CPU, resampled to the destination's size (nearest pixel). It runs no shader
+/// programs: a copy through a material pass is a plain copy.
+/// </summary>
+public sealed class CpuBlitter : IImageBlitter
+{
+    public static readonly CpuBlitter Instance = new();
+
+    public void Blit(Texture2D source, RenderTexture destination, Material material, int pass)
     {
-        if (source == null || destination == null) return;
         int sw = source.Width, sh = source.Height, dw = destination.Width, dh = destination.Height;
         var src = source.Pixels;
         var dst = destination.Pixels;
@@ -81,6 +87,17 @@ public static class Graphics
                 }
             }
         destination.MarkChanged();
+    }
+}
+
+/// <summary>Image copies between textures.</summary>
+public static class Graphics
+{
+    /// <summary>Copies source into destination through the material's pass (all passes when −1), resampled to the destination's size.</summary>
+    public static void Blit(Texture2D source, RenderTexture destination, Material material = null, int pass = -1)
+    {
+        if (source == null || destination == null) return;
+        (Engine.Current?.Blitter ?? CpuBlitter.Instance).Blit(source, destination, material, pass);
     }
 }
 

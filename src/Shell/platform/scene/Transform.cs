@@ -15,15 +15,18 @@ public class Transform : Component
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public virtual Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Vector3 LocalEulerAngles { get => localEuler; set => localEuler = value; }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public virtual Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
+    public Vector3 LocalEulerAngles { get => localEuler; set { localEuler = value; Moved(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
 
     public Quaternion LocalRotation
     {
         get => EulerToQuaternion(localEuler);
-        set => localEuler = QuaternionToEuler(value);
+        set { localEuler = QuaternionToEuler(value); Moved(); }
     }
+
+    /// <summary>Tells the engine that world poses may have changed (ray-cast and render data rebuild lazily).</summary>
+    protected void Moved() => SceneObject?.Engine.NoteTransformChange();
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
@@ -86,6 +89,7 @@ public class Transform : Component
             Rotation = worldRot;
         }
         OnParentChanged();
+        Moved();
         SceneObject.RefreshActive();
     }
 

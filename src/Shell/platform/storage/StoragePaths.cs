@@ -7,7 +7,7 @@ public sealed class StoragePaths
     {
         PackageRoot = Path.GetFullPath(options.PackageRoot ?? Path.Combine(AppContext.BaseDirectory, "package"));
         PersistentDataPath = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
-        ApplicationDataPath = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        ApplicationDataPath = Path.GetFullPath(options.ApplicationDataPath ?? AppContext.BaseDirectory).TrimEnd(Path.DirectorySeparatorChar);
         Directory.CreateDirectory(PersistentDataPath);
     }
 

@@ -64,7 +64,7 @@ public static class ComponentRegistry
         if (matches.Count == 0) return null;
         matches.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         if (matches.Count > 1)
-            Log.Warn($"Template: the component name \"{typeName}\" fits {string.Join(", ", matches.Select(m => m.FullName))}; {matches[0].FullName} is used (register the name to choose)");
+            EngineLog.Warn($"Template: the component name \"{typeName}\" fits {string.Join(", ", matches.Select(m => m.FullName))}; {matches[0].FullName} is used (register the name to choose)");
         var ctor = matches[0].GetConstructor(Type.EmptyTypes);
         return () => (Component)ctor.Invoke(null);
     }

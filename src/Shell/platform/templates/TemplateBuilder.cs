@@ -43,7 +43,7 @@ internal static class TemplateBuilder
             var c = ComponentRegistry.Create(tc.Type);
             if (c == null)
             {
-                Log.Warn($"Template: unknown component type \"{tc.Type}\" on {obj.Name}; skipped");
+                EngineLog.Warn($"Template: unknown component type \"{tc.Type}\" on {obj.Name}; skipped");
                 continue;
             }
             obj.AddComponent(c);

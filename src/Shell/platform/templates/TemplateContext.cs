@@ -36,7 +36,7 @@ public sealed class TemplateContext
             try { p(); }
             catch (Exception e) when (e is InvalidCastException or ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException or FormatException)
             {
-                Log.Warn("Template: a reference could not be set: " + e.Message);
+                EngineLog.Warn("Template: a reference could not be set: " + e.Message);
             }
         }
         pending.Clear();

@@ -16,7 +16,7 @@ internal static class TemplateSettingsApplier
             try { own.ApplyTemplateSettings(settings, context); }
             catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or TargetInvocationException)
             {
-                Log.Warn($"Template: settings of {c.GetType().Name} on {c.Name} not applied: {e.Message}");
+                EngineLog.Warn($"Template: settings of {c.GetType().Name} on {c.Name} not applied: {e.Message}");
             }
             return;
         }
@@ -26,7 +26,7 @@ internal static class TemplateSettingsApplier
             var member = FindMember(type, p.Name);
             if (member == null)
             {
-                Log.Warn($"Template: {type.Name} has no setting \"{p.Name}\" (on {c.Name})");
+                EngineLog.Warn($"Template: {type.Name} has no setting \"{p.Name}\" (on {c.Name})");
                 continue;
             }
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
@@ -40,7 +40,7 @@ internal static class TemplateSettingsApplier
             try { Set(c, member, TemplateValues.Convert(value, memberType, context)); }
             catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException or TargetInvocationException)
             {
-                Log.Warn($"Template: setting \"{p.Name}\" of {type.Name} on {c.Name} not applied: {e.Message}");
+                EngineLog.Warn($"Template: setting \"{p.Name}\" of {type.Name} on {c.Name} not applied: {e.Message}");
             }
         }
     }

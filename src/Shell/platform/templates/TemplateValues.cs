@@ -72,7 +72,7 @@ public static class TemplateValues
         {
             var name = v.GetString();
             var found = FindAsset(context?.Assets, name, t == typeof(object) || t == typeof(EngineObject) ? typeof(Asset) : t);
-            if (found == null && !string.IsNullOrEmpty(name)) Log.Warn($"Template: asset \"{name}\" ({t.Name}) not found");
+            if (found == null && !string.IsNullOrEmpty(name)) EngineLog.Warn($"Template: asset \"{name}\" ({t.Name}) not found");
             return found;
         }
 
@@ -85,6 +85,8 @@ public static class TemplateValues
         if (t == typeof(Sprite)) return FindSprite(assets, name);
         if (t == typeof(Texture2D)) return FindTexture(assets, name);
         if (t == typeof(Shader)) return Shader.Find(name) ?? assets?.FindAsset(name, t);
+        // The engine's own meshes ("Quad", "Cube", …) are there for every template, as the built-in shaders are.
+        if (t == typeof(Mesh)) return assets?.FindAsset(name, t) ?? Engine.Current?.Builtins.Load(name, t);
         return assets?.FindAsset(name, t);
     }
 
@@ -110,7 +112,7 @@ public static class TemplateValues
     {
         if (assets?.FindAsset(atlasName, typeof(SpriteAtlas)) is not SpriteAtlas atlas)
         {
-            Log.Warn($"Template: atlas \"{atlasName}\" not found");
+            EngineLog.Warn($"Template: atlas \"{atlasName}\" not found");
             return Array.Empty<object>();
         }
         return atlas.Sprites.Values.OrderBy(s => s.Name, StringComparer.Ordinal);

@@ -115,50 +115,5 @@ public sealed class CanvasScaler : Component
     }
 }
 
-/// <summary>A camera: draw order by depth, background colour and render hooks for post-processing helpers.</summary>
-public sealed class Camera : Component
-{
-    public float Depth { get; set; }
-    public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1);
-    public bool Orthographic { get; set; } = true;
-    public float OrthographicSize { get; set; } = 5f;
-    public int CullingMask { get; set; } = -1;
-    public event Action PreRender;
-    public event Action PostRender;
-
-    protected override void OnEnable() => Engine.UI.RegisterCamera(this);
-    protected override void OnDisable() => Engine.UI.UnregisterCamera(this);
-
-    public void RaisePreRender() => PreRender?.Invoke();
-    public void RaisePostRender() => PostRender?.Invoke();
-
-    /// <summary>
-    /// Hands the rendered image to the image effects on this camera's object, in component order,
-    /// each one's result feeding the next; without effects the image is copied unchanged. A failing
-    /// effect is logged and the image goes on as it stood.
-    /// </summary>
-    public void RenderImage(RenderTexture source, RenderTexture destination)
-    {
-        var effects = new List<IImageEffect>();
-        foreach (var c in SceneObject.Components)
-            if (c is IImageEffect fx && c.IsActiveAndEnabled) effects.Add(fx);
-        if (effects.Count == 0) { Graphics.Blit(source, destination); return; }
-        var current = source;
-        for (int i = 0; i < effects.Count; i++)
-        {
-            bool last = i == effects.Count - 1;
-            var target = last ? destination : RenderTexture.GetTemporary(source.Width, source.Height, source.Depth, source.Format);
-            try { effects[i].OnRenderImage(current, target); }
-            catch (Exception e) { Log.Exception(e); Graphics.Blit(current, target); }
-            if (current != source) RenderTexture.ReleaseTemporary(current);
-            current = target;
-        }
-    }
-
-    /// <summary>User-interface canvases map screen pixels one to one.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 p) => p;
-    public Vector3 WorldToScreenPoint(Vector3 p) => p;
-}
-
 /// <summary>Clips the drawing and the hit-testing of its descendants to its own rectangle.</summary>
 public sealed class RectMask : Component { }

@@ -79,14 +79,14 @@ public abstract class Graphic : Component
         lastRect = r;
         work.Clear();
         try { OnPopulateMesh(work); }
-        catch (Exception e) { Log.Exception(e); work.Clear(); }
+        catch (Exception e) { EngineLog.Exception(e); work.Clear(); }
         modifiers.Clear();
         SceneObject.GetComponents(modifiers);
         foreach (var m in modifiers)
         {
             if (m is Component c && !c.IsActiveAndEnabled) continue;
             try { m.ModifyMesh(work); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { EngineLog.Exception(e); }
         }
         work.CopyTo(mesh);
         MeshVersion++;

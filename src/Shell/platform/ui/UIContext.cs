@@ -16,6 +16,10 @@ public sealed class UIContext
     public IReadOnlyList<Canvas> Canvases => canvases;
     /// <summary>What the host (or a test) feeds: pointer position, buttons, wheel, navigation keys.</summary>
     public UIInput Input { get; } = new();
+    /// <summary>Keys and typed characters for the coming frame.</summary>
+    public KeyboardInput Keyboard { get; } = new();
+    /// <summary>The clipboard text widgets copy to and paste from.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     /// <summary>The event system that dispatches input, if one exists.</summary>
     public EventSystem EventSystem { get; internal set; }
 
@@ -43,23 +47,8 @@ public sealed class UIContext
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
-    private readonly List<Camera> cameras = new();
-
-    internal void RegisterCamera(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
-    internal void UnregisterCamera(Camera c) => cameras.Remove(c);
-
     /// <summary>Enabled cameras in rendering order: by depth, then the order they were enabled.</summary>
-    public List<Camera> CamerasByDepth(List<Camera> into = null)
-    {
-        into ??= new List<Camera>();
-        into.Clear();
-        foreach (var c in cameras) if (c.IsActiveAndEnabled) into.Add(c);
-        // a stable sort, so equal depths keep their enabling order
-        var ordered = into.OrderBy(c => c.Depth).ToList();
-        into.Clear();
-        into.AddRange(ordered);
-        return into;
-    }
+    public List<Camera> CamerasByDepth(List<Camera> into = null) => Engine.World.CamerasByDepth(into);
 
     /// <summary>Runs layout and rebuilds changed meshes of every active canvas now.</summary>
     public void UpdateCanvases()

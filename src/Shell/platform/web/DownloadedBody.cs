@@ -1,22 +1,35 @@
-using System.Buffers;
-
 namespace Shell.Platform;
 
 /// <summary>
-/// What a <see cref="WebDownload"/> received: the first <see cref="Length"/> bytes of
-/// <see cref="Buffer"/>, or the reason it failed (then there is no buffer). A pooled buffer belongs to
-/// the holder, who hands it back with <see cref="Release"/> once it is done with the bytes.
+/// What a <see cref="WebDownload"/> received: the bytes in a pooled buffer, or the file they were
+/// streamed into, or the reason it failed (then there is neither). The holder owns the buffer and
+/// disposes the body once it is done with the bytes; a streamed file stays for the caller to move.
 /// </summary>
-public readonly record struct DownloadedBody(byte[] Buffer, int Length, bool Pooled, string Error)
+public sealed class DownloadedBody : IDisposable
 {
+    private DownloadedBody(PooledBytes bytes, string file, long length, string error)
+    {
+        Bytes = bytes;
+        File = file;
+        Length = length;
+        Error = error;
+    }
+
+    public PooledBytes Bytes { get; private set; }
+    public string File { get; }
+    public long Length { get; }
+    public string Error { get; }
     public bool Succeeded => Error == null;
 
-    public ReadOnlySpan<byte> Data => Buffer == null ? ReadOnlySpan<byte>.Empty : Buffer.AsSpan(0, Length);
+    public ReadOnlySpan<byte> Data => Bytes == null ? ReadOnlySpan<byte>.Empty : Bytes.Span;
 
-    public static DownloadedBody Failed(string error) => new(null, 0, false, error);
+    public static DownloadedBody InMemory(PooledBytes bytes) => new(bytes, null, bytes.Length, null);
+    public static DownloadedBody InFile(string file, long length) => new(null, file, length, null);
+    public static DownloadedBody Failed(string error) => new(null, null, 0, error);
 
-    public void Release()
+    public void Dispose()
     {
-        if (Pooled && Buffer != null) ArrayPool<byte>.Shared.Return(Buffer);
+        Bytes?.Dispose();
+        Bytes = null;
     }
 }

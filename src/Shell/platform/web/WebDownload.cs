@@ -1,62 +1,128 @@
-using System.Buffers;
 using System.Net.Http;
 
 namespace Shell.Platform;
 
 /// <summary>
-/// A GET of a whole body from an http or https location (or a file location, read from disk),
-/// awaited off the main loop. A body of announced size is streamed into a pooled buffer, so large
-/// files do not churn the large-object heap; the continuation after the await still runs on the
-/// transfer's thread, so the caller can hash the bytes there before it hands them to the main loop.
+/// A GET of a whole body from an http or https location, a file location or the package form,
+/// awaited off the main loop and bounded by its <see cref="DownloadOptions"/>. The body goes into a
+/// pooled buffer or straight into a file; the continuation after the await still runs on the
+/// transfer's thread, so the caller can look at the bytes there before it hands them to the main loop.
 /// </summary>
 public static class WebDownload
 {
+    private const int ChunkSize = 1 << 16;
+
+    public static Task<DownloadedBody> GetAsync(string location, TimeSpan timeout, CancellationToken release) =>
+        GetAsync(location, new DownloadOptions { Timeout = timeout }, release);
+
     /// <summary>
     /// Fetches <paramref name="location"/>; never throws. <paramref name="release"/> aborts the
-    /// transfer ("Request aborted"); after <paramref name="timeout"/> it gives up ("Request timeout").
+    /// transfer ("Request aborted"); after the options' time-out it gives up ("Request timeout").
     /// </summary>
-    public static async Task<DownloadedBody> GetAsync(string location, TimeSpan timeout, CancellationToken release)
+    public static async Task<DownloadedBody> GetAsync(string location, DownloadOptions options, CancellationToken release)
     {
-        byte[] rented = null;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(release);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(limit.Token);
+        limit.CancelAfter(options.Timeout);
         try
         {
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(release);
-            limit.CancelAfter(timeout);
-            location ??= "";
-            if (location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            var where = WebLocation.Parse(location, options.PackageRoot);
+            if (where.Problem != null) return DownloadedBody.Failed(where.Problem);
+            if (where.IsHttp)
             {
                 using var response = await SharedHttp.Direct.GetAsync(location, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
-                    return DownloadedBody.Failed("HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);
-                if (response.Content.Headers.ContentLength is long known && known <= int.MaxValue / 2)
-                {
-                    int length = (int)known;
-                    rented = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
-                    using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-                    int read = await stream.ReadAtLeastAsync(rented.AsMemory(0, length), length, false, limit.Token).ConfigureAwait(false);
-                    if (read < length)
-                    {
-                        ArrayPool<byte>.Shared.Return(rented);
-                        return DownloadedBody.Failed("Connection closed after " + read + " of " + length + " bytes");
-                    }
-                    return new DownloadedBody(rented, length, true, null);
-                }
-                var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
-                return new DownloadedBody(body, body.Length, false, null);
+                    return DownloadedBody.Failed(WebErrors.Status(response.Version, (int)response.StatusCode, response.ReasonPhrase));
+                await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+                return await ReadBodyAsync(stream, response.Content.Headers.ContentLength, options, stall).ConfigureAwait(false);
             }
-            if (Uri.TryCreate(location, UriKind.Absolute, out var uri) && uri.IsFile)
-            {
-                var bytes = await File.ReadAllBytesAsync(uri.LocalPath, limit.Token).ConfigureAwait(false);
-                return new DownloadedBody(bytes, bytes.Length, false, null);
-            }
-            return DownloadedBody.Failed("Unsupported location: " + location);
+            if (!File.Exists(where.FilePath)) return DownloadedBody.Failed(WebErrors.CannotOpen(where.FilePath));
+            await using var file = new FileStream(where.FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+            return await ReadBodyAsync(file, file.Length, options, stall).ConfigureAwait(false);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The caller hears of every failure through the result, so a transfer always completes.
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-            if (e is OperationCanceledException) return DownloadedBody.Failed(release.IsCancellationRequested ? "Request aborted" : "Request timeout");
-            return DownloadedBody.Failed(e is HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } ? "Cannot resolve destination host" : e.Message);
+            if (e is OperationCanceledException)
+                return DownloadedBody.Failed(release.IsCancellationRequested ? WebErrors.Aborted
+                    : limit.IsCancellationRequested ? WebErrors.Timeout : WebErrors.Stalled(options.StallTimeout));
+            return DownloadedBody.Failed(e is HttpRequestException h ? WebErrors.Describe(h) : WebErrors.Describe(e));
         }
+    }
+
+    /// <summary>
+    /// Reads a body within the options' bounds into memory or their file; <paramref name="stall"/>
+    /// is re-armed before every read so a silent peer costs the stall time, not the whole time-out.
+    /// </summary>
+    internal static async Task<DownloadedBody> ReadBodyAsync(Stream stream, long? announced, DownloadOptions options, CancellationTokenSource stall)
+    {
+        long cap = options.Limit;
+        if (announced > cap) return DownloadedBody.Failed(WebErrors.LongerThanAnnounced(announced.Value, cap));
+        PooledBytes memory = null;
+        FileStream sink = null;
+        bool ok = false;
+        try
+        {
+            byte[] chunk = null;
+            if (options.ToFile != null)
+            {
+                sink = new FileStream(options.ToFile, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+                chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
+            }
+            else
+            {
+                memory = PooledBytes.Rent((int)Math.Min(announced ?? ChunkSize, cap) + 1);
+            }
+            long total = 0;
+            try
+            {
+                while (true)
+                {
+                    Memory<byte> room;
+                    if (sink != null) room = chunk;
+                    else
+                    {
+                        memory.Reserve(1);
+                        room = memory.Free;
+                    }
+                    stall.CancelAfter(options.StallTimeout);
+                    int n = await stream.ReadAsync(room, stall.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    total += n;
+                    if (total > cap) return DownloadedBody.Failed(WebErrors.LongerThan(cap));
+                    var got = room.Span[..n];
+                    options.OnChunk?.Invoke(got);
+                    if (sink != null) sink.Write(got);
+                    else memory.Advance(n);
+                }
+            }
+            finally
+            {
+                if (chunk != null) System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+            }
+            if (announced is long length && total < length) return DownloadedBody.Failed(WebErrors.ClosedEarly(total, length));
+            ok = true;
+            if (sink == null) return DownloadedBody.InMemory(memory);
+            sink.Dispose();
+            return DownloadedBody.InFile(options.ToFile, total);
+        }
+        finally
+        {
+            if (!ok)
+            {
+                memory?.Dispose();
+                if (sink != null)
+                {
+                    sink.Dispose();
+                    TryDelete(options.ToFile);
+                }
+            }
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

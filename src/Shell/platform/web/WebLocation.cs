@@ -8,7 +8,7 @@ internal readonly record struct WebLocation(bool IsHttp, string FilePath, string
 
     public static WebLocation Parse(string url, string packageRoot)
     {
-        if (string.IsNullOrEmpty(url)) return new(false, null, "Empty location");
+        if (string.IsNullOrEmpty(url)) return new(false, null, WebErrors.EmptyLocation);
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             return Uri.TryCreate(url, UriKind.Absolute, out _) ? new(true, null, null) : new(false, null, "Malformed location: " + url);
 
@@ -28,7 +28,7 @@ internal readonly record struct WebLocation(bool IsHttp, string FilePath, string
         }
 
         if (Path.IsPathRooted(url)) return new(false, url, null);
-        return new(false, null, "Unsupported location: " + url);
+        return new(false, null, WebErrors.Unsupported(url));
     }
 
     private static WebLocation InsideRoot(string root, string rel, string url)

@@ -33,8 +33,6 @@ public enum WebResult
 /// </summary>
 public sealed class WebRequest : IStepWait, IDisposable
 {
-    private const int ChunkSize = 81920;
-
     private readonly byte[] postBody;
     private readonly string postContentType;
     private readonly CancellationTokenSource release = new();
@@ -115,24 +113,24 @@ public sealed class WebRequest : IStepWait, IDisposable
         }
         catch (OperationCanceledException) when (!release.IsCancellationRequested)
         {
-            outcome.Fail(WebResult.ConnectionError, "Request timeout");
+            outcome.Fail(WebResult.ConnectionError, WebErrors.Timeout);
         }
         catch (OperationCanceledException)
         {
-            outcome.Fail(WebResult.ConnectionError, "Request released");
+            outcome.Fail(WebResult.ConnectionError, WebErrors.Released);
         }
         catch (HttpRequestException e)
         {
-            outcome.Fail(WebResult.ConnectionError, DescribeHttpFailure(e));
+            outcome.Fail(WebResult.ConnectionError, WebErrors.Describe(e));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
-            outcome.Fail(WebResult.ConnectionError, e.Message);
+            outcome.Fail(WebResult.ConnectionError, WebErrors.Describe(e));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A request must always finish, or the sequence waiting on it never resumes.
-            Log.Exception(e);
+            EngineLog.Exception(e);
             outcome.Fail(WebResult.ConnectionError, e.Message);
         }
 
@@ -152,9 +150,9 @@ public sealed class WebRequest : IStepWait, IDisposable
         using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         outcome.Status = (long)response.StatusCode;
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        outcome.Bytes = await ReadAllAsync(stream, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+        if (!await ReadAllAsync(stream, response.Content.Headers.ContentLength, outcome, token).ConfigureAwait(false)) return;
         if ((int)response.StatusCode >= 400)
-            outcome.Fail(WebResult.ProtocolError, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+            outcome.Fail(WebResult.ProtocolError, WebErrors.Status(response.Version, (int)response.StatusCode, response.ReasonPhrase));
         else
             outcome.Result = WebResult.Success;
     }
@@ -163,25 +161,31 @@ public sealed class WebRequest : IStepWait, IDisposable
     {
         if (!File.Exists(path))
         {
-            outcome.Fail(WebResult.ConnectionError, "Cannot open file: " + path);
+            outcome.Fail(WebResult.ConnectionError, WebErrors.CannotOpen(path));
             return;
         }
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-        outcome.Bytes = await ReadAllAsync(stream, stream.Length, token).ConfigureAwait(false);
-        outcome.Result = WebResult.Success;
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        if (await ReadAllAsync(stream, stream.Length, outcome, token).ConfigureAwait(false)) outcome.Result = WebResult.Success;
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream, long? expected, CancellationToken token)
+    /// <summary>The whole body through the engine's one body reader; the request's own time-out bounds it, not a stall time.</summary>
+    private async Task<bool> ReadAllAsync(Stream stream, long? expected, Outcome outcome, CancellationToken token)
     {
-        var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected.Value : ChunkSize);
-        var chunk = new byte[ChunkSize];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        var options = new DownloadOptions
         {
-            buffer.Write(chunk, 0, n);
-            Interlocked.Add(ref downloadedBytes, n);
+            StallTimeout = System.Threading.Timeout.InfiniteTimeSpan,
+            UnknownLengthCap = Array.MaxLength,
+            OnChunk = chunk => Interlocked.Add(ref downloadedBytes, chunk.Length),
+        };
+        using var never = CancellationTokenSource.CreateLinkedTokenSource(token);
+        using var body = await WebDownload.ReadBodyAsync(stream, expected, options, never).ConfigureAwait(false);
+        if (!body.Succeeded)
+        {
+            outcome.Fail(WebResult.ConnectionError, body.Error);
+            return false;
         }
-        return buffer.ToArray();
+        outcome.Bytes = body.Bytes.ToArray();
+        return true;
     }
 
     /// <summary>Turns the bytes into the payload asked for; done off the main loop as it can be slow.</summary>
@@ -207,15 +211,6 @@ public sealed class WebRequest : IStepWait, IDisposable
         if (q >= 0) path = path[..q];
         return Path.GetFileNameWithoutExtension(path.TrimEnd('/'));
     }
-
-    private static string DescribeHttpFailure(HttpRequestException e) => e.HttpRequestError switch
-    {
-        HttpRequestError.NameResolutionError => "Cannot resolve destination host",
-        HttpRequestError.ConnectionError => "Cannot connect to destination host",
-        HttpRequestError.ResponseEnded => "Connection closed before the answer was complete",
-        HttpRequestError.SecureConnectionError => "Secure connection failed",
-        _ => e.InnerException?.Message ?? e.Message,
-    };
 
     private void Publish(Outcome o)
     {
@@ -247,7 +242,7 @@ public sealed class WebRequest : IStepWait, IDisposable
         if (!isDone)
         {
             Result = WebResult.ConnectionError;
-            Error = "Request released";
+            Error = WebErrors.Released;
             isDone = true;
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shell.Boot;
 using Shell.Platform.Lua;
+using Shell.UI;
 
 namespace Shell.Script;
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Client;
+using Shell.Net;
 using Shell.Platform.Lua;
 
 namespace Shell.Script;

@@ -66,6 +66,8 @@ internal static class UiBindings
         BindEvent<bool>(b, "UIEvent_Bool");
         BindEvent<float>(b, "UIEvent_Float");
         BindEvent<Vector2>(b, "UIEvent_Vector2");
+        BindEvent<int>(b, "UIEvent_Int");
+        BindEvent<string>(b, "UIEvent_String");
 
         b.Class<Graphic>("Graphic")
             .Prop("Color", g => g.Color, (g, v) => g.Color = v)

@@ -1,5 +1,3 @@
-using Shell.Script;
-
 namespace Shell.Sdk;
 
 /// <summary>Receives text messages from the Android layer.</summary>
@@ -12,12 +10,13 @@ public sealed class AndroidActionHandler : Component, IMessageReceiver
 
     public void AndroidBackLua(string text)
     {
-        if (!MainLua.Exists)
+        var host = SdkSeams.AndroidBackLua;
+        if (host == null)
         {
             Log.Debug("AndroidBackLua dropped, the script host is not running: {0}", text);
             return;
         }
-        try { MainLua.Instance.AndroidCallBack(text); }
+        try { host(text); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Shell.Boot;
-using Shell.Script;
 
 namespace Shell.Sdk;
 
@@ -12,7 +10,7 @@ public sealed class IosActionHandler : Component, IMessageReceiver
         var items = (text ?? "").Split(';');
         if (items[0] == "InitSdk" && items.Length >= 4)
         {
-            ApmReporter.SetIosDeviceInfo(items[1], items[2], items[3]);
+            SdkSeams.IosDeviceInfo(items[1], items[2], items[3]);
         }
         else if (items[0] == "InitSdkZef" && items.Length >= 2)
         {
@@ -21,27 +19,19 @@ public sealed class IosActionHandler : Component, IMessageReceiver
                 Log.Error("IosBackCSharp InitSdkZef: bad package key \"" + items[1] + "\"");
                 return;
             }
-            FirstUtil.XorKey = key;
-            // The handler sits on the boot driver's object; the running driver re-reads the packed files.
-            var boot = GetComponent<UpdateWork>() ?? UpdateWork.Instance;
-            if (boot == null)
-            {
-                Log.Error("IosBackCSharp InitSdkZef: no boot driver to restart");
-                return;
-            }
-            try { boot.InitZef(); }
-            catch (Exception e) { Log.Exception(e); }
+            SdkSeams.IosPackageKey(SceneObject, key);
         }
     }
 
     public void IosBackLua(string text)
     {
-        if (!MainLua.Exists)
+        var host = SdkSeams.IosBackLua;
+        if (host == null)
         {
             Log.Debug("IosBackLua dropped, the script host is not running: {0}", text);
             return;
         }
-        try { MainLua.Instance.IosCallBack(text); }
+        try { host(text); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -35,7 +35,7 @@ public static class EventDispatch
         {
             if (!c.IsActiveAndEnabled) continue;
             try { call((T)(object)c); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { EngineLog.Exception(e); }
         }
         return list.Count > 0;
     }

@@ -90,6 +90,7 @@ public sealed class EventSystem : Component
         var input = Engine.UI.Input;
         SendUpdateSelected();
         if (input.PointerPresent) ProcessPointer(input);
+        ProcessKeyboard(Engine.UI.Keyboard);
         ProcessNavigation(input);
         input.EndFrame();
     }
@@ -225,6 +226,16 @@ public sealed class EventSystem : Component
         if (CurrentSelected == null) return;
         var rec = new UIEventRecord(this);
         EventDispatch.Execute<IUpdateSelectedHandler>(CurrentSelected, h => h.OnUpdateSelected(rec));
+    }
+
+    private void ProcessKeyboard(KeyboardInput keyboard)
+    {
+        var strokes = keyboard.Pending;
+        if (strokes.Count > 0 && CurrentSelected != null && EventDispatch.CanHandle<IKeyStrokeHandler>(CurrentSelected))
+        {
+            foreach (var k in strokes.ToArray()) EventDispatch.Execute<IKeyStrokeHandler>(CurrentSelected, h => h.OnKeyStroke(k));
+        }
+        keyboard.Clear();
     }
 
     private void ProcessNavigation(UIInput input)

@@ -32,7 +32,7 @@ public class EventTrigger : Component,
         {
             if (t.EventId != id || t.Callback == null) continue;
             try { t.Callback(e); }
-            catch (Exception ex) { Log.Exception(ex); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
         }
     }
 

@@ -18,6 +18,13 @@ public static class UIDrawOrder
         foreach (var c in canvases) Walk(c.SceneObject, c, null, into, true);
     }
 
+    /// <summary>The items of one canvas alone, in its drawing order.</summary>
+    public static void CollectCanvas(Canvas canvas, List<DrawItem> into)
+    {
+        into.Clear();
+        if (canvas != null && canvas.IsActiveAndEnabled) Walk(canvas.SceneObject, canvas, null, into, true);
+    }
+
     private static void Walk(SceneObject o, Canvas canvas, Rect? clip, List<DrawItem> into, bool isCanvasRoot)
     {
         if (!o.ActiveInHierarchy) return;
@@ -28,7 +35,7 @@ public static class UIDrawOrder
                 if (comps[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
         }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is RectMask m && m.IsActiveAndEnabled && o.Transform is RectTransform rt)
+            if (comps[i] is RectMask or Mask && comps[i].IsActiveAndEnabled && o.Transform is RectTransform rt)
                 clip = Intersect(clip, ScreenRect(rt));
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.IsActiveAndEnabled)

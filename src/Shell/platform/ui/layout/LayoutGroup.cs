@@ -26,7 +26,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i);
-            if (c is RectTransform rt && c.SceneObject.ActiveInHierarchy && c.SceneObject.GetComponent<LayoutIgnore>() == null) rectChildren.Add(rt);
+            if (c is RectTransform rt && c.SceneObject.ActiveInHierarchy && !LayoutSizes.Ignored(c.SceneObject)) rectChildren.Add(rt);
         }
     }
 

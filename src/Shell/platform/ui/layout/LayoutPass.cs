@@ -57,7 +57,7 @@ public static class LayoutPass
             {
                 if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
             }
-            catch (Exception ex) { Log.Exception(ex); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
         }
     }
 
@@ -73,7 +73,7 @@ public static class LayoutPass
                 {
                     if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical();
                 }
-                catch (Exception ex) { Log.Exception(ex); }
+                catch (Exception ex) { EngineLog.Exception(ex); }
             }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Apply(t.GetChild(i).SceneObject, horizontal);

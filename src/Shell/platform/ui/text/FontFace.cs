@@ -30,7 +30,7 @@ public sealed class FontFace
         // A font that failed once is not parsed (and reported) again on every layout.
         if (ReferenceEquals(font.Face, Unreadable)) return null;
         var face = TryParse(font.Data);
-        if (face == null) Log.Error("字体数据无法读取:" + font.Name);
+        if (face == null) EngineLog.Error("字体数据无法读取:" + font.Name);
         font.Face = (object)face ?? Unreadable;
         return face;
     }

@@ -28,7 +28,7 @@ public sealed class GlyphAtlas : IDisposable
         this.face = face;
         pin = GCHandle.Alloc(face.Data, GCHandleType.Pinned);
         ready = StbTrueType.stbtt_InitFont(info, (byte*)pin.AddrOfPinnedObject(), 0) != 0;
-        if (!ready) Log.Error("字形光栅化初始化失败");
+        if (!ready) EngineLog.Error("字形光栅化初始化失败");
     }
 
     /// <summary>The atlas of a font (kept in its renderer slot only when nothing else is there).</summary>

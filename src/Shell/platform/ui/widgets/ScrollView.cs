@@ -27,6 +27,10 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     public Vector2 Velocity { get => velocity; set => velocity = value; }
     public UIEvent<Vector2> OnValueChanged { get; } = new();
     public bool IsDraggingContent => dragging;
+    public Scrollbar HorizontalScrollbar { get => hBar; set => LinkBar(ref hBar, value, 0); }
+    public Scrollbar VerticalScrollbar { get => vBar; set => LinkBar(ref vBar, value, 1); }
+    private Scrollbar hBar, vBar;
+    private Action<float> hBarMoved, vBarMoved;
 
     protected RectTransform ViewRect => Viewport ?? RectTransform;
 
@@ -80,6 +84,38 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>A bar shows the visible share of the content and where the view stands; moving it scrolls.</summary>
+    private void LinkBar(ref Scrollbar bar, Scrollbar value, int axis)
+    {
+        ref var moved = ref axis == 0 ? ref hBarMoved : ref vBarMoved;
+        if (bar != null && moved != null) bar.OnValueChanged.RemoveListener(moved);
+        bar = value;
+        moved = v =>
+        {
+            if (axis == 0) HorizontalNormalizedPosition = v; else VerticalNormalizedPosition = v;
+        };
+        bar?.OnValueChanged.AddListener(moved);
+        UpdateScrollbars();
+    }
+
+    private void UpdateScrollbars()
+    {
+        if (Content == null || hBar == null && vBar == null) return;
+        var view = ViewRect.Rect;
+        var (min, max) = UIGeometry.BoundsIn(Content, ViewRect);
+        var pos = NormalizedPosition;
+        if (hBar != null)
+        {
+            hBar.Size = max.X - min.X <= 0 ? 1 : Math.Clamp(view.Width / (max.X - min.X), 0, 1);
+            hBar.SetValueWithoutNotify(pos.X);
+        }
+        if (vBar != null)
+        {
+            vBar.Size = max.Y - min.Y <= 0 ? 1 : Math.Clamp(view.Height / (max.Y - min.Y), 0, 1);
+            vBar.SetValueWithoutNotify(pos.Y);
+        }
+    }
+
     // A drag cut short by switching off never gets its end; without this the view would stay
     // "dragging" and never spring back into place.
     protected override void OnDisable()
@@ -126,6 +162,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
             velocity = Vector2.Lerp(velocity, now, Math.Min(1, dt * 10));
         }
         if (hasPrev && Content.AnchoredPosition != prevPosition) OnValueChanged.Invoke(NormalizedPosition);
+        UpdateScrollbars();
         prevPosition = Content.AnchoredPosition;
         hasPrev = true;
     }

@@ -18,7 +18,7 @@ public class UIEvent : IFreshOnCopy
         foreach (var l in listeners.ToArray())
         {
             try { l(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { EngineLog.Exception(e); }
         }
     }
 }
@@ -37,7 +37,7 @@ public class UIEvent<T> : IFreshOnCopy
         foreach (var l in listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { EngineLog.Exception(e); }
         }
     }
 }

@@ -10,12 +10,22 @@ public static class UIGeometry
     {
         local = default;
         if (rt == null) return false;
-        var world = camera != null ? camera.ScreenToWorldPoint(new Vector3(screen, 0)) : new Vector3(screen, 0);
+        // Canvases lay out in screen pixels whether a camera draws them or not.
+        var world = new Vector3(screen, 0);
         if (!Matrix4x4.Invert(rt.LocalToWorld, out var inv)) return false;
         var p = Vector3.Transform(world, inv);
         if (float.IsNaN(p.X) || float.IsNaN(p.Y)) return false;
         local = new Vector2(p.X, p.Y);
         return true;
+    }
+
+    /// <summary>Makes a rectangle fill its parent exactly.</summary>
+    public static void Stretch(RectTransform rt)
+    {
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
     }
 
     public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screen, Camera camera = null) =>

@@ -1,0 +1,52 @@
+-- The lobby's effects: the reward panel with its effect ("effect/reward") drawn over it, kept above
+-- it by the effect's RenderQueueModifier, and a button switching the lobby camera's bloom.
+local LobbyEffects = {}
+local bloom   -- the lobby camera's bloom effect
+local label   -- the bloom button's text
+
+local function find(root, path)
+  local node = root.Transform:Find(path)
+  return node and node.SceneObject
+end
+
+local function showBloom()
+  label.Value = bloom.Enabled and '泛光：开' or '泛光：关'
+end
+
+function LobbyEffects.toggleBloom()
+  if not bloom then return end
+  bloom.Enabled = not bloom.Enabled
+  showBloom()
+  Log.Debug('LobbyEffects: bloom ' .. (bloom.Enabled and 'on' or 'off'))
+end
+
+-- The reward effect goes under the panel's anchor; its renderers take the panel's canvas order and
+-- a render queue just above the panel's material, so the panel never hides it.
+local function placeReward(panel, template)
+  local effect = template:Instantiate(find(panel, 'fx_anchor').Transform)
+  effect.Name = 'RewardEffect'
+  effect:GetComponent('RenderQueueModifier').Target = panel:GetComponent('Image')
+  Log.Debug('LobbyEffects: reward effect up')
+end
+
+-- root: the lobby's root object, whose canvas the lobby camera draws.
+function LobbyEffects.attach(root)
+  local camera = find(root, 'LobbyCamera')
+  bloom = camera and camera:GetComponent('PostEffectTest')
+  LuaCallCSharpUtil.LoadAsset('ui/lobbyfx', function(template, path)
+    if template == nil then Log.Error('LobbyEffects: no template ' .. tostring(path)) return end
+    local fx = template:Instantiate(root.Transform)
+    fx.Name = 'LobbyFx'
+    local button = find(fx, 'btn_bloom')
+    label = find(button, 'Text'):GetComponent('Text')
+    button:GetComponent('Button').OnClick:AddListener(LobbyEffects.toggleBloom)
+    if bloom then showBloom() end
+    local panel = find(fx, 'image_reward')
+    LuaCallCSharpUtil.LoadAsset('effect/reward', function(effect, effectPath)
+      if effect == nil then Log.Error('LobbyEffects: no effect ' .. tostring(effectPath)) return end
+      placeReward(panel, effect)
+    end, 0)
+  end, 0)
+end
+
+return LobbyEffects

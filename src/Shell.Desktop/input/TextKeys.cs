@@ -1,0 +1,48 @@
+using Raylib_cs;
+using Shell.Platform.UI;
+
+namespace Shell.Desktop.Input;
+
+/// <summary>
+/// The window's keys and typed characters as keyboard strokes for the engine's text widgets:
+/// editing keys (pressed or held to repeat) with shift and control, the control shortcuts for
+/// select all, copy, cut and paste, then the characters the system (and its input method) typed.
+/// </summary>
+internal static class TextKeys
+{
+    private static readonly (KeyboardKey Key, EditKey Edit)[] Editing =
+    {
+        (KeyboardKey.Left, EditKey.Left), (KeyboardKey.Right, EditKey.Right), (KeyboardKey.Up, EditKey.Up),
+        (KeyboardKey.Down, EditKey.Down), (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End),
+        (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete),
+        (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter), (KeyboardKey.Escape, EditKey.Escape),
+        (KeyboardKey.Tab, EditKey.Tab),
+    };
+
+    private static readonly (KeyboardKey Key, EditKey Edit)[] Shortcuts =
+    {
+        (KeyboardKey.A, EditKey.SelectAll), (KeyboardKey.C, EditKey.Copy), (KeyboardKey.X, EditKey.Cut), (KeyboardKey.V, EditKey.Paste),
+    };
+
+    public static void Feed(WindowInput input, KeyboardInput keyboard)
+    {
+        var mods = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= KeyModifiers.Shift;
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control) mods |= KeyModifiers.Control;
+        keyboard.Modifiers = mods;
+        foreach (var (key, edit) in Editing)
+            if (input.WasPressedOrRepeated(key)) keyboard.Press(edit, mods);
+        if (control)
+            foreach (var (key, edit) in Shortcuts)
+                if (input.WasPressed(key)) keyboard.Press(edit, mods);
+        foreach (var c in input.Typed) keyboard.TypeCharacter(c);
+    }
+}
+
+/// <summary>The desktop's clipboard through the window library.</summary>
+internal sealed class WindowClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}
