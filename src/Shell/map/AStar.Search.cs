@@ -95,7 +95,8 @@ public sealed partial class AStar
         int y = Math.DivRem(idx, w, out int x);
         int parentIdx = all[idx]._parent;
         int py = Math.DivRem(parentIdx, w, out int px);
-        int bitIdx = BitIndex(x, y), parentBit = BitIndex(px, py);
+        int bitIdx = BitIndex(x, y);
+        var autoRunLine = new BitTest(blockBits, BlockedOnAutoRun);
         float parentG = all[parentIdx]._g, nodeG = all[idx]._g;
         for (int d = 0; d < neighbourDirs.Length; d++)
         {
@@ -127,7 +128,7 @@ public sealed partial class AStar
 
             int newParent;
             float g;
-            if (LineClearInside(ref bits, parentBit, nx - px, ny - py, BlockedOnAutoRun))
+            if (WalkLine(px, py, nx, ny, autoRunLine))
             {
                 g = shortcutG;
                 newParent = parentIdx;
@@ -200,65 +201,52 @@ public sealed partial class AStar
     {
         // Between two cells inside the grid the line stays inside: test the precomputed bits only.
         if (IsInside(s._x, s._y) && IsInside(e._x, e._y) && seekStatus is SeekStatus.run or SeekStatus.auto_run)
-            return LineClearInside(ref MemoryMarshal.GetArrayDataReference(blockBits), BitIndex(s._x, s._y), e._x - s._x, e._y - s._y,
-                seekStatus == SeekStatus.run ? BlockedWhileSteering : BlockedOnAutoRun);
-
-        int x = s._x, y = s._y;
-        int ex = e._x, ey = e._y;
-        int dx = Math.Abs(ex - x), dy = Math.Abs(ey - y);
-        int sx = ex > x ? 1 : -1, sy = ey > y ? 1 : -1;
-        if (dy < dx)
-        {
-            int err = 2 * dy - dx;
-            while (x != ex)
-            {
-                if (IsBlock(x, y, seekStatus)) return false;
-                x += sx;
-                if (err >= 0)
-                {
-                    y += sy;
-                    err += 2 * (dy - dx);
-                }
-                else err += 2 * dy;
-            }
-        }
-        else
-        {
-            int err = 2 * dx - dy;
-            while (y != ey)
-            {
-                if (IsBlock(x, y, seekStatus)) return false;
-                y += sy;
-                if (err >= 0)
-                {
-                    x += sx;
-                    err += 2 * (dx - dy);
-                }
-                else err += 2 * dx;
-            }
-        }
-        return true;
+            return WalkLine(s._x, s._y, e._x, e._y, new BitTest(blockBits, seekStatus == SeekStatus.run ? BlockedWhileSteering : BlockedOnAutoRun));
+        return WalkLine(s._x, s._y, e._x, e._y, new CellTest(this, seekStatus));
     }
 
-    /// <summary>
-    /// The same digital line as <see cref="IsLineClear"/> from bit index <paramref name="from"/> over
-    /// (<paramref name="dxTotal"/>, <paramref name="dyTotal"/>) cells, both ends inside the grid.
-    /// </summary>
-    private bool LineClearInside(ref byte bits, int from, int dxTotal, int dyTotal, byte blocked)
+    private interface ILineTest
     {
-        int dx = Math.Abs(dxTotal), dy = Math.Abs(dyTotal);
-        int sx = dxTotal > 0 ? 1 : -1, sy = dyTotal > 0 ? bitStride : -bitStride;
-        int i = from;
+        bool Blocked(int column, int row, int bitIndex);
+    }
+
+    /// <summary>The bit map; valid where the whole line lies inside the grid.</summary>
+    private readonly struct BitTest : ILineTest
+    {
+        private readonly byte[] bits;
+        private readonly byte blocked;
+        public BitTest(byte[] bits, byte blocked) { this.bits = bits; this.blocked = blocked; }
+        public bool Blocked(int column, int row, int bitIndex) =>
+            (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), bitIndex) & blocked) != 0;
+    }
+
+    /// <summary>The full rule, outside cells blocked.</summary>
+    private readonly struct CellTest : ILineTest
+    {
+        private readonly AStar finder;
+        private readonly SeekStatus status;
+        public CellTest(AStar finder, SeekStatus status) { this.finder = finder; this.status = status; }
+        public bool Blocked(int column, int row, int bitIndex) => finder.IsBlock(column, row, status);
+    }
+
+    /// <summary>The digital line from (x, y) to (ex, ey), end excluded, stepping the coordinates and the bit index together.</summary>
+    private bool WalkLine<TTest>(int x, int y, int ex, int ey, TTest test) where TTest : struct, ILineTest
+    {
+        int dx = Math.Abs(ex - x), dy = Math.Abs(ey - y);
+        int sx = ex > x ? 1 : -1, sy = ey > y ? 1 : -1;
+        int i = BitIndex(x, y), si = sy * bitStride;
         if (dy < dx)
         {
             int err = 2 * dy - dx;
             for (int k = 0; k < dx; k++)
             {
-                if ((Unsafe.Add(ref bits, i) & blocked) != 0) return false;
+                if (test.Blocked(x, y, i)) return false;
+                x += sx;
                 i += sx;
                 if (err >= 0)
                 {
-                    i += sy;
+                    y += sy;
+                    i += si;
                     err += 2 * (dy - dx);
                 }
                 else err += 2 * dy;
@@ -269,10 +257,12 @@ public sealed partial class AStar
             int err = 2 * dx - dy;
             for (int k = 0; k < dy; k++)
             {
-                if ((Unsafe.Add(ref bits, i) & blocked) != 0) return false;
-                i += sy;
+                if (test.Blocked(x, y, i)) return false;
+                y += sy;
+                i += si;
                 if (err >= 0)
                 {
+                    x += sx;
                     i += sx;
                     err += 2 * (dx - dy);
                 }
