@@ -36,9 +36,8 @@ public static partial class ApmReporter
     public static string channel = "";
     public static string geo = "";
     public static HashSet<string> reportedMessages = new();
-
-    /// <summary>Where <see cref="SetPlatformInfo()"/> takes the SDK's device record from; the SDK bridge sets it.</summary>
-    public static Func<PlatformDeviceInfo> PlatformInfoSource;
+    /// <summary>The last failure text handed to <see cref="Error"/>, sent or not (a halted start-up names it as its cause).</summary>
+    public static string LastFailure;
 
     public static void Init()
     {
@@ -107,7 +106,7 @@ public static partial class ApmReporter
 
     public static void SetPlatformInfo()
     {
-        var info = PlatformInfoSource?.Invoke();
+        var info = BootSeams.PlatformInfo?.Invoke();
         if (info != null) SetPlatformInfo(info);
     }
 
@@ -126,6 +125,7 @@ public static partial class ApmReporter
     public static void Error(string recordMsg, int msgType)
     {
         if (string.IsNullOrEmpty(recordMsg)) return;
+        LastFailure = recordMsg;
         lock (ApmRequest.SendGate)
         {
             if (!reportedMessages.Add(recordMsg)) return;
@@ -152,7 +152,8 @@ public static partial class ApmReporter
     public static void Reset()
     {
         IsNewDevice = false; Record_Url = ""; device = ""; did = ""; game_version = ""; os = ""; os_version = "";
-        device_name = ""; Nm = ""; Mno = ""; channel = ""; geo = ""; PlatformInfoSource = null;
+        device_name = ""; Nm = ""; Mno = ""; channel = ""; geo = "";
         lock (ApmRequest.SendGate) reportedMessages.Clear();
+        LastFailure = null;
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Net;
 
 /// <summary>
@@ -16,12 +17,13 @@ internal static class NetRecords
     public static int EnterBgp => RecordType.EnterBgp;
 
     /// <summary>Every record as (code, text), repeats included; exception records arrive formatted.</summary>
-    public static event Action<int, string> Reported;
+    public static event Action<int, string>? Reported;
 
     public static void Error(int type, string text, bool repeat)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Log.Record("record " + type + " " + text);
+        // The console gets the record's first line; a stack trace goes only into the record itself.
+        Log.Record("record " + type + " " + RecordMsg.FirstLine(text));
         RecordMsg.Error(type, text, repeat);
         var handlers = Reported;
         if (handlers == null) return;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Net;
 
 /// <summary>
@@ -17,7 +18,7 @@ public static class RecordMsg
     /// <summary>Records left per console log type: error, assertion, warning, information, exception.</summary>
     public static int[] logTypeBudget = { 20, 5, 0, 0, 20 };
 
-    public static string recordUrl;
+    public static string? recordUrl;
     public static string device = "", did = "", gameVersion = "", os = "", os_version = "", device_name = "",
         Nm = "", Mno = "", channel = "", geo = "", screen = "";
 
@@ -117,7 +118,14 @@ public static class RecordMsg
             r.f_code = RecordType.ApmDnsFail;
             r.Run();
         }
-        Log.Debug(text);
+        Log.Debug(FirstLine(text));
+    }
+
+    /// <summary>A record text up to its first line break (what the console shows of it).</summary>
+    public static string FirstLine(string text)
+    {
+        int nl = text.IndexOfAny(new[] { '\r', '\n' });
+        return nl < 0 ? text : text[..nl];
     }
 
     /// <summary>Back to the start state and off the console hook (tests).</summary>

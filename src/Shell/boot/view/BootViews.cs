@@ -33,7 +33,9 @@ public static class BootViews
         if (instance == null) return null;
         var t = instance.Transform;
         if (parent != null && t.Parent != parent) t.SetParent(parent, false);
-        t.LocalPosition = Vector3.Zero;
+        // A rectangle keeps its template's anchoring (a box anchored to the centre stays centred at every
+        // screen size); zeroing its local position would pin it to the canvas's lower-left origin.
+        if (t is not RectTransform) t.LocalPosition = Vector3.Zero;
         t.LocalEulerAngles = Vector3.Zero;
         t.LocalScale = Vector3.One;
         instance.Name = name;
@@ -93,7 +95,7 @@ public static class BootViews
             button?.OnClick.AddListener(() =>
             {
                 FirstUtil.WriteLog("返回确认");
-                OpenUrl?.Invoke(FirstUtil.ApkUrl);
+                BootSeams.OpenUrl?.Invoke(FirstUtil.ApkUrl);
                 Application.Quit();
             });
             if (FirstUtil.IsMutLang)
@@ -107,9 +109,6 @@ public static class BootViews
         try { bundle.Unload(false); }
         catch (Exception e) { Log.Exception(e); }
     }
-
-    /// <summary>Opens a web address with the system's handler; the host sets it (tests record it).</summary>
-    public static Action<string> OpenUrl = url => EngineConsole.Info("open url: " + url);
 
     private static void SetText(SceneObject root, string path, string value)
     {
