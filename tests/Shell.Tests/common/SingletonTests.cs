@@ -66,7 +66,7 @@ public class SingletonTests : IDisposable
         using (var c2 = new ConsoleCapture())
         {
             second = new SceneObject("other").AddComponent<Panel>();
-            Assert.True(c2.Lines.Any(l => l.Type == LogType.Exception && l.Text.Contains(nameof(Panel))));
+            Assert.Contains(c2.Lines, l => l.Type == LogType.Exception && l.Text.Contains(nameof(Panel)));
         }
         Assert.Same(first, Panel.Instance);
         // The refused one takes no part in the frame loop or the quit.

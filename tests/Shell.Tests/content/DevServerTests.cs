@@ -140,7 +140,9 @@ public sealed class DevServerTests : IDisposable
         var delayed = http.GetAsync(server.BaseUrl + "/r/1/version.txt");
         while (server.Faults.IsArmed("version.txt")) await Task.Delay(10); // the delayed request has reached its wait
 
-        Assert.True(Task.Run(server.Stop).Wait(TimeSpan.FromSeconds(8)), "stopping waited for the answers in flight");
+        var stopping = Task.Run(server.Stop);
+        Assert.True(await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(8))) == stopping, "stopping waited for the answers in flight");
+        await stopping;
         // Cut short, not passed off as a whole answer.
         await Assert.ThrowsAnyAsync<Exception>(() => body);
         await Assert.ThrowsAnyAsync<Exception>(() => delayed);

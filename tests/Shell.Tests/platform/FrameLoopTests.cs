@@ -315,7 +315,9 @@ public class FrameLoopTests : IDisposable
     {
         int seenOn = -1;
         int mainThread = Environment.CurrentManagedThreadId;
-        Task.Run(() => driver.Engine.MainThread.Post(() => seenOn = Environment.CurrentManagedThreadId)).Wait();
+        var poster = new Thread(() => driver.Engine.MainThread.Post(() => seenOn = Environment.CurrentManagedThreadId));
+        poster.Start();
+        poster.Join();
         Assert.Equal(-1, seenOn);
         driver.Step();
         Assert.Equal(mainThread, seenOn);

@@ -37,7 +37,7 @@ public class HostStopTests : IDisposable
     [Theory]
     [InlineData(2, 130)]   // Ctrl-C
     [InlineData(15, 143)]  // a polite kill
-    public void A_signal_ends_the_run_after_the_frame_with_its_quit_steps(int signal, int exitCode)
+    public async Task A_signal_ends_the_run_after_the_frame_with_its_quit_steps(int signal, int exitCode)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var p = Start(false, "--headless", "--frames", "10000000", "--package", h.Package, "--data-dir", h.Data, "--update-url", server.Pattern);
@@ -53,7 +53,7 @@ public class HostStopTests : IDisposable
         _ = p.StandardError.ReadToEndAsync();
         try
         {
-            Assert.True(started.Task.Wait(60_000), "the client did not start");
+            Assert.True(await Task.WhenAny(started.Task, Task.Delay(60_000)) == started.Task, "the client did not start");
             Assert.Equal(0, kill(p.Id, signal));
             Assert.True(p.WaitForExit(20_000), "the client did not stop");
             p.WaitForExit();
@@ -67,7 +67,7 @@ public class HostStopTests : IDisposable
     }
 
     [Fact]
-    public void A_window_run_without_a_display_says_so_before_preparing_anything()
+    public async Task A_window_run_without_a_display_says_so_before_preparing_anything()
     {
         // No --package: the demo would be built and its servers started, were the display not checked first.
         using var p = Start(true);
@@ -75,7 +75,7 @@ public class HostStopTests : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(30_000)) { p.Kill(true); Assert.Fail("the client did not stop"); }
         Assert.Equal(3, p.ExitCode);
-        Assert.Contains("No display found", stderr.Result);
-        Assert.Equal("", stdout.Result);
+        Assert.Contains("No display found", await stderr);
+        Assert.Equal("", await stdout);
     }
 }
