@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shell.Platform.UI;
-using Shell.Resources;
+using Shell.UI;
 
 namespace Shell.Tests.UI;
 
@@ -11,10 +11,17 @@ public sealed class RichTextFixture : IDisposable
     public UIFixture UI { get; } = new();
     public ConsoleCapture Console { get; } = new();
 
+    // The fixture's own atlases, so atlases other tests leave in the catalogue's table never show here.
+    private readonly Dictionary<string, Dictionary<string, Sprite>> atlases = new();
+
     public RichTextFixture()
     {
         Shell.Boot.GameDefine.isShowLog = true;
-        Shell.Script.ShellWiring.InstallWidgets();
+        UISeams.SpriteDictionary = name => name != null && atlases.TryGetValue(name, out var d) ? d : null;
+        UISeams.SetSprite = (image, atlas, name, native) =>
+        {
+            if (UISeams.SpriteDictionary(atlas) is { } d && name != null && d.TryGetValue(name, out var s)) image.Sprite = s;
+        };
     }
 
     private static string DemoRoot()
@@ -24,14 +31,11 @@ public sealed class RichTextFixture : IDisposable
         throw new DirectoryNotFoundException("demo/ not found above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Registers an atlas whose sprites have the given pixel sizes.</summary>
+    /// <summary>An atlas held in memory whose sprites have the given pixel sizes.</summary>
     public void Atlas(string name, params (string Sprite, int W, int H)[] sprites)
     {
         var tex = new Texture2D(256, 256) { Name = name };
-        var holder = new SceneObject(name + "_atlas");
-        var infos = holder.AddComponent<AtlasInfos>();
-        infos.spts = sprites.Select(s => new Sprite(s.Sprite, tex, new Rect(0, 0, s.W, s.H), Vector2.Zero)).ToArray();
-        AtlasUtil.Register(name, holder);
+        atlases[name] = sprites.ToDictionary(s => s.Sprite, s => new Sprite(s.Sprite, tex, new Rect(0, 0, s.W, s.H), Vector2.Zero));
     }
 
     /// <summary>A text of the demo font under the canvas: w × h, pivot at its top-left corner unless given.</summary>
@@ -62,8 +66,7 @@ public sealed class RichTextFixture : IDisposable
 
     public void Dispose()
     {
-        AtlasUtil.Reset();
-        Shell.UI.UISeams.Reset();
+        UISeams.Reset();
         Console.Dispose();
         UI.Dispose();
     }
