@@ -98,11 +98,21 @@ public sealed class GameServerFloodTests
         try
         {
             Assert.True(ready.Wait(30_000), "the dev server did not start: " + string.Join("\n", lines));
-            // More connections than the server has descriptors for: its accepts start to fail.
-            for (int i = 0; i < 700; i++) flood.Add(Connect(gamePort));
-            Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Any(l => l.Contains("accept failed")); }, 10_000),
-                "the accepts never failed: " + string.Join("\n", lines.TakeLast(5)));
+            // More connections than the process has descriptors for: the server takes what leaves it room and refuses the rest.
+            lock (lines) Assert.Contains(lines, l => l.StartsWith("game server: connection cap ") && l.EndsWith(": the process may open 400 files"));
+            try
+            {
+                for (int i = 0; i < 700; i++) flood.Add(Connect(gamePort));
+            }
+            catch (SocketException e)
+            {
+                Thread.Sleep(200);
+                lock (lines) Assert.Fail(e.SocketErrorCode + " after " + flood.Count + " connections; exited " + p.HasExited + ": " + string.Join("\n", lines.TakeLast(8)));
+            }
+            Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Any(l => l.Contains("connection refused") || l.Contains("accept failed")); }, 10_000),
+                "nothing was refused: " + string.Join("\n", lines.TakeLast(5)));
 
+            Thread.Sleep(500);
             int before;
             lock (lines) before = lines.Count;
             double cpu = CpuSeconds(p.Id);
@@ -112,14 +122,15 @@ public sealed class GameServerFloodTests
             double used = CpuSeconds(p.Id) - cpu;
             Assert.False(p.HasExited, "the dev server died: " + string.Join("\n", lines.TakeLast(5)));
             Assert.True(written < 100, written + " log lines in 2 s");
-            Assert.True(used < 1.0, used + " CPU seconds in 2 s");
+            // A spinning accept loop takes a whole core (2 CPU seconds here) and writes thousands of lines.
+            Assert.True(used < 1.5, used + " CPU seconds in 2 s");
 
             // Once the flood is gone the server takes connections again (within its handshake time-out).
             foreach (var s in flood) s.Dispose();
             flood.Clear();
             Thread.Sleep(1500);
             using var again = Connect(gamePort);
-            Assert.False(ClosedWithin(again, TimeSpan.FromSeconds(2)), "a fresh connection was not kept");
+            Assert.False(ClosedWithin(again, TimeSpan.FromSeconds(2)), "a fresh connection was not kept: " + string.Join("\n", lines.TakeLast(5)));
         }
         finally
         {

@@ -52,6 +52,14 @@ public sealed class GameServer : IDisposable
     public static readonly TimeSpan MaxAcceptBackoff = TimeSpan.FromSeconds(1);
 
     private readonly LogLimiter limiter = new();
+
+    /// <summary>Descriptors left to the rest of the process (the update server, the runtime loading its files) beyond those it holds at start.</summary>
+    public const int SpareDescriptors = 64;
+
+    private int cap;
+
+    /// <summary>The cap in force: <see cref="MaxConnections"/>, lowered so the connections leave <see cref="SpareDescriptors"/> free.</summary>
+    public int EffectiveMaxConnections => cap;
     public int Port { get; private set; }
     public int SessionCount => sessions.Count;
     public int ConnectionCount => connections.Count;
@@ -66,6 +74,14 @@ public sealed class GameServer : IDisposable
         listener.Bind(new IPEndPoint(address, port));
         listener.Listen(4096);
         Port = ((IPEndPoint)listener.LocalEndPoint).Port;
+        cap = MaxConnections;
+        long files = OpenFileLimit();
+        long free = files - OpenDescriptors() - SpareDescriptors;
+        if (files > 0 && free < cap)
+        {
+            cap = (int)Math.Max(1, free);
+            Log("connection cap " + cap + ": the process may open " + files + " files");
+        }
         _ = Task.Run(AcceptLoop);
         return Port;
     }
@@ -125,7 +141,7 @@ public sealed class GameServer : IDisposable
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (connections.Count >= MaxConnections)
+            if (connections.Count >= Math.Min(cap, MaxConnections))
             {
                 LogRepeated("refused", "connection refused: " + connections.Count + " connections open, the most allowed");
                 s.Dispose();
@@ -136,6 +152,29 @@ public sealed class GameServer : IDisposable
             connections[c.Id] = c;
             c.Start();
         }
+    }
+
+    /// <summary>Descriptors the process holds now (each loaded assembly keeps one, among others), or 0 when unknown.</summary>
+    private static long OpenDescriptors()
+    {
+        try { return Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>The soft limit of open files of this process (Linux), or 0 when unknown.</summary>
+    private static long OpenFileLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return fields.Length > 0 && long.TryParse(fields[0], out var soft) ? soft : 0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return 0;
     }
 
     internal void Forget(GameConnection c) => connections.TryRemove(c.Id, out _);
