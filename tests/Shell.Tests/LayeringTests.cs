@@ -73,6 +73,21 @@ public class LayeringTests
         Assert.True(faults.Count == 0, "Namespaces outside their folder:\n" + string.Join("\n", faults));
     }
 
+    // Folders whose code is checked for null: every file there opts in (more folders join one at a time).
+    private static readonly string[] NullableFolders = { "common", "net" };
+
+    [Fact]
+    public void Files_of_null_checked_folders_enable_null_checks()
+    {
+        var root = Path.Combine(TestDirs.RepoRoot, "src", "Shell");
+        var faults = NullableFolders
+            .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
+            .Where(file => !File.ReadLines(file).Take(3).Any(line => line.Trim() == "#nullable enable"))
+            .Select(file => Path.GetRelativePath(root, file))
+            .ToList();
+        Assert.True(faults.Count == 0, "Files without \"#nullable enable\" at the top:\n" + string.Join("\n", faults));
+    }
+
     private static bool InNamespace(string ns, string layer) =>
         ns == layer || ns.StartsWith(layer + ".", StringComparison.Ordinal);
 

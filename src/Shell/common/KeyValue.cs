@@ -1,12 +1,13 @@
+#nullable enable
 namespace Shell.Common;
 
 /// <summary>A small record of four values (the rich text widgets keep their links in it).</summary>
 public class KeyValue<TKey, TCenter, TContan, TValue>
 {
-    public TKey key;
-    public TCenter center;
-    public TContan contan;
-    public TValue value;
+    public TKey key = default!;
+    public TCenter center = default!;
+    public TContan contan = default!;
+    public TValue value = default!;
 
     public KeyValue() { }
 

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Common;
 
 /// <summary>The folders every subsystem shares: package root, update directory, temporary directory.</summary>
@@ -13,12 +14,12 @@ public static class Locations
     }
 
     /// <summary>Update directory ("out/" under the persistent data path).</summary>
-    public static string OutDir => Combine(Application.PersistentDataPath, "out/");
+    public static string? OutDir => Combine(Application.PersistentDataPath, "out/");
 
     /// <summary>Temporary directory of downloads in progress.</summary>
-    public static string TmpDir => Combine(Application.PersistentDataPath, "out_tmp/");
+    public static string? TmpDir => Combine(Application.PersistentDataPath, "out_tmp/");
 
-    public static void CreateDirectory(string path)
+    public static void CreateDirectory(string? path)
     {
         if (!string.IsNullOrEmpty(path)) Directory.CreateDirectory(path);
     }
@@ -29,5 +30,5 @@ public static class Locations
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
     }
 
-    private static string Combine(string root, string sub) => root == null ? null : Path.Combine(root, sub);
+    private static string? Combine(string? root, string sub) => root == null ? null : Path.Combine(root, sub);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Common;
 
 /// <summary>Codes of the error and event records.</summary>

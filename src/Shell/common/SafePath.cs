@@ -1,3 +1,6 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Shell.Common;
 
 /// <summary>
@@ -6,7 +9,7 @@ namespace Shell.Common;
 /// </summary>
 public static class SafePath
 {
-    public static bool IsSafeRelative(string path)
+    public static bool IsSafeRelative([NotNullWhen(true)] string? path)
     {
         if (string.IsNullOrEmpty(path) || path.Length > 1024) return false;
         if (path[0] == '/' || path[0] == '~') return false;
@@ -18,7 +21,7 @@ public static class SafePath
     }
 
     /// <summary>Full path of a relative entry under a root, or null when it is unsafe or escapes the root.</summary>
-    public static string Resolve(string root, string path)
+    public static string? Resolve(string? root, string? path)
     {
         if (root == null || !IsSafeRelative(path)) return null;
         var fullRoot = Path.GetFullPath(root);

@@ -1,10 +1,11 @@
+#nullable enable
 namespace Shell.Common;
 
 /// <summary>Plain single instance created on first access under a class-wide lock.</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
     private static readonly object Gate = new();
-    private static volatile T instance;
+    private static volatile T? instance;
 
     protected Singleton()
     {

@@ -1,9 +1,10 @@
+#nullable enable
 namespace Shell.Common;
 
 /// <summary>Component that becomes the single instance of its type when it is created.</summary>
 public abstract class SingletonBehaviour<T> : Component where T : SingletonBehaviour<T>
 {
-    public static T Instance { get; private set; }
+    public static T? Instance { get; private set; }
 
     public static bool Exists => Instance != null;
 

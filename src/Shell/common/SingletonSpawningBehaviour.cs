@@ -1,14 +1,15 @@
+#nullable enable
 namespace Shell.Common;
 
 /// <summary>Component whose instance is created on first access on a persistent object of its own.</summary>
 public abstract class SingletonSpawningBehaviour<T> : Component where T : SingletonSpawningBehaviour<T>, new()
 {
-    private static T instance;
+    private static T? instance;
     private static readonly object Gate = new();
 
     public static bool Exists => instance != null && !instance.IsDestroyed;
 
-    public static T Instance
+    public static T? Instance
     {
         get
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -95,7 +96,7 @@ public sealed partial class ApmRequest
     }
 
     /// <summary>Posts the report, directly or through a proxy address; falls back to the resolver once.</summary>
-    internal async Task Post(string proxy)
+    internal async Task Post(string? proxy)
     {
         var sent = await Send(BuildForm(), proxy).ConfigureAwait(false);
         if (sent.Answered) return;
@@ -123,7 +124,7 @@ public sealed partial class ApmRequest
         if (!sent.Answered) LogFailure("resolution failure record failed", sent.Failure);
     }
 
-    private Task<WorkerAnswer> Send(string form, string proxy) =>
+    private Task<WorkerAnswer> Send(string form, string? proxy) =>
         WorkerHttp.PostFormAsync(apiUrl, WebForm.FromEncodedBody(form), proxy, Limit);
 
     private TimeSpan Limit => TimeSpan.FromMilliseconds(Math.Max(1, timeout));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -18,7 +19,7 @@ public static partial class CProto
     public const int MaxPayload = ushort.MaxValue - PackVerifySize;
 
     // Table and modulus travel together in one immutable object, so a reader never sees a mix of two keys.
-    private static volatile NetKey key;
+    private static volatile NetKey? key;
     private static int keyLookupDone;
 
     public static bool HasKey => key != null;
@@ -39,15 +40,15 @@ public static partial class CProto
         return true;
     }
 
-    internal static NetKey Key => key;
+    internal static NetKey? Key => key;
 
     /// <summary>Key entry for a word index; negative indexes wrap the same way as positive ones (floor modulo).</summary>
-    internal static int KeyAt(int index) => key.Table[index & (NetKey.TableSize - 1)];
+    internal static int KeyAt(int index) => key!.Table[index & (NetKey.TableSize - 1)];
 
-    public static byte[] ProtoToBytes(byte[] payload, int sendID) => WrapperBytes(payload, sendID);
+    public static byte[]? ProtoToBytes(byte[]? payload, int sendID) => WrapperBytes(payload, sendID);
 
     /// <summary>Client frame: length (payload + 2), checksum, scrambled payload; null when it cannot be built.</summary>
-    public static byte[] WrapperBytes(byte[] payload, int sendID)
+    public static byte[]? WrapperBytes(byte[]? payload, int sendID)
     {
         if (payload == null)
         {
@@ -68,7 +69,7 @@ public static partial class CProto
     }
 
     /// <summary>Checksum over the plain payload words and in-place scrambling with the key from <paramref name="sendID"/> on.</summary>
-    public static byte[] enc(byte[] frame, int sendID)
+    public static byte[]? enc(byte[]? frame, int sendID)
     {
         if (frame == null || frame.Length < PackHeadSize + PackVerifySize) return frame;
         var k = key;
@@ -144,7 +145,7 @@ public static partial class CProto
         return false;
     }
 
-    private static string ConfiguredKeyPath()
+    private static string? ConfiguredKeyPath()
     {
         var engine = Engine.Current;
         if (engine == null || !engine.Options.Extra.TryGetValue(NetKey.ConfigName, out var path) || string.IsNullOrWhiteSpace(path))

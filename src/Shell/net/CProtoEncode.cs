@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using System.Reflection;
 using System.Text;
@@ -13,7 +14,7 @@ public static partial class CProto
     public static bool Encoder<T>(Stream stream, T value) => Encode(stream, typeof(T), value);
 
     /// <summary>Writes the value as the declared type; false at the first part that cannot be written.</summary>
-    public static bool Encode(Stream stream, Type type, object value)
+    public static bool Encode(Stream stream, Type type, object? value)
     {
         if (stream == null || type == null) return false;
         try
@@ -30,7 +31,7 @@ public static partial class CProto
     }
 
     /// <summary>Every public instance field of the record, in declaration order.</summary>
-    public static bool EncodeProto(Stream stream, object record)
+    public static bool EncodeProto(Stream stream, object? record)
     {
         if (stream == null || record == null) return false;
         foreach (var field in RecordFields(record.GetType()))
@@ -41,7 +42,7 @@ public static partial class CProto
     private static IEnumerable<FieldInfo> RecordFields(Type t) =>
         t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken);
 
-    private static bool EncodeValue(Stream stream, Type type, object value)
+    private static bool EncodeValue(Stream stream, Type type, object? value)
     {
         if (type.IsEnum) type = Enum.GetUnderlyingType(type);
         Span<byte> b = stackalloc byte[8];
@@ -67,7 +68,7 @@ public static partial class CProto
                 stream.Write(b[..4]);
                 return true;
             case TypeCode.String:
-                return WritePrefixed(stream, value == null ? Array.Empty<byte>() : Utf8.GetBytes(Convert.ToString(value)));
+                return WritePrefixed(stream, value == null ? Array.Empty<byte>() : Utf8.GetBytes(Convert.ToString(value) ?? ""));
             // Not used by any caller; encoded in the same big-endian spirit.
             case TypeCode.Byte:
                 stream.WriteByte(Convert.ToByte(value));
@@ -93,11 +94,11 @@ public static partial class CProto
                 stream.Write(b);
                 return true;
         }
-        if (type == typeof(byte[])) return WritePrefixed(stream, (byte[])value ?? Array.Empty<byte>());
+        if (type == typeof(byte[])) return WritePrefixed(stream, (byte[]?)value ?? Array.Empty<byte>());
         if (type.IsArray)
         {
             if (value == null) return WritePrefixed(stream, Array.Empty<byte>());
-            var element = type.GetElementType();
+            var element = type.GetElementType()!;
             using var temp = new MemoryStream();
             foreach (var item in (Array)value)
                 if (!EncodeValue(temp, element, item)) return false;

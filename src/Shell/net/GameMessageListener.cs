@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Net;
 
 /// <summary>
@@ -8,7 +9,7 @@ namespace Shell.Net;
 /// </summary>
 public static class GameMessageListener
 {
-    public static Action<byte[], byte> Listener;
+    public static Action<byte[], byte>? Listener;
 
     internal static void Deliver(byte[] data, byte socketType)
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace Shell.Net;
@@ -26,12 +27,12 @@ public sealed class NetKey
     }
 
     /// <summary>Parses the key file's text; throws FormatException naming what is wrong.</summary>
-    public static NetKey Parse(string text)
+    public static NetKey Parse(string? text)
     {
         int? modulus = null;
         var table = new List<int>(TableSize);
         using var reader = new StringReader(text ?? "");
-        string line;
+        string? line;
         int lineNo = 0;
         while ((line = reader.ReadLine()) != null)
         {
@@ -62,7 +63,7 @@ public sealed class NetKey
     }
 
     /// <summary>Reads and parses the key file; null (and a log line) when it is missing or malformed.</summary>
-    public static NetKey Load(string path)
+    public static NetKey? Load(string path)
     {
         try
         {

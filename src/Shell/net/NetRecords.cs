@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Net;
 
 /// <summary>
@@ -16,7 +17,7 @@ internal static class NetRecords
     public static int EnterBgp => RecordType.EnterBgp;
 
     /// <summary>Every record as (code, text), repeats included; exception records arrive formatted.</summary>
-    public static event Action<int, string> Reported;
+    public static event Action<int, string>? Reported;
 
     public static void Error(int type, string text, bool repeat)
     {

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Net;
 
 /// <summary>The device identity error records carry; the start-up's performance reporter knows it.</summary>
@@ -15,5 +16,5 @@ public static class NetSeams
 {
     public static Func<ReportIdentity> Identity = () => ReportIdentity.None;
 
-    public static Action<byte[], byte> GameMessages;
+    public static Action<byte[], byte>? GameMessages;
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Net;
 
 /// <summary>Frame type: the first data byte of every frame.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using Client;
 using System.Buffers.Binary;
 
@@ -16,7 +17,7 @@ public sealed class ProtoLayer
     private const int ReconnectAnswerLength = 5;
 
     public SocketLayer client;
-    public byte[] guid;
+    public byte[]? guid;
     private readonly byte[] recvBuffer;
     private int recvLen;
     private int sendSeq;
@@ -24,7 +25,7 @@ public sealed class ProtoLayer
     private readonly byte[] readBuffer;
     private readonly byte[] pingBody = { (byte)PType.ping };
     private readonly byte[] heartbeatFrame;
-    private Action heartbeatCallback;
+    private Action? heartbeatCallback;
     public byte SocketNameType;
 
     public ProtoLayer() : this(0) { }

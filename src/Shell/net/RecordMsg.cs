@@ -1,3 +1,4 @@
+#nullable enable
 namespace Shell.Net;
 
 /// <summary>
@@ -17,7 +18,7 @@ public static class RecordMsg
     /// <summary>Records left per console log type: error, assertion, warning, information, exception.</summary>
     public static int[] logTypeBudget = { 20, 5, 0, 0, 20 };
 
-    public static string recordUrl;
+    public static string? recordUrl;
     public static string device = "", did = "", gameVersion = "", os = "", os_version = "", device_name = "",
         Nm = "", Mno = "", channel = "", geo = "", screen = "";
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 using System.Net.Sockets;
 
@@ -18,10 +19,10 @@ public sealed class SocketLayer
     private const int ConnectDoneBit = 2;
     private const int ConnectResultBit = 4;
 
-    private volatile Socket socket;
+    private volatile Socket? socket;
     public string serverHost = "";
     public int serverPort;
-    private Action<bool> connectCallback;
+    private Action<bool>? connectCallback;
     private int state;
     private bool isBgp;
     public byte SocketNameType;
@@ -123,7 +124,7 @@ public sealed class SocketLayer
             }
             Log.Debug("Socket BeginConnect开始连接,type:" + SocketNameType);
             s.ConnectAsync(endPoint).ContinueWith(
-                (t, o) => OnConnectDone(t, (Socket)o, host, port, bgp, gen),
+                (t, o) => OnConnectDone(t, (Socket)o!, host, port, bgp, gen),
                 s, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             Log.Debug("Socket BeginConnect连接成功");
         }
@@ -189,7 +190,7 @@ public sealed class SocketLayer
 
     private void PublishNeedClose() => Interlocked.Or(ref state, NeedCloseBit);
 
-    internal IPEndPoint GetEndPoint(string host, int port, ref AddressFamily family)
+    internal IPEndPoint? GetEndPoint(string host, int port, ref AddressFamily family)
     {
         var address = ResolveAddress(host);
         if (address == null)
@@ -203,7 +204,7 @@ public sealed class SocketLayer
     }
 
     /// <summary>A literal address as it stands, else the resolver's first address (no family preference).</summary>
-    internal static IPAddress ResolveAddress(string host)
+    internal static IPAddress? ResolveAddress(string host)
     {
         if (IPAddress.TryParse(host, out var literal)) return literal;
         try
@@ -282,7 +283,7 @@ public sealed class SocketLayer
         var s = socket;
         try
         {
-            s.Send(buffer, 0, buffer.Length, SocketFlags.None);
+            s!.Send(buffer, 0, buffer.Length, SocketFlags.None);
         }
         catch (Exception e)
         {
@@ -296,10 +297,10 @@ public sealed class SocketLayer
         var s = socket;
         try
         {
-            var task = s.SendAsync(new ArraySegment<byte>(buffer, 0, buffer.Length), SocketFlags.None);
+            var task = s!.SendAsync(new ArraySegment<byte>(buffer, 0, buffer.Length), SocketFlags.None);
             if (task.IsCompleted) OnSendDone(task, s, buffer.Length);
             else
-                task.ContinueWith((t, o) => OnSendDone(t, (Socket)o, buffer.Length), s,
+                task.ContinueWith((t, o) => OnSendDone(t, (Socket)o!, buffer.Length), s,
                     CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception e)
@@ -320,7 +321,7 @@ public sealed class SocketLayer
         SendFailed(task.Exception?.InnerException ?? new SocketException((int)SocketError.OperationAborted), s);
     }
 
-    private void SendFailed(Exception e, Socket s)
+    private void SendFailed(Exception e, Socket? s)
     {
         Log.Exception(e);
         string stack = e is SocketException se ? se.ErrorCode + (e.StackTrace ?? "") : e.StackTrace ?? "";
@@ -331,7 +332,7 @@ public sealed class SocketLayer
 
     public void Close()
     {
-        Socket s;
+        Socket? s;
         lock (socketGate)
         {
             s = socket;
