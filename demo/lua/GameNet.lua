@@ -1,8 +1,11 @@
 -- The session with the game server: connect, handshake, heartbeat, send, and a new try after a loss.
+local Texts = require 'Texts'
 local GameNet = { state = 'offline' } -- offline, connecting, handshake, open, lost
-local RetrySeconds, HandshakeSeconds, HeartbeatSeconds = 3, 5, 10
+local FirstRetrySeconds, MaxRetrySeconds, HandshakeSeconds, HeartbeatSeconds = 1, 30, 5, 10
 local proto, host, port
 local waited = 0
+-- Each failed try doubles the wait before the next, up to the most; an open session starts over.
+local retrySeconds = FirstRetrySeconds
 
 local function connect()
   proto:Close(true)
@@ -39,6 +42,7 @@ function GameNet.update(dt)
     local answer = proto:DoCheckConnectBack() -- 0 waiting, 1 refused, 2 open
     if answer == 2 then
       GameNet.state, waited = 'open', 0
+      retrySeconds = FirstRetrySeconds
     elseif answer == 1 or waited > HandshakeSeconds then
       GameNet.state, waited = 'lost', 0
     end
@@ -50,7 +54,8 @@ function GameNet.update(dt)
       proto:SendHeartbeat()
       waited = 0
     end
-  elseif state == 'lost' and waited >= RetrySeconds then
+  elseif state == 'lost' and waited >= retrySeconds then
+    retrySeconds = math.min(retrySeconds * 2, MaxRetrySeconds)
     connect()
   end
 end
@@ -64,18 +69,18 @@ end
 -- A short name for this client: the first bytes of its session id.
 function GameNet.name()
   local guid = proto and proto.guid
-  if not guid or #guid < 2 then return '玩家' end
-  return string.format('玩家%02X%02X', guid:byte(1, 2))
+  if not guid or #guid < 2 then return Texts.player end
+  return string.format('%s%02X%02X', Texts.player, guid:byte(1, 2))
 end
 
 function GameNet.describe()
   local where = host and (host .. ':' .. port) or ''
   local texts = {
-    offline = '未配置游戏服务器',
-    connecting = '正在连接 ' .. where,
-    handshake = '正在建立会话 ' .. where,
-    open = '已连接 ' .. where .. '（' .. GameNet.name() .. '）',
-    lost = '连接断开，稍后重试 ' .. where,
+    offline = Texts.offline,
+    connecting = string.format(Texts.connecting, where),
+    handshake = string.format(Texts.handshake, where),
+    open = string.format(Texts.open, where, GameNet.name()),
+    lost = string.format(Texts.lost, where),
   }
   return texts[GameNet.state]
 end

@@ -2,6 +2,7 @@
 local GameConfig = require 'GameConfig'
 local LobbyEffects = require 'LobbyEffects'
 local LobbyRichText = require 'LobbyRichText'
+local Texts = require 'Texts'
 local Lobby = {}
 local MaxLines = 12
 local lines = {}
@@ -33,7 +34,7 @@ local function build(template)
     messages = widget(root, 'image_messages/Text_messages', 'Text'),
   }
   texts.title.Value = GameConfig.title
-  texts.version.Value = '资源版本：' .. tostring(Global.OutVersion)
+  texts.version.Value = Texts.version .. tostring(Global.OutVersion)
   LobbyRichText.attach(root)
   LobbyRichText.setChat(table.concat(lines, '\n'))
   widget(root, 'btn_send', 'Button').OnClick:AddListener(Lobby.onSend)
@@ -57,7 +58,7 @@ function Lobby.show(frames, seconds, status)
     pending = nil
   end
   if not texts then return end
-  texts.clock.Value = string.format('第 %d 帧 · %.1f 秒', frames, seconds)
+  texts.clock.Value = string.format(Texts.clock, frames, seconds)
   texts.status.Value = status
 end
 

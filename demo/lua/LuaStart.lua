@@ -10,7 +10,7 @@ local sent = 0
 local function sendChat()
   sent = sent + 1
   local line = LobbyRichText.chatLine(GameNet.name(), sent)
-  if not GameNet.send(Messages.chat(line)) then Lobby.addLine('（未连接，消息没有发出）') end
+  if not GameNet.send(Messages.chat(line)) then Lobby.addLine(require('Texts').notSent) end
 end
 
 function FirstInit()

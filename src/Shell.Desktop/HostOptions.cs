@@ -142,7 +142,22 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
                 return null;
             }
         }
+        o.ResolvePaths(Environment.CurrentDirectory);
         return o;
+    }
+
+    /// <summary>Launch settings that name a file or folder.</summary>
+    public static readonly string[] PathSettings = { "netKeyFile" };
+
+    /// <summary>Paths typed on the command line are relative to the folder the command was typed in.</summary>
+    public void ResolvePaths(string typedIn)
+    {
+        string Full(string p) => string.IsNullOrEmpty(p) ? p : Path.GetFullPath(p, typedIn);
+        Package = Full(Package);
+        DataDir = Full(DataDir);
+        Screenshot = Full(Screenshot);
+        foreach (var name in PathSettings)
+            if (Extra.TryGetValue(name, out var v)) Extra[name] = Full(v);
     }
 
     public EngineOptions ToEngineOptions()

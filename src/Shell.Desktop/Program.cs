@@ -22,6 +22,11 @@ public static class Program
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 3;
         }
+        if (options.Package != null && !PackageReadable(options.Package, out var packageError))
+        {
+            Console.Error.WriteLine("error: " + packageError);
+            return 2;
+        }
         DemoLauncher demo = null;
         try
         {
@@ -54,5 +59,19 @@ public static class Program
         {
             demo?.Dispose();
         }
+    }
+
+    /// <summary>A package folder that is missing or cannot be listed would boot into nothing: refused at once.</summary>
+    private static bool PackageReadable(string dir, out string error)
+    {
+        error = null;
+        if (!Directory.Exists(dir)) { error = "package folder not found: " + dir; return false; }
+        try { _ = Directory.EnumerateFileSystemEntries(dir).Any(); }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            error = "package folder unreadable: " + dir + " (" + e.Message + ")";
+            return false;
+        }
+        return true;
     }
 }

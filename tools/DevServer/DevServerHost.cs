@@ -48,6 +48,10 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The update address pattern; "{0}" takes the cache-buster.</summary>
     public string UpdateUrl => BaseUrl + UpdatePrefix + "{0}/";
     public string ReportUrl => BaseUrl + "/api/apm/";
+    /// <summary>An access key of this run in the form clients accept (17 lower-case hex digits).</summary>
+    public string ReportKey { get; } = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(9))[..17];
+    /// <summary>The whole report address a client is given: the collector with this run's key.</summary>
+    public string ReportEndpoint => ReportUrl + ReportKey;
     public string ResolverUrl => BaseUrl + "/d?dn=";
     public string FaultUrl => BaseUrl + "/_faults";
 
@@ -92,7 +96,7 @@ public sealed class DevServerHost : IAsyncDisposable
             // The first segment after the prefix only defeats caches.
             var rest = path[UpdatePrefix.Length..];
             int slash = rest.IndexOf('/');
-            releasePath = slash < 0 ? "" : rest[(slash + 1)..];
+            releasePath = WithoutLanguage(slash < 0 ? "" : rest[(slash + 1)..]);
             faultKey = releasePath;
         }
 
@@ -139,6 +143,21 @@ public sealed class DevServerHost : IAsyncDisposable
         if (HttpMethods.IsHead(context.Request.Method)) return;
         try { await Throttle.WriteAsync(context.Response.Body, bytes, cancel).ConfigureAwait(false); }
         catch (OperationCanceledException) { context.Abort(); } // the client went away or the server stops mid-answer
+    }
+
+    /// <summary>Language codes a client in multi-language mode puts after the version ("1.0.1/en/…").</summary>
+    public static readonly string[] LanguageCodes = { "cn", "en", "th", "vn" };
+
+    /// <summary>
+    /// "VERSION/LANG/rest" is served as "VERSION/rest" when the release has no folder for that language:
+    /// one release serves every language of the client's choice.
+    /// </summary>
+    public string WithoutLanguage(string relative)
+    {
+        var parts = relative.Split('/', 3);
+        if (parts.Length < 3 || !LanguageCodes.Contains(parts[1])) return relative;
+        var languageDir = Path.Combine(ReleaseDir, parts[0], parts[1]);
+        return Directory.Exists(languageDir) ? relative : parts[0] + "/" + parts[2];
     }
 
     /// <summary>The file under the release folder, or null: missing, a folder, or a path that climbs out.</summary>

@@ -44,7 +44,7 @@ public static class Program
         }
 
         Console.WriteLine("update server: " + host.UpdateUrl);
-        Console.WriteLine("report collector: " + host.ReportUrl);
+        Console.WriteLine("report collector: " + host.ReportEndpoint);
         Console.WriteLine("name resolver: " + host.ResolverUrl);
         Console.WriteLine("fault control: " + host.FaultUrl);
         using var game = Game.GameServerHost.StartDefault(release);

@@ -10,10 +10,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the device; null when there is none (the audio layer then stays silent).</summary>
     public static RaylibAudioOutput TryOpen()
     {
+        // Without a sound device the audio libraries explain at length on the console; one line says it.
+        QuietAlsa.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            EngineConsole.Info("no audio device: sound stays silent");
+            EngineConsole.Info("no audio device: sound is off");
             return null;
         }
         return new RaylibAudioOutput();

@@ -36,6 +36,8 @@ public static partial class ApmReporter
     public static string channel = "";
     public static string geo = "";
     public static HashSet<string> reportedMessages = new();
+    /// <summary>The last failure text handed to <see cref="Error"/>, sent or not (a halted start-up names it as its cause).</summary>
+    public static string LastFailure;
 
     /// <summary>Where <see cref="SetPlatformInfo()"/> takes the SDK's device record from; the SDK bridge sets it.</summary>
     public static Func<PlatformDeviceInfo> PlatformInfoSource;
@@ -126,6 +128,7 @@ public static partial class ApmReporter
     public static void Error(string recordMsg, int msgType)
     {
         if (string.IsNullOrEmpty(recordMsg)) return;
+        LastFailure = recordMsg;
         lock (ApmRequest.SendGate)
         {
             if (!reportedMessages.Add(recordMsg)) return;
@@ -154,5 +157,6 @@ public static partial class ApmReporter
         IsNewDevice = false; Record_Url = ""; device = ""; did = ""; game_version = ""; os = ""; os_version = "";
         device_name = ""; Nm = ""; Mno = ""; channel = ""; geo = ""; PlatformInfoSource = null;
         lock (ApmRequest.SendGate) reportedMessages.Clear();
+        LastFailure = null;
     }
 }

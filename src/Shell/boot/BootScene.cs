@@ -19,20 +19,39 @@ public static class BootScene
     }
 }
 
-/// <summary>Prints the boot's progress for console runs and ends the run when the start-up is through or stuck.</summary>
+/// <summary>
+/// Prints the boot's progress for console runs and ends the run: status 0 once the scripts started after
+/// the hand-over, 3 when the start-up halted, 4 when the scripts did not start (their failure, or no word
+/// from them within <see cref="ScriptStartSeconds"/>), each with its cause.
+/// </summary>
 public sealed class BootConsole : Component
 {
+    /// <summary>Launch setting for how long a console run waits for the scripts after the hand-over.</summary>
+    public const string ScriptStartSetting = "script-start-seconds";
+    public const int ScriptsDidNotStart = 4;
+
     private UpdateWork work;
     private int lastPercent = -1;
-    private bool finished;
+    private bool finished, handedOver;
+    private bool? scriptsStarted;
+    private string scriptCause;
+    private string lastError;
+    private double handOverTime;
+
+    /// <summary>Seconds (real time) a console run waits for the scripts after the hand-over.</summary>
+    public double ScriptStartSeconds { get; set; } = 15;
 
     protected override void Start()
     {
         work = SceneObject.GetComponent<UpdateWork>();
         if (work == null) return;
+        if (Engine.Options.Extra.TryGetValue(ScriptStartSetting, out var s) && double.TryParse(s, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+            ScriptStartSeconds = seconds;
         work.PercentChanged += OnPercent;
         work.TextShown += OnText;
         UpdateWork.HandOverStarted += OnHandOver;
+        UpdateWork.ScriptsStarted += OnScriptsStarted;
+        EngineConsole.MessageReceived += OnConsole;
     }
 
     private void OnPercent(int p)
@@ -49,20 +68,51 @@ public sealed class BootConsole : Component
 
     private void OnHandOver()
     {
-        if (finished) return;
-        finished = true;
+        if (handedOver) return;
+        handedOver = true;
+        handOverTime = Engine.Clock.RealtimeSinceStartup;
         Console.Out.WriteLine("hand-over started");
-        Engine.Quit(0);
+    }
+
+    private void OnScriptsStarted(bool started, string cause)
+    {
+        scriptsStarted ??= started;
+        scriptCause ??= cause;
+    }
+
+    // The last error of the console is the likeliest cause when the scripts never say anything.
+    private void OnConsole(string text, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception or LogType.Assert) lastError = text;
     }
 
     protected internal override void Update()
     {
         if (finished || work == null) return;
         AnswerSizePrompt();
-        if (!work.halted) return;
+        if (work.halted)
+        {
+            Finish(3, "start-up halted: " + work.shownText + (work.haltCause is { Length: > 0 } c ? " (" + c + ")" : ""));
+            return;
+        }
+        if (!handedOver) return;
+        if (scriptsStarted == true)
+        {
+            Console.Out.WriteLine("scripts started");
+            Finish(0, null);
+        }
+        else if (scriptsStarted == false)
+            Finish(ScriptsDidNotStart, "start-up failed: the scripts did not start: " + scriptCause);
+        else if (Engine.Clock.RealtimeSinceStartup - handOverTime > ScriptStartSeconds)
+            Finish(ScriptsDidNotStart, $"start-up failed: the scripts did not start within {ScriptStartSeconds:0.#} s" +
+                (lastError != null ? "; last error: " + lastError : ""));
+    }
+
+    private void Finish(int code, string message)
+    {
         finished = true;
-        Console.Error.WriteLine("start-up halted: " + work.shownText);
-        Engine.Quit(3);
+        if (message != null) Console.Error.WriteLine(message);
+        Engine.Quit(code);
     }
 
     /// <summary>
@@ -79,6 +129,8 @@ public sealed class BootConsole : Component
     protected override void OnDestroy()
     {
         UpdateWork.HandOverStarted -= OnHandOver;
+        UpdateWork.ScriptsStarted -= OnScriptsStarted;
+        EngineConsole.MessageReceived -= OnConsole;
         if (work == null) return;
         work.PercentChanged -= OnPercent;
         work.TextShown -= OnText;

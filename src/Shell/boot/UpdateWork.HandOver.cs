@@ -7,6 +7,14 @@ public sealed partial class UpdateWork
     /// <summary>Fired once when the hand-over to the script host starts.</summary>
     public static event Action HandOverStarted;
 
+    /// <summary>
+    /// The script host's word after the hand-over: whether the scripts' first entry point ran, and if not, why.
+    /// Console runs end on it; without it they give up after a while.
+    /// </summary>
+    public static event Action<bool, string> ScriptsStarted;
+
+    public static void ReportScriptsStarted(bool started, string cause) => ScriptsStarted?.Invoke(started, cause);
+
     /// <summary>Sequence I: the main-script bundle named by the check file, then "MainController".</summary>
     private IEnumerator HandOver()
     {

@@ -58,6 +58,11 @@ public sealed partial class UpdateWork : Component
     public bool halted;
     /// <summary>The last text shown on the loading view.</summary>
     public string shownText = "";
+    /// <summary>What made the start-up halt (the last failure it reported), for the log and the console.</summary>
+    public string haltCause = "";
+
+    /// <summary>Fired when the start-up halts; the loading view offers retry and exit.</summary>
+    public static event Action<UpdateWork> Halted;
 
     /// <summary>Fired on every percent change and every shown text (console hosts print them).</summary>
     public event Action<int> PercentChanged;
@@ -170,8 +175,35 @@ public sealed partial class UpdateWork : Component
 
     private void Halt(string text)
     {
+        haltCause = ApmReporter.LastFailure ?? "";
         ShowText(text);
         halted = true;
+        // The view shows the player's text; the log (and the window's boot log) names what went wrong.
+        Log.Error("start-up halted: " + text + (haltCause.Length > 0 ? " (cause: " + haltCause + ")" : ""));
+        Halted?.Invoke(this);
+    }
+
+    /// <summary>
+    /// After a halt: the start-up runs again from the version check (the packed files, the SDK and the
+    /// first assets stay as they were read), with the download state of the failed try cleared.
+    /// </summary>
+    public void Retry()
+    {
+        if (!halted) return;
+        halted = false;
+        haltCause = "";
+        ApmReporter.LastFailure = null;
+        handedOver = downloadDone = updateFailed = false;
+        foreach (var r in activeRequests.Values) r.Dispose();
+        activeRequests.Clear();
+        waitingQueue.Clear();
+        retryCounts.Clear();
+        downloadList.Clear();
+        runningCount = needCount = doneCount = totalSize = doneSize = 0;
+        percent = 0;
+        FirstUtil.WriteLog("start-up retried from the version check");
+        ShowText(FirstLang.FIRST_MSG_30);
+        StartSequence(CheckVersion());
     }
 
     // ---- locations -------------------------------------------------------------------------

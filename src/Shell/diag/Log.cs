@@ -46,9 +46,17 @@ public static class Log
         string line = Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "\t#" + (message ?? "").TrimEnd();
         EngineConsole.Info(line);
         DiagSeams.LogSink?.Invoke(line);
-        var stream = logFileStream;
-        if (fileOpen && stream != null)
+        if (fileOpen) WriteFileLine(line);
+    }
+
+    private static readonly object fileGate = new();
+
+    private static void WriteFileLine(string line)
+    {
+        lock (fileGate)
         {
+            var stream = logFileStream;
+            if (stream == null) return;
             try
             {
                 if (stream.BaseStream.Position < LOG_FILE_MAXSIZE)
@@ -63,6 +71,25 @@ public static class Log
                 CloseFile();
             }
         }
+    }
+
+    private static bool consoleHooked;
+
+    /// <summary>
+    /// Warnings, errors and exceptions of the whole console (the engine's as well as this logger's) go
+    /// into the open day's file too, marked with their type; the debug lines are written by <see cref="Debug(string, object[])"/>.
+    /// </summary>
+    private static void HookConsole()
+    {
+        if (consoleHooked) return;
+        consoleHooked = true;
+        EngineConsole.MessageReceived += (text, stack, type) =>
+        {
+            if (type is LogType.Log || logFileStream == null) return;
+            var line = Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "\t[" + type + "] " + (text ?? "").TrimEnd();
+            if (type is LogType.Exception && !string.IsNullOrEmpty(stack)) line += "\n" + stack.TrimEnd();
+            WriteFileLine(line);
+        };
     }
 
     public static void Warn(object message)
@@ -115,6 +142,7 @@ public static class Log
             var fs = new FileStream(Path.Combine(LOG_DIR, logFileDate.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".txt"),
                 FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             logFileStream = new StreamWriter(fs, Utf8NoBom);
+            HookConsole();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -144,9 +172,12 @@ public static class Log
 
     private static void CloseFile()
     {
-        try { logFileStream?.Dispose(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
-        logFileStream = null;
+        lock (fileGate)
+        {
+            try { logFileStream?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            logFileStream = null;
+        }
     }
 
     /// <summary>Closes the file and forgets the directory and date (tests, a new data directory).</summary>

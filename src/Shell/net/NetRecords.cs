@@ -22,7 +22,8 @@ internal static class NetRecords
     public static void Error(int type, string text, bool repeat)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Log.Record("record " + type + " " + text);
+        // The console gets the record's first line; a stack trace goes only into the record itself.
+        Log.Record("record " + type + " " + RecordMsg.FirstLine(text));
         RecordMsg.Error(type, text, repeat);
         var handlers = Reported;
         if (handlers == null) return;

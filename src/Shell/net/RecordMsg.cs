@@ -118,7 +118,14 @@ public static class RecordMsg
             r.f_code = RecordType.ApmDnsFail;
             r.Run();
         }
-        Log.Debug(text);
+        Log.Debug(FirstLine(text));
+    }
+
+    /// <summary>A record text up to its first line break (what the console shows of it).</summary>
+    public static string FirstLine(string text)
+    {
+        int nl = text.IndexOfAny(new[] { '\r', '\n' });
+        return nl < 0 ? text : text[..nl];
     }
 
     /// <summary>Back to the start state and off the console hook (tests).</summary>

@@ -126,7 +126,6 @@ public sealed class SocketLayer
             s.ConnectAsync(endPoint).ContinueWith(
                 (t, o) => OnConnectDone(t, (Socket)o!, host, port, bgp, gen),
                 s, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            Log.Debug("Socket BeginConnect连接成功");
         }
         catch (Exception e)
         {
@@ -164,6 +163,8 @@ public sealed class SocketLayer
             Log.Debug("Socket superseded connect ended: " + e.Message + ",type:" + SocketNameType);
             return;
         }
+        // One line per failed attempt; the stack goes only into the error record.
+        EngineConsole.Warning("Socket connect to " + host + ":" + port + " failed: " + e.Message + ",type:" + SocketNameType);
         string stack = e.StackTrace ?? "";
         NetRecords.Exception(NetRecords.SocketConnectException, stack, e.Message);
         PublishConnect(false);

@@ -1,4 +1,5 @@
 using System.Text;
+using Shell.Boot;
 using Shell.Net;
 using Shell.Platform.Lua;
 using Shell.Sdk;
@@ -157,10 +158,12 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         {
             if (luaEnv == null) throw new LuaScriptException("no script environment");
             luaEnv.CallGlobal("FirstInit");
+            UpdateWork.ReportScriptsStarted(true, null);
         }
         catch (Exception e)
         {
             Log.Debug("FirstInit failed {0}", e.Message);
+            UpdateWork.ReportScriptsStarted(false, "FirstInit failed: " + e.Message);
         }
     }
 

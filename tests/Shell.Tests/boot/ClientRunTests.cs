@@ -89,6 +89,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             {
                 o.Extra["game-server"] = "127.0.0.1:" + port;
                 o.Extra[NetKey.ConfigName] = keyFile;
+                o.Language = "zh-CN";
             });
             SceneObject lobby = null;
             Assert.True(run.Driver.StepUntilReal(() => (lobby = SceneObject.Find("Lobby")) != null, TimeSpan.FromSeconds(30)), run.Work.shownText + "\n" + run.State.AllText());
@@ -131,6 +132,23 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.Equal(0, WaitForNoConnections(game));
         }
         finally { CProto.SetKey(null); }
+    }
+
+    [Fact]
+    public void The_first_run_follows_the_system_language_and_later_runs_keep_the_choice()
+    {
+        foreach (var (system, title) in new[] { ("en", "Resource version: "), ("zh-CN", "Resource version: ") })
+        {
+            using var run = Start(more: o => o.Language = system);
+            SceneObject lobby = null;
+            Assert.True(run.Driver.StepUntilReal(() => (lobby = SceneObject.Find("Lobby")) != null, TimeSpan.FromSeconds(30)), run.Work.shownText + "\n" + run.State.AllText());
+            // The start-up's texts came from the English file and the scripts chose their English texts.
+            Assert.Equal("en", FirstUtil.CurrLang);
+            Assert.Equal("Checking for updates...", FirstLang.FIRST_MSG_30);
+            Assert.Equal(title + demo.Version, lobby.Transform.Find("Text_version").SceneObject.GetComponent<Text>().Value);
+            Assert.Equal("en", run.Driver.Engine.Settings.GetString(FirstUtil.LangKey, ""));
+            EndScripts();
+        }
     }
 
     /// <summary>The scripts close their session when the game ends; the server sees it go.</summary>

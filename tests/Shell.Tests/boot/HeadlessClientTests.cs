@@ -20,39 +20,13 @@ public class HeadlessClientTests : IDisposable
         h.Dispose();
     }
 
-    /// <summary>The client built next to this test assembly (same configuration).</summary>
-    private static string ClientDll()
-    {
-        var dll = TestDirs.ClientDll;
-        Assert.True(File.Exists(dll), "build the solution first: " + dll);
-        return dll;
-    }
+    // The test package has no scripts: the run gives up on them soon.
+    private System.Diagnostics.ProcessStartInfo Client() => ClientProcess.StartInfo("--headless", "--package", h.Package, "--data-dir", h.Data,
+        "--update-url", server.Pattern, "--" + BootConsole.ScriptStartSetting, "1");
 
-    private Process Start()
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { ClientDll(), "--headless", "--package", h.Package, "--data-dir", h.Data, "--update-url", server.Pattern })
-            psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
-    }
+    private Process Start() => Process.Start(Client())!;
 
-    private (int code, string output) RunToEnd(int seconds = 60)
-    {
-        using var p = Start();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(seconds * 1000))
-        {
-            p.Kill(true);
-            Assert.Fail("the client did not finish");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int code, string output) RunToEnd() => ClientProcess.Run(Client());
 
     [Fact]
     public void HaltsWithNonZeroStatusAndTheText()
@@ -91,9 +65,11 @@ public class HeadlessClientTests : IDisposable
         Assert.True(killedMidDownload >= 2, "kills that fell into a download: " + killedMidDownload);
         server.DelayMs = 0;
         var (code, output) = RunToEnd();
-        Assert.True(code == 0, output);
         Assert.Contains("progress: 100%", output);
         Assert.Contains("hand-over started", output);
+        // The package has no scripts, so the smoke run fails after the complete download, saying why.
+        Assert.True(code == BootConsole.ScriptsDidNotStart, output);
+        Assert.Contains("start-up failed: the scripts did not start", output);
         h.AssertFileListHonest();
         var listed = File.ReadAllLines(Path.Combine(h.OutDir, "filelist.txt")).Where(l => l.Length > 0).Select(l => l.Split('\t')[0]).ToHashSet();
         Assert.Equal(files.Keys.ToHashSet(), listed);

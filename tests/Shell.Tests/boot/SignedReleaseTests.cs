@@ -231,6 +231,9 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
     public void Hide_mode_verifies_the_packaged_version_before_the_catalogue_may_fetch_from_it()
     {
         File.WriteAllText(Path.Combine(release, "check.txt"), "com.example.rpgshell_1.0.0;;;1\n");
+        // Hide mode belongs to single-language packages.
+        var define = Path.Combine(h.Package, "gameDefine.txt");
+        File.WriteAllLines(define, File.ReadAllLines(define).Where(l => !l.StartsWith("Langs=", StringComparison.Ordinal)));
         using (var run = Boot())
         {
             Assert.True(run.HandedOver, run.Work.shownText);

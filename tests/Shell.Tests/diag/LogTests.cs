@@ -55,6 +55,25 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void The_days_file_holds_warnings_errors_and_exceptions_of_the_whole_console_with_their_type()
+    {
+        GameDefine.isShowLog = true;
+        Log.Debug("first");
+        Log.Warn("careful");
+        Log.Error("failed");
+        EngineConsole.Warning("engine warning");
+        EngineConsole.Info("plain engine line");
+        Log.Exception(new InvalidOperationException("thrown"));
+        var lines = File.ReadAllText(Path.Combine(LogDir, "20260103.txt")).Split('\n');
+        Assert.Equal("09:05:07\t#first", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("09:05:07\t[Warning] ") && l.EndsWith("#careful"));
+        Assert.Contains("09:05:07\t[Error] failed", lines);
+        Assert.Contains("09:05:07\t[Warning] engine warning", lines);
+        Assert.Contains(lines, l => l.StartsWith("09:05:07\t[Exception] ") && l.Contains("thrown"));
+        Assert.DoesNotContain(lines, l => l.Contains("plain engine line"));
+    }
+
+    [Fact]
     public void Levels_gate_record_exception_and_error()
     {
         Log.LogLevel = Log.ERROR;

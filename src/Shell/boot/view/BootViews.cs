@@ -33,7 +33,9 @@ public static class BootViews
         if (instance == null) return null;
         var t = instance.Transform;
         if (parent != null && t.Parent != parent) t.SetParent(parent, false);
-        t.LocalPosition = Vector3.Zero;
+        // A rectangle keeps its template's anchoring (a box anchored to the centre stays centred at every
+        // screen size); zeroing its local position would pin it to the canvas's lower-left origin.
+        if (t is not RectTransform) t.LocalPosition = Vector3.Zero;
         t.LocalEulerAngles = Vector3.Zero;
         t.LocalScale = Vector3.One;
         instance.Name = name;

@@ -7,7 +7,8 @@ namespace Shell.Boot;
 
 /// <summary>
 /// The start-up's loading view: background, progress slider, information text, version labels, the
-/// clear-cache button with its confirmation box, and the prompt before a large download.
+/// clear-cache button with its confirmation box, the prompt before a large download, and the box a
+/// halted start-up shows with retry and exit.
 /// </summary>
 public sealed class LoadingView : Component, ILoadingView
 {
@@ -20,6 +21,9 @@ public sealed class LoadingView : Component, ILoadingView
     public Button confirmButton, cancelButton;
     public SceneObject alertBox;
     public AssetBundle alertBoxBundle;
+    public SceneObject haltBox;
+    public Text haltText, haltCauseText;
+    public Button retryButton, exitButton;
     private bool alertLoading;
 
     /// <summary>Where the box's bundle is found and fetched; the boot driver's by default.</summary>
@@ -44,6 +48,17 @@ public sealed class LoadingView : Component, ILoadingView
             cancelButton = Node<Button>("go_alertcr/btn_cancelcr");
         }
 
+        haltBox = Transform.Find("go_haltcr")?.SceneObject;
+        if (haltBox != null)
+        {
+            haltText = Node<Text>("go_haltcr/text_haltcr");
+            haltCauseText = Node<Text>("go_haltcr/text_causecr");
+            retryButton = Node<Button>("go_haltcr/btn_retrycr");
+            exitButton = Node<Button>("go_haltcr/btn_exitcr");
+        }
+        else Log.Warn("loading view template lacks go_haltcr: a halted start-up offers no retry");
+        UpdateWork.Halted += OnHalted;
+
         SetText(packVersionText, FirstLang.FIRST_MSG_22 + FirstUtil.PackVersion);
         SetText(outVersionText, FirstLang.FIRST_MSG_23 + FirstUtil.OutVersion);
         clearText?.SceneObject.SetActive(false);
@@ -59,6 +74,47 @@ public sealed class LoadingView : Component, ILoadingView
             SetText(loadInfoText, FirstLang.FIRST_MSG_30);
             SetText(loadInfoText2, FirstLang.FIRST_MSG_31);
             if (clearButton != null) SetText(clearButton.GetComponentInChildren<Text>(true), FirstLang.FIRST_MSG_32);
+        }
+    }
+
+    protected override void OnDestroy() => UpdateWork.Halted -= OnHalted;
+
+    // The start-up's text table has no words for these two; the box carries them in the languages the start-up knows.
+    private static (string Retry, string Exit) HaltLabels(string lang) => lang switch
+    {
+        "en" => ("Retry", "Exit"),
+        "th" => ("ลองอีกครั้ง", "ออก"),
+        "vn" => ("Thử lại", "Thoát"),
+        _ => ("重试", "退出"),
+    };
+
+    private const int CauseShownLength = 160;
+
+    /// <summary>A halted start-up: its text, what caused it, and retry (from the version check) or exit.</summary>
+    private void OnHalted(UpdateWork work)
+    {
+        if (haltBox == null || IsDestroyed) return;
+        haltBox.SetActive(true);
+        haltBox.Transform.SetAsLastSibling();
+        SetText(haltText, work.shownText);
+        var cause = work.haltCause ?? "";
+        SetText(haltCauseText, cause.Length > CauseShownLength ? cause[..CauseShownLength] + "…" : cause);
+        var (retry, exit) = HaltLabels(FirstUtil.IsMutLang ? FirstUtil.CurrLang : "cn");
+        SetText(retryButton?.GetComponentInChildren<Text>(true), retry);
+        SetText(exitButton?.GetComponentInChildren<Text>(true), exit);
+        if (retryButton != null)
+        {
+            retryButton.OnClick.RemoveAllListeners();
+            retryButton.OnClick.AddListener(() =>
+            {
+                haltBox.SetActive(false);
+                work.Retry();
+            });
+        }
+        if (exitButton != null)
+        {
+            exitButton.OnClick.RemoveAllListeners();
+            exitButton.OnClick.AddListener(() => UpdateWork.ReleaseAndExit(false));
         }
     }
 

@@ -1,0 +1,59 @@
+using System.Numerics;
+using DevServer;
+using Shell.Boot;
+using Shell.Script;
+
+namespace Shell.Tests.Boot;
+
+/// <summary>The dev servers on the demo release and a fresh client folder with the demo package; boots without the script host.</summary>
+public sealed class DemoBoot : IDisposable
+{
+    public readonly DevServerHost Server;
+    public readonly BootHarness H;
+
+    public DemoBoot(DemoRelease demo)
+    {
+        Server = new DevServerHost(demo.Result.ReleaseDir);
+        Server.Start();
+        H = new BootHarness(Server.UpdateUrl);
+        BootHarness.CopyDir(demo.Result.PackageDir, H.Package);
+    }
+
+    /// <summary>Boots to the hand-over or a halt; the loading view stays up (no scripts replace it).</summary>
+    public BootHarness.Run Boot(Action<EngineOptions> configure = null) => new BootHarness.Run(H, o =>
+    {
+        o.UpdateUrl = Server.UpdateUrl;
+        configure?.Invoke(o);
+    }, () =>
+    {
+        ShellWiring.InstallBoot();
+        BootSeams.HandOver = null;
+    }).Complete();
+
+    /// <summary>Centre of an object's rectangle in screen pixels (y up).</summary>
+    public static Vector2 Centre(SceneObject o)
+    {
+        var corners = new Vector3[4];
+        o.RectTransform.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    /// <summary>Presses and releases the pointer on an object's centre, a frame each, through the event system.</summary>
+    public static void Click(BootHarness.Run run, SceneObject target)
+    {
+        var at = Centre(target);
+        var input = run.Driver.Engine.UI.Input;
+        input.Feed(at, 1);
+        run.Driver.Step();
+        input.Feed(at, 0);
+        run.Driver.Step();
+    }
+
+    public void Dispose()
+    {
+        BootState.WaitReportsSent();
+        Server.Stop();
+        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        H.Dispose();
+    }
+}
