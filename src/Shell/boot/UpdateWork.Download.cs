@@ -9,11 +9,22 @@ public sealed partial class UpdateWork
     private DownloadQueue queue;
 
     /// <summary>The files of the download set still to start, in order (retries first).</summary>
-    public DownloadQueue Queue => queue ??= new DownloadQueue(MaxDownloadWorkers)
+    public DownloadQueue Queue => queue ??= NewQueue();
+
+    private DownloadQueue NewQueue()
     {
-        Start = StartItem,
-        MayStart = () => !updateFailed && !IsStopUpdate,
-    };
+        var q = new DownloadQueue(MaxDownloadWorkers) { MayStart = () => !updateFailed && !IsStopUpdate };
+        q.Start = item => StartItem(q, item);
+        return q;
+    }
+
+    /// <summary>Drops the queue of a failed try; what its lanes still bring is not counted.</summary>
+    private void ResetQueue()
+    {
+        queue?.Stop();
+        queue = null;
+        downloadsStarted = false;
+    }
 
     /// <summary>
     /// Queues every file of the download set, once: a second confirm would count files twice and
@@ -46,7 +57,7 @@ public sealed partial class UpdateWork
     /// copy in the temporary directory passes, else the request streams into the ".part" beside it.
     /// What happened goes to the main loop, which counts it.
     /// </summary>
-    private FetchRequest StartItem(DownloadQueue.Item item)
+    private FetchRequest StartItem(DownloadQueue from, DownloadQueue.Item item)
     {
         var path = item.Path;
         FirstResource.BaseFileDic.TryGetValue(path, out var expected);
@@ -56,6 +67,7 @@ public sealed partial class UpdateWork
         {
             OnMainLoop(() =>
             {
+                if (from != queue) return;
                 runningCount++;
                 FirstUtil.WriteLog("download pass by: {0}", path);
                 OnFileDone(path, (int)FileResult.Stored);
@@ -67,6 +79,7 @@ public sealed partial class UpdateWork
         {
             OnMainLoop(() =>
             {
+                if (from != queue) return;
                 runningCount++;
                 OnFileDone(path, (int)FileResult.WriteFailed);
             });
@@ -77,14 +90,13 @@ public sealed partial class UpdateWork
         var request = Fetcher.Get(location, new FetchLimits(ExpectedBytes(path), tmpFile + UpdateDirectory.AtomicPartSuffix));
         OnMainLoop(() =>
         {
-            runningCount++;
-            FirstUtil.WriteLog("download file:" + path);
-            if (updateFailed || destroyed)
+            if (updateFailed || destroyed || from != queue)
             {
                 request.Dispose();
-                runningCount--;
                 return;
             }
+            runningCount++;
+            FirstUtil.WriteLog("download file:" + path);
             activeRequests[path] = request;
             StartSequence(DownloadFile(path, location, expected, tmpFile, request));
         });
@@ -102,8 +114,14 @@ public sealed partial class UpdateWork
     private IEnumerator DownloadFile(string path, string location, string expected, string tmpFile, FetchRequest request)
     {
         yield return request;
-        activeRequests.Remove(path);
         var part = tmpFile + UpdateDirectory.AtomicPartSuffix;
+        if (request.IsDisposed)
+        {
+            // Released by a retry or the end of the start-up: nothing to count.
+            DeleteQuietly(part);
+            yield break;
+        }
+        activeRequests.Remove(path);
         try
         {
             if (!request.Succeeded)

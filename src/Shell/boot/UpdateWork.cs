@@ -196,7 +196,7 @@ public sealed partial class UpdateWork : Component
         handedOver = downloadDone = updateFailed = false;
         foreach (var r in activeRequests.Values) r.Dispose();
         activeRequests.Clear();
-        waitingQueue.Clear();
+        ResetQueue();
         retryCounts.Clear();
         downloadList.Clear();
         runningCount = needCount = doneCount = totalSize = doneSize = 0;
