@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using Shell.Net;
 using Shell.Platform.Lua;
@@ -35,25 +34,13 @@ internal static class FloodRun
         lua.DoString("count = 0; function ListenerToc(data, tag) count = count + #data end", "flood");
         using var toc = lua.GetFunction("ListenerToc");
 
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
+        using var loopback = new LoopbackPeer();
         var p = new ProtoLayer(1) { ReceiveBudget = budget };
-        bool? ok = null;
-        p.client.SetConnectCallback(r => ok = r);
-        p.client.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndPoint!).Port, false);
-        using var peer = listener.Accept();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (ok == null && DateTime.UtcNow < until) { p.client.Update(); Thread.Sleep(1); }
-        if (ok != true) { Console.WriteLine("connect failed"); return false; }
+        if (!loopback.Connect(p)) return false;
+        var peer = loopback.Peer;
 
         const int perChunk = 10_000;
-        var chunk = new byte[perChunk * FrameBytes];
-        for (int i = 0; i < perChunk; i++)
-        {
-            chunk[i * FrameBytes + 1] = DataBytes;
-            chunk[i * FrameBytes + 2] = 3;
-        }
+        var chunk = LoopbackPeer.Frames(perChunk, DataBytes);
         var sender = new Thread(() =>
         {
             for (long left = messages; left > 0; left -= perChunk)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using Shell.Net;
 using Shell.Platform.Lua;
@@ -52,46 +51,19 @@ internal static class ReceiveAllRun
 
     private static (double, double)? Once(Way way, LuaFunctionRef toc)
     {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-
+        using var loopback = new LoopbackPeer();
         ProtoLayer p = null;
         Socket plain = null;
-        if (way == Way.PlainSocket)
-        {
-            plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            plain.Connect(IPAddress.Loopback, port);
-        }
+        if (way == Way.PlainSocket) plain = loopback.ConnectPlain();
         else
         {
             p = new ProtoLayer(1);
-            bool? ok = null;
-            p.client.SetConnectCallback(r => ok = r);
-            p.client.Connect("127.0.0.1", port, false);
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (ok == null && DateTime.UtcNow < until)
-            {
-                p.client.Update();
-                Thread.Sleep(1);
-            }
-            if (ok != true)
-            {
-                Console.WriteLine("connect failed");
-                return null;
-            }
+            if (!loopback.Connect(p)) return null;
         }
-        using var peer = listener.Accept();
+        var peer = loopback.Peer;
 
         const int perChunk = 5000;
-        var chunk = new byte[perChunk * FrameBytes];
-        for (int i = 0; i < perChunk; i++)
-        {
-            chunk[i * FrameBytes] = 0;
-            chunk[i * FrameBytes + 1] = DataBytes;
-            chunk[i * FrameBytes + 2] = 3;
-        }
+        var chunk = LoopbackPeer.Frames(perChunk, DataBytes);
         var sender = new Thread(() =>
         {
             long left = Frames;
