@@ -93,6 +93,7 @@ public static class WindowHost
                 Raylib.SetWindowTitle(title = GameDefine.GameName);
             Input.BeginFrame(engine);
             if (Input.WasPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
+            if (Input.WasPressed(KeyboardKey.F2)) engine.DebugShapes.Shown = !engine.DebugShapes.Shown;
             if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();
             if (Input.WasPressed(KeyboardKey.F4)) Console.WriteLine(profiler.WriteHandleReport());
             tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -110,6 +111,8 @@ public static class WindowHost
             if (!screenUp) overlay.DrawBackground(w, h);
             // Every camera in depth order with its renderers and canvases, then the canvases over the screen.
             world.Draw();
+            // F2 outlines what takes clicks (the screens' debugging shapes).
+            DebugShapesOverlay.Draw(engine, h);
             // F1 brings the boot log over the game screen; it shows by itself when errors came and no screen followed.
             bool stuck = !screenUp && lines.ErrorSeen && engine.Clock.UnscaledTime > NoScreenSeconds;
             if (consoleForced || stuck) overlay.DrawConsole(w, h);
