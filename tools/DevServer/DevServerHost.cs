@@ -38,6 +38,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public FaultInjector Faults { get; } = new();
     /// <summary>Paces the update server's responses; set <c>Throttle.BytesPerSecond</c> (0 = no limit) at any time.</summary>
     public ResponseThrottle Throttle { get; } = new();
+
+    private readonly CompressedFiles compressed = new();
     public ReportCollector Reports { get; } = new();
 
     /// <summary>Names the resolver stand-in answers specially; every other name resolves to 127.0.0.1.</summary>
@@ -137,6 +139,12 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
         if (corrupt) bytes = FaultInjector.Corrupt(bytes);
+        else if (CompressedFiles.Accepts(context.Request.Headers.AcceptEncoding) && compressed.For(file, bytes) is { } packed)
+        {
+            context.Response.Headers.ContentEncoding = "gzip";
+            bytes = packed;
+        }
+        context.Response.Headers.Vary = "Accept-Encoding";
         context.Response.ContentType = file.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) ? "text/plain; charset=utf-8" : "application/octet-stream";
         context.Response.Headers.CacheControl = "no-cache";
         context.Response.ContentLength = bytes.Length;
