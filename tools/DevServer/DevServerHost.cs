@@ -40,6 +40,10 @@ public sealed class DevServerHost : IAsyncDisposable
     public ResponseThrottle Throttle { get; } = new();
 
     private readonly CompressedFiles compressed = new();
+    private long bytesServed;
+
+    /// <summary>Body bytes of release files sent so far (after compression), for benchmarks and the team's page.</summary>
+    public long BytesServed => Interlocked.Read(ref bytesServed);
     public ReportCollector Reports { get; } = new();
 
     /// <summary>Names the resolver stand-in answers specially; every other name resolves to 127.0.0.1.</summary>
@@ -149,6 +153,7 @@ public sealed class DevServerHost : IAsyncDisposable
         context.Response.Headers.CacheControl = "no-cache";
         context.Response.ContentLength = bytes.Length;
         if (HttpMethods.IsHead(context.Request.Method)) return;
+        Interlocked.Add(ref bytesServed, bytes.Length);
         try { await Throttle.WriteAsync(context.Response.Body, bytes, cancel).ConfigureAwait(false); }
         catch (OperationCanceledException) { context.Abort(); } // the client went away or the server stops mid-answer
     }
