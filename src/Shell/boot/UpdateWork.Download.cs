@@ -169,10 +169,10 @@ public sealed partial class UpdateWork
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             var buffer = new byte[1 << 16];
-            uint crc = 0;
+            var crc = new System.IO.Hashing.Crc32();
             int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) crc = Crc32.Update(crc, buffer.AsSpan(0, n));
-            return Crc32.ToText(crc);
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) crc.Append(buffer.AsSpan(0, n));
+            return Crc32.ToText(crc.GetCurrentHashAsUInt32());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
