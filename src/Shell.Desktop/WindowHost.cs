@@ -58,6 +58,7 @@ public static class WindowHost
             if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles);
             using var cancel = new CancelOnSignal(engine);
             using var window = new WindowFrame(engine, options, world, movie, overlay, lines);
+            if (options.MapEditor != null) MapEditorScreen.Build(engine, options.MapEditor, options.SizeCells, window.Input);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
             loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames));
             code = loop.Run(options.Frames);
