@@ -1,10 +1,6 @@
 using System.Numerics;
-using DevServer;
-using Shell.Boot;
 using Shell.Map;
 using Shell.Platform.UI;
-using Shell.Resources;
-using Shell.Script;
 using Shell.Tests.Boot;
 
 namespace Shell.Tests.Map;
@@ -12,28 +8,19 @@ namespace Shell.Tests.Map;
 /// <summary>The demo's map scene as its scripts open it from the lobby after a real start-up against the dev servers.</summary>
 public sealed class MapSceneRunTests : IClassFixture<DemoRelease>, IDisposable
 {
-    private readonly DevServerHost server;
-    private readonly BootHarness h;
+    private readonly DemoBoot boot;
 
     public MapSceneRunTests(DemoRelease demo)
     {
-        server = new DevServerHost(demo.Result.ReleaseDir);
-        server.Start();
-        h = new BootHarness(server.UpdateUrl);
-        BootHarness.CopyDir(demo.Result.PackageDir, h.Package);
+        boot = new DemoBoot(demo);
         MonsterTypeAttribute.Clear();
     }
 
     public void Dispose()
     {
-        EngineObject.DestroyImmediate(SceneObject.Find("MainController"));
-        BootState.WaitReportsSent();
-        server.Stop();
-        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic = new LuaDic();
+        DemoBoot.EndScripts();
+        boot.Dispose();
         MonsterTypeAttribute.Clear();
-        h.Dispose();
         Log.Reset();
     }
 
@@ -42,17 +29,8 @@ public sealed class MapSceneRunTests : IClassFixture<DemoRelease>, IDisposable
     [Fact]
     public void The_lobby_opens_the_map_with_its_markers_and_a_click_on_the_ground_walks_the_player_there()
     {
-        using var run = new BootHarness.Run(h, o =>
-        {
-            o.UpdateUrl = server.UpdateUrl;
-            o.ApplicationDataPath = RepoFile("demo", "design", "client", "game", "Data");
-        }, () =>
-        {
-            new SceneObject("LoadingPart");
-            Engine.Current.KeepAcrossSceneLoads(new SceneObject("MainController"));
-            ShellWiring.InstallClient();
-            Log.IsGmShowLog = true;
-        });
+        // The design tables the markers read, where the desktop client finds them in a checkout.
+        using var run = boot.BootScripts(o => o.ApplicationDataPath = RepoFile("demo", "design", "client", "game", "Data"));
         var driver = run.Driver;
         Assert.True(driver.StepUntilReal(() => SceneObject.Find("Lobby/MapEntry/btn_map") != null, TimeSpan.FromSeconds(40)), run.State.AllText());
         DemoBoot.Click(run, SceneObject.Find("Lobby/MapEntry/btn_map"));
