@@ -59,7 +59,8 @@ public static class WindowHost
             using var cancel = new CancelOnSignal(engine);
             using var window = new WindowFrame(engine, options, world, movie, overlay, lines);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
-            loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames));
+            // A run that ends early (a prompt cancelled, the start-up left) still writes its screenshot.
+            loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames) || engine.QuitRequested);
             code = loop.Run(options.Frames);
         }
         audio?.Dispose();
