@@ -88,8 +88,15 @@ public static class WindowHost
             if (minimised != engine.IsPaused) engine.SetPaused(minimised);
             // The root canvases fit themselves (and their scalers) to the screen size every frame.
             var system = engine.System;
-            system.ScreenWidth = Raylib.GetScreenWidth();
-            system.ScreenHeight = Raylib.GetScreenHeight();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w != system.ScreenWidth || h != system.ScreenHeight)
+            {
+                system.ScreenWidth = w;
+                system.ScreenHeight = h;
+                // The library's drawing layer keeps the size it started with; code that resets the viewport asks it.
+                rlSetFramebufferWidth(Raylib.GetRenderWidth());
+                rlSetFramebufferHeight(Raylib.GetRenderHeight());
+            }
             if (!string.IsNullOrEmpty(GameDefine.GameName) && GameDefine.GameName != title)
                 Raylib.SetWindowTitle(title = GameDefine.GameName);
             Input.BeginFrame(engine);
@@ -124,6 +131,9 @@ public static class WindowHost
             Input.Sample(engine);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlSetFramebufferWidth(int width);
+    [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlSetFramebufferHeight(int height);
 
     private static bool HasActiveCanvas(Engine engine)
     {
