@@ -62,6 +62,14 @@ function Lobby.show(frames, seconds, status)
   texts.status.Value = status
 end
 
+-- After this module was reloaded while working on scripts: the old screen goes, the new code builds it.
+function Lobby.reopen(onSend)
+  local old = SceneObject.Find('Lobby')
+  if old then EngineObject.Destroy(old) end
+  texts = nil
+  Lobby.open(onSend)
+end
+
 function Lobby.addLine(text)
   lines[#lines + 1] = text
   if #lines > MaxLines then table.remove(lines, 1) end

@@ -42,3 +42,15 @@ function DestroyGame()
   GameNet.stop()
   Log.Debug('LuaStart DestroyGame after ' .. Frames.count .. ' frames, ' .. Messages.count .. ' messages')
 end
+
+-- Working on scripts (--dev-scripts): a saved module has run again; take the new one and let the
+-- lobby rebuild itself with it.
+function OnScriptReload(name)
+  Log.Debug('LuaStart reloaded ' .. name)
+  if name == 'Lobby' or name == 'LobbyRichText' or name == 'LobbyEffects' or name == 'Texts' then
+    if name == 'LobbyRichText' then LobbyRichText = require 'LobbyRichText' end
+    package.loaded['Lobby'] = nil
+    Lobby = require 'Lobby'
+    Lobby.reopen(sendChat)
+  end
+end

@@ -23,8 +23,12 @@ public sealed class HostOptions
     /// <summary>The world demo scene; extra sprites and particles load it for the frame-rate benchmark.</summary>
     public bool DemoWorld;
     public int WorldSprites, WorldParticles;
+    /// <summary>The map editor on this grid file (a new map when it does not exist yet).</summary>
+    public string MapEditor;
+    /// <summary>A new map's size in cells.</summary>
+    public (int W, int H)? SizeCells;
     /// <summary>A demo screen that stands alone: no start-up, no demo servers.</summary>
-    public bool StandaloneDemo => DemoUi || DemoWorld;
+    public bool StandaloneDemo => DemoUi || DemoWorld || MapEditor != null;
     /// <summary>Scripts from this source folder, reloaded when saved (working on scripts).</summary>
     public string DevScripts;
     /// <summary>Where the list of native objects scripts hold is written at exit.</summary>
@@ -53,6 +57,9 @@ usage: Shell.Desktop [options]
   --demo-world        show the world demo (3D scene, particles, bloom on B, ray cast from the mouse)
   --world-sprites N   with --demo-world: N more sprite renderers (frame-rate load)
   --world-particles N with --demo-world: N more live particles (frame-rate load)
+  --map-editor FILE   edit the block grid FILE (and its markers, FILE.markers.json) in the
+                      map editor; a new map when FILE does not exist
+  --size-cells W,H    with --map-editor: a new map's width and height in cells (default 64,64)
   --dev-scripts DIR   scripts from a source folder (e.g. demo/lua) instead of the script
                       bundles; a saved file is reloaded while the client runs
   --report-handles F  at exit, write the native objects scripts hold (with the script line
@@ -123,6 +130,13 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
                     case "--world-particles":
                         if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.WorldParticles)) throw new FormatException("--world-particles needs a whole number");
                         break;
+                    case "--map-editor": o.MapEditor = Path.GetFullPath(Next()); break;
+                    case "--size-cells":
+                        var cells = Next().Split(',');
+                        if (cells.Length != 2 || !int.TryParse(cells[0], out int cw) || !int.TryParse(cells[1], out int ch) || cw < 1 || ch < 1 || (long)cw * ch > 16_000_000)
+                            throw new FormatException("--size-cells is WIDTH,HEIGHT in cells (at least 1,1; at most 16 million cells)");
+                        o.SizeCells = (cw, ch);
+                        break;
                     case "--dev-scripts":
                         o.DevScripts = Path.GetFullPath(Next());
                         if (!Directory.Exists(o.DevScripts)) throw new FormatException("--dev-scripts: folder not found: " + o.DevScripts);
@@ -144,6 +158,20 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
         }
         o.ResolvePaths(Environment.CurrentDirectory);
         return o;
+    }
+
+    /// <summary>
+    /// The editor reads the demo's models from its package source ("demo/package/Resources") and its
+    /// design tables from "demo/design" (the tables' paths climb from the application data path:
+    /// "ExcelConfig/" three folders up, "GameLua/" two, so that path is "demo/design/client/game/Data").
+    /// </summary>
+    private static void MapEditorFolders(EngineOptions e)
+    {
+        var ui = Render.DemoUiScreen.FindDemoFolder();
+        if (ui == null) return;
+        var demo = Path.GetDirectoryName(ui);
+        e.PackageRoot ??= Path.Combine(demo, "package");
+        e.ApplicationDataPath = Path.Combine(demo, "design", "client", "game", "Data");
     }
 
     /// <summary>Launch settings that name a file or folder.</summary>
@@ -174,6 +202,7 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
             Headless = Headless,
         };
         foreach (var (k, v) in Extra) e.Extra[k] = v;
+        if (MapEditor != null) MapEditorFolders(e);
         return e;
     }
 }

@@ -58,6 +58,7 @@ public static class WindowHost
             if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles);
             using var cancel = new CancelOnSignal(engine);
             using var window = new WindowFrame(engine, options, world, movie, overlay, lines);
+            if (options.MapEditor != null) MapEditorScreen.Build(engine, options.MapEditor, options.SizeCells, window.Input);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
             // A run that ends early (a prompt cancelled, the start-up left) still writes its screenshot.
             loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames) || engine.QuitRequested);
@@ -101,6 +102,7 @@ public static class WindowHost
                 Raylib.SetWindowTitle(title = GameDefine.GameName);
             Input.BeginFrame(engine);
             if (Input.WasPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
+            if (Input.WasPressed(KeyboardKey.F2)) engine.DebugShapes.Shown = !engine.DebugShapes.Shown;
             if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();
             if (Input.WasPressed(KeyboardKey.F4)) Console.WriteLine(profiler.WriteHandleReport());
             tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -118,6 +120,8 @@ public static class WindowHost
             if (!screenUp) overlay.DrawBackground(w, h);
             // Every camera in depth order with its renderers and canvases, then the canvases over the screen.
             world.Draw();
+            // F2 outlines what takes clicks (the screens' debugging shapes).
+            DebugShapesOverlay.Draw(engine, h);
             // F1 brings the boot log over the game screen; it shows by itself when errors came and no screen followed.
             bool stuck = !screenUp && lines.ErrorSeen && engine.Clock.UnscaledTime > NoScreenSeconds;
             if (consoleForced || stuck) overlay.DrawConsole(w, h);

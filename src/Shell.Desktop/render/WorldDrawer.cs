@@ -46,6 +46,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     public void Draw()
     {
         DrawnRenderers = DrawnParticles = 0;
+        blitter.Sweep();
         engine.World.Render(this);
     }
 
@@ -198,6 +199,18 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     private RTexture TextureOf(Material material, Shell.Platform.Texture2D fallback = null) =>
         ui.Upload(material?.MainTexture ?? fallback ?? engine.UI.WhiteTexture);
 
+    /// <summary>Particle, unlit, sprite and UI shaders show their texture as it is; other meshes take the light.</summary>
+    private static bool IsLit(Material material)
+    {
+        var name = material?.Shader?.Name;
+        if (name == null) return true;
+        foreach (var prefix in UnlitShaderPrefixes)
+            if (name.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    private static readonly string[] UnlitShaderPrefixes = { "Particles/", "Unlit/", "Sprites/", "UI/" };
+
     private void DrawMesh(MeshRenderer mr, Material material)
     {
         var mesh = mr.Mesh;
@@ -214,6 +227,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var offset = material?.MainTextureOffset ?? Vector2.Zero;
         var scale = material?.MainTextureScale ?? Vector2.One;
         var tex = TextureOf(material);
+        bool lit = IsLit(material);
         const int chunk = 3000;
         for (int start = 0; start < tri.Length; start += chunk)
         {
@@ -227,7 +241,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
             {
                 int k = tri[i];
                 float light = 1;
-                if (k < normals.Length)
+                if (lit && k < normals.Length)
                 {
                     var n = Vector3.Normalize(Vector3.TransformNormal(normals[k], normalMatrix));
                     light = 0.55f + 0.45f * MathF.Max(0, -Vector3.Dot(n, LightDirection));

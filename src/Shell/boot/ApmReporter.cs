@@ -39,9 +39,6 @@ public static partial class ApmReporter
     /// <summary>The last failure text handed to <see cref="Error"/>, sent or not (a halted start-up names it as its cause).</summary>
     public static string LastFailure;
 
-    /// <summary>Where <see cref="SetPlatformInfo()"/> takes the SDK's device record from; the SDK bridge sets it.</summary>
-    public static Func<PlatformDeviceInfo> PlatformInfoSource;
-
     public static void Init()
     {
         var engine = Engine.Current;
@@ -109,7 +106,7 @@ public static partial class ApmReporter
 
     public static void SetPlatformInfo()
     {
-        var info = PlatformInfoSource?.Invoke();
+        var info = BootSeams.PlatformInfo?.Invoke();
         if (info != null) SetPlatformInfo(info);
     }
 
@@ -155,7 +152,7 @@ public static partial class ApmReporter
     public static void Reset()
     {
         IsNewDevice = false; Record_Url = ""; device = ""; did = ""; game_version = ""; os = ""; os_version = "";
-        device_name = ""; Nm = ""; Mno = ""; channel = ""; geo = ""; PlatformInfoSource = null;
+        device_name = ""; Nm = ""; Mno = ""; channel = ""; geo = "";
         lock (ApmRequest.SendGate) reportedMessages.Clear();
         LastFailure = null;
     }

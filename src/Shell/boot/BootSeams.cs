@@ -53,6 +53,10 @@ public static class BootSeams
     public static Action<UpdateWork> ShowUpdateView;
     /// <summary>Starts the script host on the "MainController" object.</summary>
     public static Action<SceneObject> HandOver;
+    /// <summary>The SDK's device record for the start-up's reports; null = none.</summary>
+    public static Func<PlatformDeviceInfo> PlatformInfo;
+    /// <summary>Opens a web address with the system's handler (the application-update page).</summary>
+    public static Action<string> OpenUrl = DefaultOpenUrl;
 
     /// <summary>The loading view and the application-update view from the start-up's templates.</summary>
     public static void UseViews()
@@ -66,7 +70,7 @@ public static class BootSeams
     {
         Sdk = new ZefBootSdk();
         AddActionHandlers = ZefBootSdk.AddActionHandlers;
-        ApmReporter.PlatformInfoSource = ZefBootSdk.ReadPlatformDeviceInfo;
+        PlatformInfo = ZefBootSdk.ReadPlatformDeviceInfo;
     }
 
     public static void Reset()
@@ -76,5 +80,9 @@ public static class BootSeams
         AddActionHandlers = null;
         ShowUpdateView = null;
         HandOver = null;
+        PlatformInfo = null;
+        OpenUrl = DefaultOpenUrl;
     }
+
+    private static void DefaultOpenUrl(string url) => EngineConsole.Info("open url: " + url);
 }

@@ -5,17 +5,17 @@ namespace Shell.Common;
 
 /// <summary>
 /// The CRC-32 of zip and PNG (reflected polynomial 0xEDB88320, initial value and final complement
-/// 0xFFFFFFFF), table-driven. File lists carry it as lower-case hex without leading zeros.
+/// 0xFFFFFFFF), computed by System.IO.Hashing. File lists carry it as lower-case hex without leading zeros.
 /// </summary>
 public static class Crc32
 {
     private const uint Polynomial = 0xEDB88320u;
 
-    /// <summary>The 256-entry byte table, built once.</summary>
+    /// <summary>The 256-entry byte table, for callers that reason about single CRC steps.</summary>
     public static readonly uint[] Table = BuildTable();
 
-    // Seven more tables let the loop take eight bytes per step (same result as byte by byte).
-    private static readonly uint[] Wide = BuildWide(Table);
+    // x^(2^k) modulo the polynomial, bit-reflected: lets Update shift a checksum over n zero bytes in log n steps.
+    private static readonly uint[] PowersOfX = BuildPowers();
 
     private static uint[] BuildTable()
     {
@@ -29,21 +29,17 @@ public static class Crc32
         return table;
     }
 
-    private static uint[] BuildWide(uint[] t0)
+    private static uint[] BuildPowers()
     {
-        var wide = new uint[8 * 256];
-        Array.Copy(t0, wide, 256);
-        for (int k = 1; k < 8; k++)
-            for (int i = 0; i < 256; i++)
-            {
-                uint prev = wide[(k - 1) * 256 + i];
-                wide[k * 256 + i] = t0[prev & 0xFF] ^ (prev >> 8);
-            }
-        return wide;
+        var powers = new uint[32];
+        uint p = 1u << 30; // x^1
+        powers[0] = p;
+        for (int n = 1; n < 32; n++) powers[n] = p = MultiplyModP(p, p);
+        return powers;
     }
 
     /// <summary>Checksum of the whole span.</summary>
-    public static uint Compute(ReadOnlySpan<byte> data) => Update(0, data);
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     /// <summary>
     /// Continues a checksum: <paramref name="crc"/> is the result for the bytes so far (0 for none),
@@ -51,18 +47,40 @@ public static class Crc32
     /// </summary>
     public static uint Update(uint crc, ReadOnlySpan<byte> data)
     {
-        var w = Wide;
-        uint c = ~crc;
-        while (data.Length >= 8)
+        uint tail = Compute(data);
+        if (crc == 0) return tail;
+        return MultiplyModP(XPowerOfBits(data.Length), crc) ^ tail;
+    }
+
+    // Polynomial product modulo the CRC polynomial, both operands bit-reflected.
+    private static uint MultiplyModP(uint a, uint b)
+    {
+        uint m = 1u << 31, p = 0;
+        while (true)
         {
-            uint lo = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data) ^ c;
-            uint hi = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
-            c = w[7 * 256 + (lo & 0xFF)] ^ w[6 * 256 + ((lo >> 8) & 0xFF)] ^ w[5 * 256 + ((lo >> 16) & 0xFF)] ^ w[4 * 256 + (lo >> 24)]
-              ^ w[3 * 256 + (hi & 0xFF)] ^ w[2 * 256 + ((hi >> 8) & 0xFF)] ^ w[256 + ((hi >> 16) & 0xFF)] ^ w[hi >> 24];
-            data = data[8..];
+            if ((a & m) != 0)
+            {
+                p ^= b;
+                if ((a & (m - 1)) == 0) break;
+            }
+            m >>= 1;
+            b = (b & 1) != 0 ? (b >> 1) ^ Polynomial : b >> 1;
         }
-        foreach (byte b in data) c = w[(c ^ b) & 0xFF] ^ (c >> 8);
-        return ~c;
+        return p;
+    }
+
+    // x^(8 * bytes) modulo the polynomial.
+    private static uint XPowerOfBits(long bytes)
+    {
+        uint p = 1u << 31; // x^0
+        int k = 3;
+        while (bytes != 0)
+        {
+            if ((bytes & 1) != 0) p = MultiplyModP(PowersOfX[k & 31], p);
+            bytes >>= 1;
+            k++;
+        }
+        return p;
     }
 
     /// <summary>Lower-case hexadecimal without leading zeros, the form file lists compare.</summary>

@@ -12,6 +12,30 @@ public sealed partial class AStar
         _ => true,
     };
 
+    private const byte BlockedWhileSteering = 1;
+    private const byte BlockedOnAutoRun = 2;
+    private const byte Blue = 4;
+    /// <summary>Blocked cells around the grid in the bit map: the search's neighbour tests (up to two cells out) need no bounds test.</summary>
+    private const int Border = 2;
+
+    /// <summary>The block bits of every cell inside a blocked border, row stride <paramref name="width"/> + 2·Border.</summary>
+    private static byte[] BlockBitsOf(MapCell[] cells, int width, int height)
+    {
+        int stride = width + 2 * Border;
+        var bits = new byte[stride * (height + 2 * Border)];
+        Array.Fill(bits, (byte)(BlockedWhileSteering | BlockedOnAutoRun));
+        for (int r = 0; r < height; r++)
+            for (int c = 0; c < width; c++)
+            {
+                int v = cells[c + r * width].blockType;
+                bits[c + Border + (r + Border) * stride] = (byte)((IsBlockValue(v, SeekStatus.run) ? BlockedWhileSteering : 0)
+                    | (IsBlockValue(v, SeekStatus.auto_run) ? BlockedOnAutoRun : 0) | (v == (int)BlockType.blue ? Blue : 0));
+            }
+        return bits;
+    }
+
+    private int BitIndex(int column, int row) => column + Border + (row + Border) * bitStride;
+
     public bool IsBlock(Vector3 pos, SeekStatus seekStatus)
     {
         // A non-finite position would convert to cell 0; it names no cell.

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Shell.Map;
 
@@ -16,11 +18,18 @@ public sealed partial class AStar
 
     internal PathNode[] nodes;
     internal int[] heapBuffer;
-    /// <summary>Cells whose node left <see cref="PathNodeStatus.none"/> in the last search; only these need a reset.</summary>
-    private int[] touched;
-    private int touchedCount;
-    private PriorityQueueB openList;
-    private JustMinFucDelegate compareF;
+    private int heapCount;
+    /// <summary>This search's open mark; its closed mark is one more. Marks of earlier searches read as none.</summary>
+    private int openMark;
+
+    /// <summary>Open cells by their current total estimate, as the node array holds it.</summary>
+    private readonly struct CheaperFirst : IHeapOrder<float>
+    {
+        private readonly PathNode[] nodes;
+        public CheaperFirst(PathNode[] nodes) => this.nodes = nodes;
+        public float KeyOf(int entry) => nodes[entry]._f;
+        public bool Before(float a, float b) => a < b;
+    }
 
     /// <summary>
     /// Waypoints from <paramref name="start"/> (excluded) to <paramref name="end"/>, or null when there is
@@ -40,31 +49,27 @@ public sealed partial class AStar
         }
 
         PrepareSearch();
+        var all = nodes;
+        var order = new CheaperFirst(all);
+        int closedMark = openMark + 1;
         int startIdx = start._x + start._y * width;
         int endIdx = end._x + end._y * width;
-        int ex = end._x, ey = end._y;
 
-        openList.Push(startIdx);
-        var first = nodes[startIdx];
+        BinaryHeap.Push<float, CheaperFirst>(ref heapBuffer, ref heapCount, startIdx, order);
+        // The start stays unmarked (none) until it is popped, as every node before its first push.
+        ref var first = ref all[startIdx];
         first._g = 0f;
-        first._h = first._f = Math.Abs(ex - start._x) + Math.Abs(ey - start._y);
-        first._parent = first;
-        touched[touchedCount++] = startIdx;
+        first._f = Math.Abs(end._x - start._x) + Math.Abs(end._y - start._y);
+        first._parent = startIdx;
 
         while (true)
         {
-            int idx = openList.Pop();
+            int idx = BinaryHeap.Pop<float, CheaperFirst>(heapBuffer, ref heapCount, order);
             if ((uint)idx >= (uint)cellCount) return null;
-            var node = nodes[idx];
-            if (node._status == PathNodeStatus.closed) continue;
-            node._pos = cells[idx];
-            if (idx == endIdx)
-            {
-                node._status = PathNodeStatus.closed;
-                break;
-            }
-            Expand(node, ex, ey);
-            node._status = PathNodeStatus.closed;
+            if (all[idx]._mark == closedMark) continue;
+            all[idx]._mark = closedMark;
+            if (idx == endIdx) break;
+            Expand(idx, end._x, end._y, order);
         }
         return CollectPath(endIdx);
     }
@@ -82,73 +87,75 @@ public sealed partial class AStar
         return pairs;
     }
 
-    private void Expand(PathNode node, int ex, int ey)
+    private void Expand(int idx, int ex, int ey, CheaperFirst order)
     {
-        int x = node._pos._x, y = node._pos._y;
-        var parent = node._parent;
+        var all = nodes;
+        ref byte bits = ref MemoryMarshal.GetArrayDataReference(blockBits);
+        int w = width, stride = bitStride;
+        int y = Math.DivRem(idx, w, out int x);
+        int parentIdx = all[idx]._parent;
+        int py = Math.DivRem(parentIdx, w, out int px);
+        int bitIdx = BitIndex(x, y);
+        var autoRunLine = new BitTest(blockBits, BlockedOnAutoRun);
+        float parentG = all[parentIdx]._g, nodeG = all[idx]._g;
         for (int d = 0; d < neighbourDirs.Length; d++)
         {
             int dx = neighbourDirs[d]._x, dy = neighbourDirs[d]._y;
-            int nx = x + dx, ny = y + dy;
-            if (!IsOpenCell(nx, ny)) continue;
+            int nBit = bitIdx + dx + dy * stride;
+            byte cellBits = Unsafe.Add(ref bits, nBit);
+            if ((cellBits & BlockedWhileSteering) != 0) continue;
             float stepCost = StraightCost;
             if (d >= StraightDirs)
             {
                 // The cells one step beyond the neighbour along each axis must be open too.
-                if (!IsOpenCell(nx + dx, ny) || !IsOpenCell(nx, ny + dy)) continue;
+                if (((Unsafe.Add(ref bits, nBit + dx) | Unsafe.Add(ref bits, nBit + dy * stride)) & BlockedWhileSteering) != 0) continue;
                 stepCost = DiagonalCost;
             }
 
-            int nIdx = nx + ny * width;
-            var cell = cells[nIdx];
-            var next = nodes[nIdx];
-            float currentG = next._status == PathNodeStatus.none ? float.MaxValue : next._g;
+            int nx = x + dx, ny = y + dy;
+            int nIdx = idx + dx + dy * w;
+            ref var next = ref all[nIdx];
+            bool fresh = next._mark < openMark;
+            float currentG = fresh ? float.MaxValue : next._g;
             int toEnd = Math.Abs(ex - nx) + Math.Abs(ey - ny);
 
-            float ddx = nx - parent._pos._x, ddy = ny - parent._pos._y;
-            float shortcutG = parent._g + MathF.Sqrt(ddx * ddx + ddy * ddy);
-            float ordinaryG = node._g + stepCost;
-            if (cell.blockType == (int)BlockType.blue && toEnd > BlueFreeDistance) ordinaryG += BlueCost;
+            float ddx = nx - px, ddy = ny - py;
+            float shortcutG = parentG + MathF.Sqrt(ddx * ddx + ddy * ddy);
+            float ordinaryG = nodeG + stepCost;
+            if ((cellBits & Blue) != 0 && toEnd > BlueFreeDistance) ordinaryG += BlueCost;
             // The line test only picks which candidate counts; when neither improves N, skip it.
             if (!(shortcutG < currentG) && !(ordinaryG < currentG)) continue;
 
-            PathNode newParent;
+            int newParent;
             float g;
-            if (IsLineClear(parent._pos, cell, SeekStatus.auto_run))
+            if (WalkLine(px, py, nx, ny, autoRunLine))
             {
                 g = shortcutG;
-                newParent = parent;
+                newParent = parentIdx;
             }
             else
             {
                 g = ordinaryG;
-                newParent = node;
+                newParent = idx;
             }
             if (!(g < currentG)) continue;
 
-            if (next._status == PathNodeStatus.none) touched[touchedCount++] = nIdx;
             next._parent = newParent;
-            next._pos = cell;
             next._g = g;
-            next._h = toEnd;
             next._f = g + toEnd;
-            openList.Push(nIdx);
-            next._status = PathNodeStatus.open;
+            BinaryHeap.Push<float, CheaperFirst>(ref heapBuffer, ref heapCount, nIdx, order);
+            next._mark = openMark;
         }
     }
-
-    /// <summary>Inside the grid and walkable while steering: the neighbour rule of the search.</summary>
-    private bool IsOpenCell(int column, int row) =>
-        IsInside(column, row) && !IsBlockValue(cells[column + row * width].blockType, SeekStatus.run);
 
     private List<MapCell> CollectPath(int endIdx)
     {
         searchPath.Clear();
-        var n = nodes[endIdx];
-        while (n._parent != n)
+        int n = endIdx;
+        while (nodes[n]._parent != n)
         {
-            searchPath.Add(n._pos);
-            n = n._parent;
+            searchPath.Add(cells[n]);
+            n = nodes[n]._parent;
             // Costs rise strictly along parents, so a chain longer than the grid means broken state.
             if (searchPath.Count > cellCount)
             {
@@ -163,37 +170,27 @@ public sealed partial class AStar
 
     private void PrepareSearch()
     {
-        if (nodes == null || nodes.Length != cellCount)
+        if (nodes == null || nodes.Length != cellCount || openMark >= int.MaxValue - 2)
         {
-            nodes = new PathNode[cellCount];
-            for (int i = 0; i < nodes.Length; i++) nodes[i] = new PathNode();
-            touched = new int[cellCount];
+            if (nodes == null || nodes.Length != cellCount) nodes = new PathNode[cellCount];
+            else Array.Clear(nodes);
+            openMark = 0;
         }
-        else
-        {
-            // Every other node is still none from its creation or an earlier reset.
-            for (int i = 0; i < touchedCount; i++) nodes[touched[i]]._status = PathNodeStatus.none;
-        }
-        touchedCount = 0;
+        // Marks below this search's open mark, whatever they were, read as none: no reset pass.
+        openMark += 2;
 
         // The open list may have grown during an earlier search; keep its larger buffer.
-        if (openList != null) heapBuffer = openList.a;
-        if (heapBuffer != null && heapBuffer.Length >= cellCount) Array.Clear(heapBuffer);
-        else heapBuffer = new int[cellCount];
-
-        compareF ??= (a, b) => nodes[a]._f < nodes[b]._f;
-        if (openList == null) openList = new PriorityQueueB(compareF, heapBuffer);
-        else openList.Reset(heapBuffer);
-        heapBuffer = openList.a;
+        if (heapBuffer == null || heapBuffer.Length < Math.Max(2, cellCount)) heapBuffer = new int[Math.Max(2, cellCount)];
+        heapBuffer[0] = -1;
+        heapCount = 1;
     }
 
     private void DropSearchBuffers()
     {
         nodes = null;
-        touched = null;
-        touchedCount = 0;
         heapBuffer = null;
-        openList = null;
+        heapCount = 0;
+        openMark = 0;
     }
 
     /// <summary>
@@ -202,20 +199,54 @@ public sealed partial class AStar
     /// </summary>
     public bool IsLineClear(MapCell s, MapCell e, SeekStatus seekStatus)
     {
-        int x = s._x, y = s._y;
-        int ex = e._x, ey = e._y;
+        // Between two cells inside the grid the line stays inside: test the precomputed bits only.
+        if (IsInside(s._x, s._y) && IsInside(e._x, e._y) && seekStatus is SeekStatus.run or SeekStatus.auto_run)
+            return WalkLine(s._x, s._y, e._x, e._y, new BitTest(blockBits, seekStatus == SeekStatus.run ? BlockedWhileSteering : BlockedOnAutoRun));
+        return WalkLine(s._x, s._y, e._x, e._y, new CellTest(this, seekStatus));
+    }
+
+    private interface ILineTest
+    {
+        bool Blocked(int column, int row, int bitIndex);
+    }
+
+    /// <summary>The bit map; valid where the whole line lies inside the grid.</summary>
+    private readonly struct BitTest : ILineTest
+    {
+        private readonly byte[] bits;
+        private readonly byte blocked;
+        public BitTest(byte[] bits, byte blocked) { this.bits = bits; this.blocked = blocked; }
+        public bool Blocked(int column, int row, int bitIndex) =>
+            (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), bitIndex) & blocked) != 0;
+    }
+
+    /// <summary>The full rule, outside cells blocked.</summary>
+    private readonly struct CellTest : ILineTest
+    {
+        private readonly AStar finder;
+        private readonly SeekStatus status;
+        public CellTest(AStar finder, SeekStatus status) { this.finder = finder; this.status = status; }
+        public bool Blocked(int column, int row, int bitIndex) => finder.IsBlock(column, row, status);
+    }
+
+    /// <summary>The digital line from (x, y) to (ex, ey), end excluded, stepping the coordinates and the bit index together.</summary>
+    private bool WalkLine<TTest>(int x, int y, int ex, int ey, TTest test) where TTest : struct, ILineTest
+    {
         int dx = Math.Abs(ex - x), dy = Math.Abs(ey - y);
         int sx = ex > x ? 1 : -1, sy = ey > y ? 1 : -1;
+        int i = BitIndex(x, y), si = sy * bitStride;
         if (dy < dx)
         {
             int err = 2 * dy - dx;
-            while (x != ex)
+            for (int k = 0; k < dx; k++)
             {
-                if (IsBlock(x, y, seekStatus)) return false;
+                if (test.Blocked(x, y, i)) return false;
                 x += sx;
+                i += sx;
                 if (err >= 0)
                 {
                     y += sy;
+                    i += si;
                     err += 2 * (dy - dx);
                 }
                 else err += 2 * dy;
@@ -224,13 +255,15 @@ public sealed partial class AStar
         else
         {
             int err = 2 * dx - dy;
-            while (y != ey)
+            for (int k = 0; k < dy; k++)
             {
-                if (IsBlock(x, y, seekStatus)) return false;
+                if (test.Blocked(x, y, i)) return false;
                 y += sy;
+                i += si;
                 if (err >= 0)
                 {
                     x += sx;
+                    i += sx;
                     err += 2 * (dx - dy);
                 }
                 else err += 2 * dx;

@@ -27,6 +27,9 @@ public sealed partial class AStar : Singleton<AStar>
     internal int width;
     internal int height;
     internal MapCell[] cells = Array.Empty<MapCell>();
+    /// <summary>Per cell: <see cref="BlockedWhileSteering"/>, <see cref="BlockedOnAutoRun"/> and <see cref="Blue"/>, from the block values.</summary>
+    private byte[] blockBits = Array.Empty<byte>();
+    private int bitStride;
     internal int cellCount;
     private string resPath;
 
@@ -62,6 +65,8 @@ public sealed partial class AStar : Singleton<AStar>
         width = grid.Width;
         height = grid.Height;
         cellCount = width * height;
+        blockBits = BlockBitsOf(cells, width, height);
+        bitStride = width + 2 * Border;
         // Search buffers are sized to the grid; a different size gets fresh ones on its first search.
         if (cellCount != oldCount) DropSearchBuffers();
         return true;

@@ -1,16 +1,17 @@
 namespace Shell.Map;
 
-/// <summary>Search state of one cell; kept between searches and reset, never reallocated per search.</summary>
-public sealed class PathNode
+/// <summary>
+/// Search state of one cell, held by value in the finder's node array (index c + r·width); kept between
+/// searches, never reallocated per search. Its position is the cell at its index.
+/// </summary>
+public struct PathNode
 {
     /// <summary>Total estimate (cost so far plus heuristic).</summary>
     public float _f;
     /// <summary>Cost so far.</summary>
     public float _g;
-    /// <summary>Heuristic to the end.</summary>
-    public float _h;
-    public MapCell _pos;
-    /// <summary>Previous waypoint; the start node is its own parent.</summary>
-    public PathNode _parent;
-    public PathNodeStatus _status;
+    /// <summary>Index of the previous waypoint; the start node is its own parent.</summary>
+    public int _parent;
+    /// <summary>The search this node was last opened or closed in; older marks read as <see cref="PathNodeStatus.none"/>.</summary>
+    internal int _mark;
 }

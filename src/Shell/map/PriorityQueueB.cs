@@ -15,6 +15,15 @@ public sealed class PriorityQueueB
     /// <summary>Next free slot.</summary>
     public int num;
 
+    /// <summary>Entries are their own keys, ordered by the caller's delegate.</summary>
+    private readonly struct DelegateOrder : IHeapOrder<int>
+    {
+        private readonly JustMinFucDelegate less;
+        public DelegateOrder(JustMinFucDelegate less) => this.less = less;
+        public int KeyOf(int entry) => entry;
+        public bool Before(int x, int y) => less(x, y);
+    }
+
     public PriorityQueueB(JustMinFucDelegate justMinFun, int[] buffer)
     {
         _justMinFun = justMinFun ?? throw new ArgumentNullException(nameof(justMinFun));
@@ -32,50 +41,7 @@ public sealed class PriorityQueueB
         num = 1;
     }
 
-    public void Push(int v)
-    {
-        if (num >= a.Length) Grow();
-        int i = num++;
-        a[i] = v;
-        while (i >= 2)
-        {
-            int parent = i >> 1;
-            if (!_justMinFun(a[i], a[parent])) break;
-            (a[i], a[parent]) = (a[parent], a[i]);
-            i = parent;
-        }
-    }
+    public void Push(int v) => BinaryHeap.Push<int, DelegateOrder>(ref a, ref num, v, new DelegateOrder(_justMinFun));
 
-    public int Pop()
-    {
-        if (num <= 1) return -1;
-        int result = a[1];
-        num--;
-        a[1] = a[num];
-        a[num] = -1;
-        if (num > 2) SiftDown();
-        return result;
-    }
-
-    private void SiftDown()
-    {
-        int i = 1;
-        while (true)
-        {
-            int child = i << 1;
-            if (child >= num) return;
-            if (child + 1 < num && _justMinFun(a[child + 1], a[child])) child++;
-            if (!_justMinFun(a[child], a[i])) return;
-            (a[i], a[child]) = (a[child], a[i]);
-            i = child;
-        }
-    }
-
-    private void Grow()
-    {
-        var bigger = new int[a.Length * 2];
-        Array.Copy(a, bigger, a.Length);
-        Log.Debug("open list full at {0} entries; grown to {1}", a.Length - 1, bigger.Length - 1);
-        a = bigger;
-    }
+    public int Pop() => BinaryHeap.Pop<int, DelegateOrder>(a, ref num, new DelegateOrder(_justMinFun));
 }

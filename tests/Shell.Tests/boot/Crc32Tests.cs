@@ -18,10 +18,15 @@ public class Crc32Tests
     {
         var data = new byte[10_000];
         new Random(7).NextBytes(data);
-        uint crc = 0;
-        for (int i = 0; i < data.Length; i += 333)
-            crc = Crc32.Update(crc, data.AsSpan(i, Math.Min(333, data.Length - i)));
-        Assert.Equal(Crc32.Compute(data), crc);
+        // Uneven pieces, an empty one and a single byte among them.
+        foreach (int step in new[] { 1, 7, 333, 4096 })
+        {
+            uint crc = Crc32.Update(0, ReadOnlySpan<byte>.Empty);
+            for (int i = 0; i < data.Length; i += step)
+                crc = Crc32.Update(crc, data.AsSpan(i, Math.Min(step, data.Length - i)));
+            crc = Crc32.Update(crc, ReadOnlySpan<byte>.Empty);
+            Assert.Equal(Crc32.Compute(data), crc);
+        }
     }
 
     [Theory]
@@ -32,24 +37,5 @@ public class Crc32Tests
     public void TextIsLowerHexWithoutLeadingZeros(uint crc, string text)
     {
         Assert.Equal(text, Crc32.ToText(crc));
-    }
-}
-
-public class Crc32ByteWiseTests
-{
-    [Fact]
-    public void WideLoopMatchesTheByteTable()
-    {
-        var data = new byte[1037];
-        new Random(3).NextBytes(data);
-        for (int len = 0; len < 40; len++)
-        {
-            uint c = 0xFFFFFFFF;
-            foreach (var b in data.AsSpan(0, len)) c = Crc32.Table[(c ^ b) & 0xFF] ^ (c >> 8);
-            Assert.Equal(~c, Crc32.Compute(data.AsSpan(0, len)));
-        }
-        uint full = 0xFFFFFFFF;
-        foreach (var b in data) full = Crc32.Table[(full ^ b) & 0xFF] ^ (full >> 8);
-        Assert.Equal(~full, Crc32.Compute(data));
     }
 }

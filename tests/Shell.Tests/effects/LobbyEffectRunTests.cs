@@ -62,8 +62,10 @@ public sealed class LobbyEffectRunTests : IClassFixture<DemoRelease>, IDisposabl
         // The lobby camera draws the canvas, then every renderer of the effect over it.
         var items = driver.Engine.World.Passes.Single(p => p.Camera == camera).Items;
         int canvasAt = items.FindIndex(i => i.Canvas == lobby.GetComponent<Canvas>());
-        var effectRenderers = effect.GetComponentsInChildren<Renderer>();
+        var effectRenderers = effect.GetComponentsInChildren<Renderer>().Where(r => r.Enabled).ToList();
         Assert.True(canvasAt >= 0 && effectRenderers.Count >= 3);
+        var stars = effect.Transform.Find("stars").SceneObject.GetComponent<StaticBatching>();
+        Assert.Equal((6, 1), (stars.CombinedRenderers, stars.Batches.Count)); // six fixed quads drawn as one
         foreach (var r in effectRenderers)
         {
             Assert.Equal(panel.Material.RenderQueue + 1, r.SharedMaterial.RenderQueue);

@@ -142,4 +142,43 @@ public sealed class BlockLayerTests : IDisposable
         Assert.Equal(("怪物", null, null), (marker.SceneObject.Name, marker.CachedGo, marker.config));
         Assert.Equal(0, marker.Transform.ChildCount);
     }
+
+    [Fact]
+    public void A_painted_map_saves_in_the_path_finders_form_and_a_failed_save_keeps_the_previous_files()
+    {
+        var doc = new MapDocument(8, 6);
+        var block = new SceneObject("Block").AddComponent<Block>();
+        (block._width, block._height, block._brushSize) = (8, 6, 2);
+        block.CreateBlocksRender(doc.Values.ToList());
+        doc.BeginStroke();
+        block.SetBlocks(1, 1, 1);
+        block.SetBlocks(3, 2, 11);
+        doc.SetValues(block.BlockCodeList);
+        doc.AddMarker(new MapMarker(ObjType.Npc, 300001, 2.25f, 1.75f, 90));
+        Assert.True(doc.Dirty);
+
+        var path = Path.Combine(root, "maps", "town.txt");
+        Assert.Null(doc.Save(path));
+        Assert.False(doc.Dirty);
+        var finder = new AStar();
+        Assert.True(finder.LoadText(File.ReadAllText(path)));
+        Assert.Equal((8, 6), (finder.Width, finder.Height));
+        var loaded = MapDocument.Load(path, out var problem);
+        Assert.Null(problem);
+        Assert.Equal(doc.Values, loaded.Values);
+        Assert.Equal(11, loaded.Values[6 + 4 * 8]);
+        Assert.Equal(doc.Markers, loaded.Markers);
+
+        // Undo goes back to before the stroke.
+        Assert.True(doc.Undo());
+        Assert.All(doc.Values, v => Assert.Equal(0, v));
+        Assert.Empty(doc.Markers);
+
+        // A save that cannot finish leaves both earlier files as they were.
+        var before = (File.ReadAllText(path), File.ReadAllText(MapDocument.MarkersPath(path)));
+        Directory.CreateDirectory(path + ".saving");
+        Assert.NotNull(doc.Save(path));
+        Assert.True(doc.Dirty);
+        Assert.Equal(before, (File.ReadAllText(path), File.ReadAllText(MapDocument.MarkersPath(path))));
+    }
 }

@@ -23,7 +23,7 @@ public sealed class BoundNamesTests : IDisposable
     [Theory]
     [InlineData("TransformUtil", "SetX SetY SetZ SetRotationX SetRotationY SetRotationZ RotateX RotateY SetScaleX SetScaleY SetScaleZ MoveX MoveY MoveZ")]
     [InlineData("RectTransformUtil", "SetX SetY MoveX MoveY SizeX SizeY")]
-    [InlineData("LuaCallCSharpUtil", "PreloadAtlas GetCurrToggle UIRaycastAll LoadMultAssets LoadAsset InitProgressPaths GetCurrProgress ContainAsset StartHotUpdate GetHotUpdateInfo ResetInitPack LoadHttpAsset LoadHttpAssetNotLog LoadHttpAssetByWWW GetBankPath RemoveAsset UnloadAsset UnloadAsset1 TolvyPost GetGO GetTexture2D GetTexture GetMaterial CurrDownNum ExitApp CallAndroidFunc CallSpecialAndroidFunc")]
+    [InlineData("LuaCallCSharpUtil", "PreloadAtlas GetCurrToggle UIRaycastAll LoadMultAssets LoadAsset InitProgressPaths GetCurrProgress ContainAsset StartHotUpdate GetHotUpdateInfo ResetInitPack LoadHttpAsset LoadHttpAssetNotLog LoadHttpAssetByWWW GetBankPath RemoveAsset UnloadAsset UnloadAsset1 TolvyPost GetGO GetTexture2D GetTexture GetMaterial CurrDownNum ExitApp CallAndroidFunc CallSpecialAndroidFunc Raycast")]
     [InlineData("ProtoLayer", "Destroy")]
     [InlineData("GameDefine", "Init")]
     [InlineData("Application", "LaunchSetting Quit")]
@@ -337,6 +337,30 @@ public sealed class BoundNamesTests : IDisposable
             ["VerticalLayoutGroup"] = new SceneObject("column", rect: true).AddComponent<Shell.Platform.UI.VerticalLayoutGroup>(),
             ["UIEvent_Int"] = new Shell.Platform.UI.UIEvent<int>(), ["UIEvent_String"] = new Shell.Platform.UI.UIEvent<string>(),
         };
+        var world = new SceneObject("world");
+        var particles = world.AddComponent<ParticleSystem>();
+        var cube = new SceneObject("cube");
+        cube.AddComponent<MeshFilter>().SharedMesh = Primitives.Create("Cube");
+        var worldSamples = new Dictionary<string, object>
+        {
+            ["Camera"] = world.AddComponent<Camera>(), ["Renderer"] = cube.AddComponent<MeshRenderer>(), ["MeshRenderer"] = cube.GetComponent<MeshRenderer>(),
+            ["SkinnedMeshRenderer"] = new SceneObject("skin").AddComponent<SkinnedMeshRenderer>(), ["SpriteRenderer"] = new SceneObject("sprite").AddComponent<SpriteRenderer>(),
+            ["MeshFilter"] = cube.GetComponent<MeshFilter>(), ["Mesh"] = Primitives.Create("Quad"), ["RenderTexture"] = new RenderTexture(4, 4),
+            ["ParticleSystem"] = particles, ["MainModule"] = particles.Main, ["EmissionModule"] = particles.Emission,
+            ["ParticleSystemRenderer"] = world.AddComponent<ParticleSystemRenderer>(), ["AnimationClip"] = new AnimationClip("c", 1),
+            ["AnimationState"] = new AnimationState("s", new AnimationClip("c", 1)), ["Animation"] = world.AddComponent<Animation>(),
+            ["AnimatorController"] = new AnimatorController(), ["Animator"] = world.AddComponent<Animator>(), ["AnimationCurve"] = AnimationCurve.Linear(0, 0, 1, 1),
+            ["AudioClip"] = new AudioClip("a", 1), ["AudioSource"] = world.AddComponent<AudioSource>(),
+            ["Bounds"] = new Bounds(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One), ["Ray"] = new Ray(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitZ),
+            ["RaycastHit"] = new RaycastHit(), ["Collider"] = cube.AddComponent<BoxCollider>(), ["BoxCollider"] = cube.GetComponent<BoxCollider>(),
+            ["SphereCollider"] = world.AddComponent<SphereCollider>(), ["MeshCollider"] = cube.AddComponent<MeshCollider>(),
+            ["Light"] = world.AddComponent<Light>(), ["Projector"] = world.AddComponent<Projector>(), ["TrailRenderer"] = world.AddComponent<TrailRenderer>(),
+            ["CommandBuffer"] = new CommandBuffer(), ["LightmapData"] = new LightmapData(), ["Rigidbody"] = world.AddComponent<Rigidbody>(),
+            ["Collision"] = new Collision(), ["Rigidbody2D"] = world.AddComponent<Rigidbody2D>(), ["Collider2D"] = world.AddComponent<BoxCollider2D>(),
+            ["BoxCollider2D"] = world.GetComponent<BoxCollider2D>(), ["CircleCollider2D"] = world.AddComponent<CircleCollider2D>(),
+            ["RaycastHit2D"] = new RaycastHit2D(), ["BonePhysics"] = world.AddComponent<BonePhysics>(),
+        };
+        foreach (var (name, sample) in worldSamples) samples[name] = sample;
         Assert.Empty(env.Bindings.Types.Where(t => t.Type != null && !samples.ContainsKey(t.Name)).Select(t => t.Name));
         foreach (var t in env.Bindings.Types.Where(t => t.Type != null && samples.ContainsKey(t.Name)))
         {

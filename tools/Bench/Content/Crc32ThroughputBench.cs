@@ -2,7 +2,10 @@ using BenchmarkDotNet.Attributes;
 
 namespace Bench.Content;
 
-/// <summary>Our byte-wise table CRC-32 against System.IO.Hashing's on the same 64 MiB buffer; the Ratio column says how many times slower ours is.</summary>
+/// <summary>
+/// The shell's CRC-32 (<c>Shell.Common.Crc32</c>, on System.IO.Hashing) against the library called directly on the
+/// same 64 MiB buffer, whole and in 64 KiB pieces continued with <c>Update</c>; the Ratio column is ours over the library's.
+/// </summary>
 [MemoryDiagnoser]
 public class Crc32ThroughputBench
 {
@@ -19,7 +22,15 @@ public class Crc32ThroughputBench
     }
 
     [Benchmark]
-    public uint TableRoutine() => Shell.Common.Crc32.Compute(buffer);
+    public uint ShellCrc() => Shell.Common.Crc32.Compute(buffer);
+
+    [Benchmark]
+    public uint ShellCrcInPieces()
+    {
+        uint crc = 0;
+        for (int i = 0; i < buffer.Length; i += 1 << 16) crc = Shell.Common.Crc32.Update(crc, buffer.AsSpan(i, 1 << 16));
+        return crc;
+    }
 
     [Benchmark(Baseline = true)]
     public uint SystemIoHashing() => System.IO.Hashing.Crc32.HashToUInt32(buffer);

@@ -5,60 +5,84 @@ using Shell.Map;
 namespace Bench.Map;
 
 /// <summary>
-/// Timed run of the path search: paths per second between random connected cells of grids with
-/// 30 % walls, and bytes allocated per search after the first. Usage: astar [seconds per size]
+/// Timed run of the path search beside a textbook A* (<see cref="TextbookAStar"/>) on the same grids with
+/// 30 % walls and the same random connected pairs: time and bytes per search, their ratio, the first
+/// search's bytes per cell, and the growth from 1024² to 2048². Usage: astar [seconds per size and side]
 /// </summary>
 public static class AStarRun
 {
     public static int Run(string[] args)
     {
-        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5.0;
+        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3.0;
         EngineConsole.Echo = false;
-        foreach (int size in new[] { 1024, 256 }) Measure(size, seconds);
+        var results = new List<(int size, double ours, double anchor)>();
+        foreach (int size in new[] { 1024, 2048 }) results.Add(Measure(size, seconds));
+        var (s0, o0, a0) = results[0];
+        var (s1, o1, a1) = results[1];
+        double cells = (double)s1 * s1 / ((double)s0 * s0);
+        Console.WriteLine($"growth {s0}² -> {s1}² ({cells:F0}x cells): shell x{o1 / o0:F2}, textbook A* x{a1 / a0:F2}; ratio {o0 / a0:F2} -> {o1 / a1:F2}");
         return 0;
     }
 
-    private static void Measure(int size, double seconds)
+    private static (int, double, double) Measure(int size, double seconds)
     {
         var grid = new WalledGrid(size, 0.30, 1234);
         var finder = new AStar();
         if (!finder.LoadText(grid.Text)) throw new InvalidOperationException("grid refused");
-        var pairs = grid.ReachablePairs(256);
+        var anchor = new TextbookAStar(grid);
+        var pairs = grid.ReachablePairs(128);
 
-        var first = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var first = Stopwatch.StartNew();
         finder.GetPath(pairs[0].start, pairs[0].end, SeekStatus.auto_run);
-        long firstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         first.Stop();
+        long firstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // Warm every pair once (tiered compilation, caches), then time whole rounds.
-        foreach (var (s, e) in pairs) finder.GetPath(s, e, SeekStatus.auto_run);
-
-        long searches = 0, found = 0, direct = 0, waypoints = 0;
-        int gcBefore = GC.CollectionCount(0);
-        var clock = Stopwatch.StartNew();
-        before = GC.GetAllocatedBytesForCurrentThread();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        // Warm both (tiered compilation, caches), and check that both find every path.
+        foreach (var (s, e) in pairs)
         {
-            foreach (var (s, e) in pairs)
-            {
-                var path = finder.GetPath(s, e, SeekStatus.auto_run);
-                searches++;
-                if (path == null) continue;
-                found++;
-                waypoints += path.Count;
-                if (path.Count == 1) direct++;
-            }
+            bool ours = finder.GetPath(s, e, SeekStatus.auto_run) != null, theirs = anchor.Find(s, e) > 0;
+            if (!ours || !theirs) throw new InvalidOperationException($"no path between connected cells {s} {e}");
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        clock.Stop();
-        int gcs = GC.CollectionCount(0) - gcBefore;
+
+        // Rounds over all pairs alternate between the two, so both see the same machine; medians of the rounds.
+        var oursRounds = new List<double>();
+        var anchorRounds = new List<double>();
+        long oursBytes = 0, anchorBytes = 0, waypoints = 0, cellsOnPath = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 2 * seconds || oursRounds.Count < 3)
+        {
+            oursRounds.Add(Round(pairs, (s, e) => finder.GetPath(s, e, SeekStatus.auto_run).Count, ref oursBytes, ref waypoints));
+            anchorRounds.Add(Round(pairs, anchor.Find, ref anchorBytes, ref cellsOnPath));
+        }
+        double oursMs = Median(oursRounds), anchorMs = Median(anchorRounds);
+        long searches = (long)oursRounds.Count * pairs.Length;
 
         Console.WriteLine($"grid {size}x{size}, 30% walls, {pairs.Length} random connected pairs");
-        Console.WriteLine($"  first search: {first.Elapsed.TotalMilliseconds:F1} ms, {firstBytes:N0} bytes (node array and heap buffer)");
-        Console.WriteLine($"  {searches:N0} searches in {clock.Elapsed.TotalSeconds:F2} s: {searches / clock.Elapsed.TotalSeconds:F1} paths/s, " +
-                          $"{clock.Elapsed.TotalMilliseconds / searches:F3} ms/path");
-        Console.WriteLine($"  found {found:N0}/{searches:N0} (straight line {direct:N0}), {(double)waypoints / Math.Max(found, 1):F1} waypoints per path");
-        Console.WriteLine($"  allocated after the first search: {bytes:N0} bytes = {(double)bytes / searches:F2} bytes/search; gen0 collections {gcs}");
+        Console.WriteLine($"  first search: {first.Elapsed.TotalMilliseconds:F1} ms, {firstBytes:N0} bytes = {(double)firstBytes / (size * size):F1} bytes/cell");
+        Console.WriteLine($"  shell       {oursMs:F3} ms/path, {(double)oursBytes / searches:F1} bytes/search ({(double)waypoints / searches:F1} waypoints)");
+        Console.WriteLine($"  textbook A* {anchorMs:F3} ms/path, {(double)anchorBytes / searches:F1} bytes/search ({(double)cellsOnPath / searches:F1} cells)");
+        Console.WriteLine($"  {oursRounds.Count} rounds each; round spread shell {Spread(oursRounds)}, textbook {Spread(anchorRounds)}");
+        Console.WriteLine($"  ratio shell/textbook: {oursMs / anchorMs:F2}");
+        return (size, oursMs, anchorMs);
     }
+
+    /// <summary>Milliseconds per search for one pass over the pairs; adds the pass's bytes and path lengths.</summary>
+    private static double Round((MapCell start, MapCell end)[] pairs, Func<MapCell, MapCell, int> search, ref long bytes, ref long length)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        foreach (var (s, e) in pairs) length += search(s, e);
+        clock.Stop();
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return clock.Elapsed.TotalMilliseconds / pairs.Length;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static string Spread(List<double> values) => $"{values.Min():F2}-{values.Max():F2} ms";
 }

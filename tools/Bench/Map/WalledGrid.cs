@@ -27,6 +27,8 @@ internal sealed class WalledGrid
     private readonly byte[] values;
     private readonly Random random;
 
+    public bool IsOpen(int x, int y) => Open(x, y);
+
     private bool Open(int x, int y) => (uint)x < (uint)Size && (uint)y < (uint)Size && values[x + y * Size] == 0;
 
     /// <summary>Random pairs of distinct cells inside the largest region the search can cross.</summary>

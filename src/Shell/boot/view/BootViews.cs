@@ -95,7 +95,7 @@ public static class BootViews
             button?.OnClick.AddListener(() =>
             {
                 FirstUtil.WriteLog("返回确认");
-                OpenUrl?.Invoke(FirstUtil.ApkUrl);
+                BootSeams.OpenUrl?.Invoke(FirstUtil.ApkUrl);
                 Application.Quit();
             });
             if (FirstUtil.IsMutLang)
@@ -109,9 +109,6 @@ public static class BootViews
         try { bundle.Unload(false); }
         catch (Exception e) { Log.Exception(e); }
     }
-
-    /// <summary>Opens a web address with the system's handler; the host sets it (tests record it).</summary>
-    public static Action<string> OpenUrl = url => EngineConsole.Info("open url: " + url);
 
     private static void SetText(SceneObject root, string path, string value)
     {

@@ -3,7 +3,8 @@ namespace Shell.Platform.Lua;
 /// <summary>
 /// What a default Lua 5.3 build offers that this 5.4 runtime lacks (its 5.2 compatibility set):
 /// the bit32 library, math.pow/cosh/sinh/tanh/frexp/ldexp/log10, the __ipairs metamethod and
-/// "a &lt;= b" falling back to "not (b &lt; a)". Each is added only when missing.
+/// "a &lt;= b" falling back to "not (b &lt; a)". Each is added only when missing. Strings in arithmetic
+/// convert to floats and strings that convert to integers take part in bitwise operations, as in 5.3.
 /// </summary>
 internal static class CompatPrelude
 {
@@ -127,6 +128,68 @@ do
     end
     return raw_setmetatable(t, mt)
   end
+end
+do
+  -- 5.4 converts a numeric string operand keeping its integer subtype and refuses strings in bitwise
+  -- operators; 5.3 converts to a float for arithmetic and to an integer for bitwise operators.
+  local smt, tonumber, getmetafield = getmetatable(''), tonumber, debug.getmetatable
+  local function num(x)
+    local t = type(x)
+    if t == 'number' then return x end
+    if t == 'string' then
+      local n = tonumber(x)
+      if n ~= nil then return n + 0.0 end
+    end
+    return nil
+  end
+  -- The second operand's own metamethod, tried when the first cannot take part (as the interpreter would).
+  local function other(event, a, b, what)
+    local x = num(a)
+    if type(b) ~= 'string' then
+      local mt = getmetafield(b)
+      local h = mt ~= nil and rawget(mt, event) or nil
+      if h ~= nil then return h(a, b) end
+    end
+    error("attempt to perform " .. what .. " on a " .. type(x == nil and a or b) .. " value", 3)
+  end
+  local function arith(event, op)
+    smt[event] = function(a, b)
+      local x, y = num(a), num(b)
+      if x ~= nil and y ~= nil then return op(x, y) end
+      return other(event, a, b, "arithmetic")
+    end
+  end
+  arith('__add', function(x, y) return x + y end)
+  arith('__sub', function(x, y) return x - y end)
+  arith('__mul', function(x, y) return x * y end)
+  arith('__div', function(x, y) return x / y end)
+  arith('__mod', function(x, y) return x % y end)
+  arith('__pow', function(x, y) return x ^ y end)
+  arith('__idiv', function(x, y) return x // y end)
+  arith('__unm', function(x) return -x end)
+  -- Integers straight from the text: a float on the way would lose digits past 2^53.
+  local function int(x)
+    if type(x) == 'string' then return tonumber(x) end
+    if type(x) == 'number' then return x end
+    return nil
+  end
+  local function bitwise(event, op)
+    smt[event] = function(a, b)
+      local x, y = int(a), int(b)
+      if x ~= nil and y ~= nil then
+        local i, j = tointeger(x), tointeger(y)
+        if i == nil or j == nil then error("number has no integer representation", 2) end
+        return op(i, j)
+      end
+      return other(event, a, b, "bitwise operation")
+    end
+  end
+  bitwise('__band', function(i, j) return i & j end)
+  bitwise('__bor', function(i, j) return i | j end)
+  bitwise('__bxor', function(i, j) return i ~ j end)
+  bitwise('__shl', function(i, j) return i << j end)
+  bitwise('__shr', function(i, j) return i >> j end)
+  bitwise('__bnot', function(i) return ~i end)
 end
 """;
 }

@@ -79,6 +79,37 @@ internal sealed class BoundsTree
         Split(left + 1, start + half, count - half);
     }
 
+    /// <summary>Gives one item a new box; <see cref="Refit"/> then carries it up the tree.</summary>
+    public void UpdateItem(int item, Vector3 min, Vector3 max)
+    {
+        mins[item] = min; maxs[item] = max;
+        centres[item] = (min + max) * 0.5f;
+    }
+
+    /// <summary>
+    /// Recomputes every node's box from its items, keeping the tree's shape: cheaper than a build
+    /// when items moved a little (nodes come after their parent, so a backward pass sees children first).
+    /// </summary>
+    public void Refit()
+    {
+        if (Count == 0) return;
+        for (int i = nodeCount - 1; i >= 0; i--)
+        {
+            ref var n = ref nodes[i];
+            if (n.Count > 0)
+            {
+                Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+                for (int k = n.Start; k < n.Start + n.Count; k++) { min = Vector3.Min(min, mins[items[k]]); max = Vector3.Max(max, maxs[items[k]]); }
+                n.Min = min; n.Max = max;
+            }
+            else
+            {
+                n.Min = Vector3.Min(nodes[n.Start].Min, nodes[n.Start + 1].Min);
+                n.Max = Vector3.Max(nodes[n.Start].Max, nodes[n.Start + 1].Max);
+            }
+        }
+    }
+
     private float Key(int item, int axis) => axis == 0 ? centres[item].X : axis == 1 ? centres[item].Y : centres[item].Z;
 
     /// <summary>Puts the item of rank k (by centre on the axis) at k, smaller ones before it, larger after.</summary>

@@ -44,24 +44,51 @@ public sealed class PhysicsWorld
 
     internal void MarkDirty() => dirty = true;
 
-    /// <summary>Brings poses and the index up to date.</summary>
+    /// <summary>
+    /// Brings poses and the index up to date: a full build after colliders came, went or changed
+    /// shape; otherwise only the colliders under a moved transform take their new pose, and the tree
+    /// keeps its shape with new boxes (rebuilt after many such refits, as its shape ages).
+    /// </summary>
     public void Sync()
     {
         if (!dirty && builtStamp == engine.TransformStamp) return;
         int n = colliders.Count;
-        if (mins.Length < n) { mins = new Vector3[n]; maxs = new Vector3[n]; }
-        for (int i = 0; i < n; i++)
+        if (dirty || refits >= RefitsPerBuild)
         {
-            var c = colliders[i];
-            c.SyncPose();
-            var b = c.WorldBoundsNow();
-            mins[i] = b.Min; maxs[i] = b.Max;
+            if (mins.Length < n) { mins = new Vector3[n]; maxs = new Vector3[n]; }
+            for (int i = 0; i < n; i++)
+            {
+                var c = colliders[i];
+                c.SyncPose();
+                var b = c.WorldBoundsNow();
+                mins[i] = b.Min; maxs[i] = b.Max;
+            }
+            tree.Build(mins.AsSpan(0, n), maxs.AsSpan(0, n));
+            refits = 0;
+            Rebuilds++;
         }
-        tree.Build(mins.AsSpan(0, n), maxs.AsSpan(0, n));
+        else
+        {
+            bool moved = false;
+            for (int i = 0; i < n; i++)
+            {
+                var c = colliders[i];
+                if (!c.Transform.MovedSince(builtStamp)) continue;
+                c.SyncPose();
+                var b = c.WorldBoundsNow();
+                tree.UpdateItem(i, b.Min, b.Max);
+                moved = true;
+            }
+            if (moved) { tree.Refit(); refits++; Refits++; }
+        }
         dirty = false;
         builtStamp = engine.TransformStamp;
-        Rebuilds++;
     }
+
+    private const int RefitsPerBuild = 120;
+    private int refits;
+    /// <summary>Index refits after moves (no rebuild).</summary>
+    public int Refits { get; private set; }
 
     private struct NearestVisitor : IRayVisitor
     {

@@ -163,23 +163,31 @@ public sealed class Camera : Component
     /// <summary>Before the camera draws: its listeners, then the hooks of the components on its object.</summary>
     public void RaisePreRender()
     {
-        PreRender?.Invoke();
-        foreach (var c in SceneObject.Components.ToArray())
-            if (c is ICameraHooks h && c.IsActiveAndEnabled) Safe(h.OnPreRender);
+        try { PreRender?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        var list = SceneObject.Components;
+        // By index: a hook that adds or removes components does not break the walk.
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ICameraHooks h && list[i].IsActiveAndEnabled)
+            {
+                try { h.OnPreRender(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
     }
 
     /// <summary>After the camera drew: its listeners, then the hooks of the components on its object.</summary>
     public void RaisePostRender()
     {
-        PostRender?.Invoke();
-        foreach (var c in SceneObject.Components.ToArray())
-            if (c is ICameraHooks h && c.IsActiveAndEnabled) Safe(h.OnPostRender);
-    }
-
-    private static void Safe(Action a)
-    {
-        try { a(); }
+        try { PostRender?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        var list = SceneObject.Components;
+        // By index: a hook that adds or removes components does not break the walk.
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ICameraHooks h && list[i].IsActiveAndEnabled)
+            {
+                try { h.OnPostRender(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
     }
 
     /// <summary>The camera has image effects to run on what it drew.</summary>

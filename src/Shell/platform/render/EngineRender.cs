@@ -20,5 +20,5 @@ public sealed partial class Engine
 
     /// <summary>Bumped by every change of any transform, so derived world data knows when it is stale.</summary>
     public int TransformStamp { get; private set; }
-    internal void NoteTransformChange() => TransformStamp++;
+    internal int NoteTransformChange() => ++TransformStamp;
 }

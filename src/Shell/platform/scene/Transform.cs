@@ -25,8 +25,22 @@ public class Transform : Component
         set { localEuler = QuaternionToEuler(value); Moved(); }
     }
 
-    /// <summary>Tells the engine that world poses may have changed (ray-cast and render data rebuild lazily).</summary>
-    protected void Moved() => SceneObject?.Engine.NoteTransformChange();
+    /// <summary>The engine's change stamp when this transform last moved (greater than any stamp seen before the move).</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Tells the engine that world poses may have changed (ray-cast and render data follow lazily).</summary>
+    protected void Moved()
+    {
+        if (SceneObject?.Engine is { } engine) Version = engine.NoteTransformChange();
+    }
+
+    /// <summary>This transform or one above it moved after the given stamp.</summary>
+    internal bool MovedSince(int stamp)
+    {
+        for (var t = this; t != null; t = t.Parent)
+            if (t.Version > stamp) return true;
+        return false;
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);

@@ -119,17 +119,30 @@ public class PhysicsTests
                 all.Add(b);
             }
         }
-        for (int k = 0; k < 200; k++)
+        void Compare(int rays)
         {
-            var ray = new Ray(new Vector3(rng.NextSingle() * 200 - 100, 30, rng.NextSingle() * 200 - 100),
-                              new Vector3(rng.NextSingle() - 0.5f, -1, rng.NextSingle() - 0.5f));
-            float best = float.PositiveInfinity; Collider bestC = null;
-            foreach (var c in all)
-                if (c.Raycast(ray, out var h, float.PositiveInfinity) && h.Distance < best) { best = h.Distance; bestC = c; }
-            bool found = Physics.Raycast(ray, out var hit);
-            Assert.Equal(bestC != null, found);
-            if (found) Assert.Equal(best, hit.Distance, 4);
-            Assert.Equal(all.Count(c => c.Raycast(ray, out _, float.PositiveInfinity)), Physics.RaycastAll(ray).Length);
+            for (int k = 0; k < rays; k++)
+            {
+                var ray = new Ray(new Vector3(rng.NextSingle() * 200 - 100, 30, rng.NextSingle() * 200 - 100),
+                                  new Vector3(rng.NextSingle() - 0.5f, -1, rng.NextSingle() - 0.5f));
+                float best = float.PositiveInfinity; Collider bestC = null;
+                foreach (var c in all)
+                    if (c.Raycast(ray, out var h, float.PositiveInfinity) && h.Distance < best) { best = h.Distance; bestC = c; }
+                bool found = Physics.Raycast(ray, out var hit);
+                Assert.Equal(bestC != null, found);
+                if (found) Assert.Equal(best, hit.Distance, 4);
+                Assert.Equal(all.Count(c => c.Raycast(ray, out _, float.PositiveInfinity)), Physics.RaycastAll(ray).Length);
+            }
         }
+        Compare(200);
+        // Moves refit the index instead of rebuilding it; answers must stay the same as testing each one.
+        int rebuilds = f.Engine.Physics.Rebuilds;
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < 300; i++) all[rng.Next(all.Count)].Transform.Position += new Vector3(rng.NextSingle() * 40 - 20, 0, rng.NextSingle() * 40 - 20);
+            Compare(40);
+        }
+        Assert.Equal(rebuilds, f.Engine.Physics.Rebuilds);
+        Assert.True(f.Engine.Physics.Refits >= 5);
     }
 }

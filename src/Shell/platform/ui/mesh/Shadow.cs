@@ -33,9 +33,14 @@ public class Shadow : MeshModifier
     /// <summary>Appends every vertex of source moved by offset in the colour, blended with the vertex's own as asked.</summary>
     public static void AppendShifted(List<MeshVertex> source, List<MeshVertex> into, Vector3 offset, Color32 color, Blend blend)
     {
-        for (int k = 0; k < source.Count; k++)
+        int start = into.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(into, start + source.Count);
+        var from = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(source);
+        var to = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[start..];
+        for (int k = 0; k < from.Length; k++)
         {
-            var v = source[k];
+            ref var v = ref to[k];
+            v = from[k];
             v.Position += offset;
             var own = v.Color;
             v.Color = blend switch
@@ -44,7 +49,6 @@ public class Shadow : MeshModifier
                 Blend.AllChannels => new Color32((byte)(color.R * own.R / 255), (byte)(color.G * own.G / 255), (byte)(color.B * own.B / 255), (byte)(color.A * own.A / 255)),
                 _ => color,
             };
-            into.Add(v);
         }
     }
 

@@ -62,11 +62,10 @@ public sealed class VertexBuffer
     {
         int b = vertices.Count;
         int n = stream.Count - stream.Count % 3;
-        for (int i = 0; i < n; i++)
-        {
-            vertices.Add(stream[i]);
-            indices.Add(b + i);
-        }
+        if (stream is List<MeshVertex> list && n == list.Count) vertices.AddRange(list); // one block copy
+        else for (int i = 0; i < n; i++) vertices.Add(stream[i]);
+        if (indices.Capacity < indices.Count + n) indices.Capacity = indices.Count + n;
+        for (int i = 0; i < n; i++) indices.Add(b + i);
     }
 
     /// <summary>Copies this buffer into another (the graphic's finished mesh).</summary>
