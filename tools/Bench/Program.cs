@@ -21,6 +21,8 @@ commands:
   textfx                    text rebuilds with spacing, gradient and outline
   profiler                  what the profiler overlay's probes cost a frame
   ui-window [WIDGETS] [FRAMES]  frames per second of the window drawing widgets (needs a display)
+  raycast [COLLIDERS] [CASTS]   nearest-hit ray casts through the collider index
+  world-window [ARGS]       frames per second of the world demo (needs a display)
   --help                    this text";
 
     public static int Main(string[] args)
