@@ -58,6 +58,7 @@ function Lobby.show(frames, seconds, status)
     pending = nil
   end
   if not texts then return end
+  LobbyEffects.update()
   texts.clock.Value = string.format(Texts.clock, frames, seconds)
   texts.status.Value = status
 end
