@@ -3,6 +3,7 @@ local Texts = require 'Texts'
 local GameNet = { state = 'offline' } -- offline, connecting, handshake, open, lost
 local FirstRetrySeconds, MaxRetrySeconds, HandshakeSeconds, HeartbeatSeconds = 1, 30, 5, 10
 local proto, host, port
+local userName -- the logged-in player's name
 local waited = 0
 -- Each failed try doubles the wait before the next, up to the most; an open session starts over.
 local retrySeconds = FirstRetrySeconds
@@ -14,8 +15,9 @@ local function connect()
   proto.client:Connect(host, port, false)
 end
 
--- address: "host:port"; false when there is none to connect to.
-function GameNet.start(address)
+-- address: "host:port"; false when there is none to connect to. name: the player's login name.
+function GameNet.start(address, name)
+  userName = name
   host, port = string.match(address or '', '^(.+):(%d+)$')
   if not host then
     Log.Warn('GameNet: no game server address')
@@ -66,11 +68,13 @@ function GameNet.send(payload)
   return true
 end
 
--- A short name for this client: the first bytes of its session id.
+-- The player's login name with the first bytes of the session id, so two windows logged in under
+-- one name still tell apart.
 function GameNet.name()
   local guid = proto and proto.guid
-  if not guid or #guid < 2 then return Texts.player end
-  return string.format('%s%02X%02X', Texts.player, guid:byte(1, 2))
+  local base = userName or Texts.player
+  if not guid or #guid < 2 then return base end
+  return string.format('%s%02X%02X', base, guid:byte(1, 2))
 end
 
 function GameNet.describe()

@@ -46,6 +46,7 @@ public sealed class LobbyEffectRunTests : IClassFixture<DemoRelease>, IDisposabl
         });
         var driver = run.Driver;
         driver.RenderFrames = true;
+        DemoScreens.LogIn(driver, () => run.State.AllText());
         Assert.True(driver.StepUntilReal(() => SceneObject.Find("Lobby/LobbyFx/image_reward/fx_anchor/RewardEffect") != null, TimeSpan.FromSeconds(40)), run.State.AllText());
         driver.Step(3);
         Assert.False(run.Saw("LuaException"), run.State.AllText());
@@ -78,7 +79,7 @@ public sealed class LobbyEffectRunTests : IClassFixture<DemoRelease>, IDisposabl
         Assert.False(bloom.Enabled);
         Assert.Equal("泛光：关", label.Value);
         Assert.Equal(3, bloom._matScreenBloom.Shader.PassCount);
-        SceneObject.Find("Lobby/LobbyFx/btn_bloom").GetComponent<Button>().OnClick.Invoke();
+        DemoScreens.Click(driver, "Lobby/LobbyFx/btn_bloom");
         driver.Step(2);
         Assert.True(bloom.Enabled);
         Assert.Equal("泛光：开", label.Value);
