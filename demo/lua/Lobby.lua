@@ -3,6 +3,7 @@ local GameConfig = require 'GameConfig'
 local LobbyEffects = require 'LobbyEffects'
 local LobbyRichText = require 'LobbyRichText'
 local Screens = require 'Screens'
+local MapScene = require 'MapScene'
 local Texts = require 'Texts'
 local Lobby = {}
 local MaxLines = 12
@@ -41,22 +42,37 @@ local function build(template)
   field.OnSubmit:AddListener(function() sendTyped(field) end)
   Screens.onClick(Screens.find(root, 'btn_send'), function() sendTyped(field, true) end)
   Screens.onClick(Screens.find(root, 'btn_shop'), handlers.shop)
+  texts.retry = Screens.find(root, 'btn_retry')
+  Screens.widget(root, 'btn_retry/Text', 'Text').Value = Texts.retry
+  Screens.onClick(texts.retry, handlers.retry)
   LobbyEffects.attach(root)
+  MapScene.attach(root)
   Log.Debug('Lobby open: ' .. GameConfig.title)
 end
 
--- on: { send = function(text), shop = function() }.
+-- on: { send = function(text), shop = function(), retry = function() }.
 function Lobby.open(on)
   handlers = on
   step = Screens.load('ui/lobby', build)
 end
 
--- Every frame: the frame counter and clock (proof that Update runs) and the connection state.
-function Lobby.show(frames, seconds, status)
+-- Every frame: the frame counter and clock (proof that Update runs) and the connection state;
+-- away: the server stayed away, so the retry button shows.
+function Lobby.show(frames, seconds, status, away)
   if step then step() end
   if not texts then return end
+  LobbyEffects.update()
   texts.clock.Value = string.format(Texts.clock, frames, seconds)
   texts.status.Value = status
+  if texts.retry.ActiveSelf ~= away then texts.retry:SetActive(away) end
+end
+
+-- After this module was reloaded while working on scripts: the old screen goes, the new code builds it.
+function Lobby.reopen(onSend)
+  local old = SceneObject.Find('Lobby')
+  if old then EngineObject.Destroy(old) end
+  texts = nil
+  Lobby.open(onSend)
 end
 
 function Lobby.addLine(text)

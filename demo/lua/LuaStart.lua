@@ -7,6 +7,7 @@ local LobbyRichText = require 'LobbyRichText'
 local Login = require 'Login'
 local Shop = require 'Shop'
 local Sound = require 'Sound'
+local MapScene = require 'MapScene'
 
 local sent = 0
 local user -- the logged-in user: name, uid, token
@@ -24,6 +25,7 @@ local function enterLobby(loggedIn)
   Lobby.open({
     send = sendChat,
     shop = function() Shop.buy(user, Lobby.showCard) end,
+    retry = GameNet.retry,
   })
   GameNet.start(Application.LaunchSetting('game-server'), user.name)
 end
@@ -38,7 +40,8 @@ function Update(time, realtime, dt)
   Frames.step(dt)
   Login.update(dt)
   GameNet.update(dt)
-  Lobby.show(Frames.count, realtime, GameNet.describe())
+  Lobby.show(Frames.count, realtime, GameNet.describe(), GameNet.state == 'away')
+  MapScene.update(dt)
 end
 
 function ListenerToc(bytes, socketType)
@@ -57,4 +60,16 @@ end
 function DestroyGame()
   GameNet.stop()
   Log.Debug('LuaStart DestroyGame after ' .. Frames.count .. ' frames, ' .. Messages.count .. ' messages')
+end
+
+-- Working on scripts (--dev-scripts): a saved module has run again; take the new one and let the
+-- lobby rebuild itself with it.
+function OnScriptReload(name)
+  Log.Debug('LuaStart reloaded ' .. name)
+  if name == 'Lobby' or name == 'LobbyRichText' or name == 'LobbyEffects' or name == 'Texts' then
+    if name == 'LobbyRichText' then LobbyRichText = require 'LobbyRichText' end
+    package.loaded['Lobby'] = nil
+    Lobby = require 'Lobby'
+    Lobby.reopen(sendChat)
+  end
 end

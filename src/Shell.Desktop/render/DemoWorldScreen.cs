@@ -60,11 +60,34 @@ public static class DemoWorldScreen
         fountain.AddComponent<BoxCollider>().Size = new Vector3(1, 0.4f, 1);
         fountain.SetActive(true);
 
+        PlaceBuiltinModels(engine, root);
         var status = BuildPanel(engine, cam, root);
         AddLoad(engine, root, extraSprites, extraParticles);
         camObj.AddComponent<WorldDemoControls>().Init(bloom, status);
         new SceneObject(engine, "EventSystem").AddComponent<EventSystem>();
         return root;
+    }
+
+    /// <summary>Two models from the built-in resources (the package's, or demo/package's when the demo stands alone).</summary>
+    private static void PlaceBuiltinModels(Engine engine, SceneObject root)
+    {
+        var resources = engine.Builtins;
+        var demo = DemoUiScreen.FindDemoFolder();
+        if (!Directory.Exists(resources.Root) && demo != null)
+            resources = new BuiltinResources(Path.Combine(Path.GetDirectoryName(demo)!, "package", "Resources"));
+        (string Path, string Name, Vector3 At)[] models =
+        {
+            ("Model/npc_guard", "Guard (built-in model)", new Vector3(-7.5f, 0, -1)),
+            ("Model/monster_slime", "Slime (built-in model)", new Vector3(2.5f, 0, -3.5f)),
+        };
+        foreach (var (path, name, at) in models)
+        {
+            var template = resources.Load<SceneTemplate>(path);
+            if (template == null) { EngineLog.Warn($"world demo: built-in model {path} not found under {resources.Root}"); continue; }
+            var model = template.Instantiate(root.Transform);
+            model.Name = name;
+            model.Transform.LocalPosition = at;
+        }
     }
 
     private static SceneObject Place(Engine engine, string name, SceneObject parent, Vector3 at)

@@ -117,10 +117,16 @@ public sealed class GpuBlitter : IImageBlitter, IDisposable
         return compiled;
     }
 
-    /// <summary>Drops the targets of render textures no longer in use (after the pool let them go).</summary>
-    public void Forget(PRenderTexture rt)
+    private readonly List<PRenderTexture> gone = new();
+
+    /// <summary>Frees the targets of render textures that were destroyed (once a frame).</summary>
+    public void Sweep()
     {
-        if (targets.Remove(rt, out var slot)) Raylib.UnloadRenderTexture(slot.Texture);
+        gone.Clear();
+        foreach (var rt in targets.Keys)
+            if (rt.IsDestroyed) gone.Add(rt);
+        foreach (var rt in gone)
+            if (targets.Remove(rt, out var slot)) Raylib.UnloadRenderTexture(slot.Texture);
     }
 
     public void Dispose()

@@ -46,6 +46,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     public void Draw()
     {
         DrawnRenderers = DrawnParticles = 0;
+        blitter.Sweep();
         engine.World.Render(this);
     }
 

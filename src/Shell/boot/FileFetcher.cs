@@ -26,6 +26,7 @@ public interface IFileFetcher
 public sealed class FetchRequest : IStepWait, IDisposable
 {
     private readonly CancellationTokenSource cancel = new();
+    private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private DownloadedBody body;
     private byte[] exact;
 
@@ -48,6 +49,12 @@ public sealed class FetchRequest : IStepWait, IDisposable
 
     internal CancellationToken Token => cancel.Token;
 
+    /// <summary>Completes on the transfer's thread the moment the transfer is over (its outcome then on its way to the main loop).</summary>
+    public Task TransferEnded => ended.Task;
+
+    /// <summary>Called by the fetcher once nothing more arrives for this request.</summary>
+    public void EndTransfer() => ended.TrySetResult();
+
     /// <summary>The received bytes in memory; valid until the request is released.</summary>
     public ReadOnlySpan<byte> Data => body == null ? ReadOnlySpan<byte>.Empty : body.Data;
 
@@ -68,6 +75,7 @@ public sealed class FetchRequest : IStepWait, IDisposable
     /// <summary>Publishes the outcome; called on the main loop. The request owns the body from here (a late or failed one is dropped).</summary>
     public void Complete(DownloadedBody received, uint crc, string sha256 = null)
     {
+        ended.TrySetResult();
         if (IsDone || IsDisposed || !received.Succeeded)
         {
             received.Dispose();
@@ -109,6 +117,7 @@ public sealed class FetchRequest : IStepWait, IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        ended.TrySetResult();
         body?.Dispose();
         exact = null;
         try { cancel.Cancel(); } catch (ObjectDisposedException) { }
@@ -121,9 +130,6 @@ public sealed class HttpFileFetcher : IFileFetcher
     private readonly Engine engine;
 
     public HttpFileFetcher(Engine engine) { this.engine = engine; }
-
-    /// <summary>Released whenever a transfer has posted its result, so a loop that idles can wake at once.</summary>
-    public static readonly AutoResetEvent ResultPosted = new(false);
 
     /// <summary>Also hash every body with SHA-256 off the main loop (the start-up turns it on when it verifies releases).</summary>
     public bool ComputeSha256 { get; set; }
@@ -184,6 +190,6 @@ public sealed class HttpFileFetcher : IFileFetcher
             return;
         }
         engine.MainThread.Post(() => request.Complete(body, crcValue, sha256));
-        ResultPosted.Set();
+        request.EndTransfer();
     }
 }

@@ -6,6 +6,25 @@ namespace Shell.Boot;
 public sealed partial class UpdateWork
 {
     private bool downloadsStarted;
+    private DownloadQueue queue;
+
+    /// <summary>The files of the download set still to start, in order (retries first).</summary>
+    public DownloadQueue Queue => queue ??= NewQueue();
+
+    private DownloadQueue NewQueue()
+    {
+        var q = new DownloadQueue(MaxDownloadWorkers) { MayStart = () => !updateFailed && !IsStopUpdate };
+        q.Start = item => StartItem(q, item);
+        return q;
+    }
+
+    /// <summary>Drops the queue of a failed try; what its lanes still bring is not counted.</summary>
+    private void ResetQueue()
+    {
+        queue?.Stop();
+        queue = null;
+        downloadsStarted = false;
+    }
 
     /// <summary>
     /// Queues every file of the download set, once: a second confirm would count files twice and
@@ -15,61 +34,93 @@ public sealed partial class UpdateWork
     {
         if (downloadsStarted) return;
         downloadsStarted = true;
-        foreach (var path in downloadList) Enqueue(path);
+        foreach (var path in downloadList) Queue.Add(path);
+        StartNextWaiting();
     }
 
+    /// <summary>Adds a file behind the others and opens a lane for it when one is free.</summary>
     public void Enqueue(string path)
     {
-        if (runningCount >= MaxDownloadWorkers)
-        {
-            waitingQueue.Add(path);
-            return;
-        }
-        runningCount++;
-        StartSequence(DownloadFile(path));
+        Queue.Add(path);
+        StartNextWaiting();
     }
 
+    /// <summary>Fills the free lanes from the queue; a forced update holds the queue and says so.</summary>
     public void StartNextWaiting()
     {
-        if (waitingQueue.Count == 0 || runningCount > MaxDownloadWorkers - 1) return;
-        var path = waitingQueue[0];
-        waitingQueue.RemoveAt(0);
-        Enqueue(path);
+        if (IsStopUpdate && Queue.Count > 0) ShowText(FirstLang.FIRST_MSG_10);
+        Queue.Pump();
     }
 
-    /// <summary>One worker: take a finished copy from the temporary directory, or fetch, check and store.</summary>
-    private IEnumerator DownloadFile(string path)
+    /// <summary>
+    /// Starts one file, on the main loop or on the thread of the transfer that just ended: a finished
+    /// copy in the temporary directory passes, else the request streams into the ".part" beside it.
+    /// What happened goes to the main loop, which counts it.
+    /// </summary>
+    private FetchRequest StartItem(DownloadQueue from, DownloadQueue.Item item)
     {
-        if (updateFailed) yield break;
-        if (IsStopUpdate)
-        {
-            ShowText(FirstLang.FIRST_MSG_10);
-            yield break;
-        }
+        var path = item.Path;
         FirstResource.BaseFileDic.TryGetValue(path, out var expected);
         expected ??= "";
         var tmpFile = SafePath.Resolve(FirstUtil.TmpDir, path);
         if (tmpFile != null && File.Exists(tmpFile) && TmpCopyUsable(tmpFile, path, expected))
         {
-            FirstUtil.WriteLog("download pass by: {0}", path);
-            OnFileDone(path, 0);
-            yield break;
+            OnMainLoop(() =>
+            {
+                if (from != queue) return;
+                runningCount++;
+                FirstUtil.WriteLog("download pass by: {0}", path);
+                OnFileDone(path, (int)FileResult.Stored);
+            });
+            return null;
         }
-
         // Whatever an earlier run left where this file or its folders go is cleared; the file is fetched again.
         if (tmpFile == null || !UpdateDirectory.ClearWayFor(FirstUtil.TmpDir, tmpFile) || !TryCreateDirectoryOf(tmpFile))
         {
-            OnFileDone(path, 3);
+            OnMainLoop(() =>
+            {
+                if (from != queue) return;
+                runningCount++;
+                OnFileDone(path, (int)FileResult.WriteFailed);
+            });
+            return null;
+        }
+        var location = GetRemoteUrl(path, item.Retry ? "" : expected);
+        // The body may not be longer than the file it should be.
+        var request = Fetcher.Get(location, new FetchLimits(ExpectedBytes(path), tmpFile + UpdateDirectory.AtomicPartSuffix));
+        OnMainLoop(() =>
+        {
+            if (updateFailed || destroyed || from != queue)
+            {
+                request.Dispose();
+                return;
+            }
+            runningCount++;
+            FirstUtil.WriteLog("download file:" + path);
+            activeRequests[path] = request;
+            StartSequence(DownloadFile(path, location, expected, tmpFile, request));
+        });
+        return request;
+    }
+
+    /// <summary>Runs at once on the main loop, else posted to it.</summary>
+    private void OnMainLoop(Action work)
+    {
+        if (Environment.CurrentManagedThreadId == mainThreadId) work();
+        else if (!Engine.IsDisposed) Engine.MainThread.Post(work);
+    }
+
+    /// <summary>One worker's accounting: wait for the request, check what came, store it in the temporary directory.</summary>
+    private IEnumerator DownloadFile(string path, string location, string expected, string tmpFile, FetchRequest request)
+    {
+        yield return request;
+        var part = tmpFile + UpdateDirectory.AtomicPartSuffix;
+        if (request.IsDisposed)
+        {
+            // Released by a retry or the end of the start-up: nothing to count.
+            DeleteQuietly(part);
             yield break;
         }
-
-        FirstUtil.WriteLog("download file:" + path);
-        var location = GetRemoteUrl(path, retryCounts.ContainsKey(path) ? "" : expected);
-        // The body streams into the ".part" beside the temporary file and may not be longer than the file it should be.
-        var part = tmpFile + UpdateDirectory.AtomicPartSuffix;
-        var request = Fetcher.Get(location, new FetchLimits(ExpectedBytes(path), part));
-        activeRequests[path] = request;
-        yield return request;
         activeRequests.Remove(path);
         try
         {
@@ -78,22 +129,22 @@ public sealed partial class UpdateWork
                 var msg = string.Format("{0} download error: {1}", location, request.Error);
                 FirstUtil.WriteLog(msg);
                 ApmReporter.Error(msg, MsgType.DownLoadNetFileFail);
-                OnFileDone(path, 1);
+                OnFileDone(path, (int)FileResult.DownloadFailed);
                 yield break;
             }
             var crc = Crc32.ToText(request.Crc);
             if (crc == expected || path.Contains("Android/Android", StringComparison.Ordinal))
             {
                 // The release manifest vouches for every file, the manifest bundle included; a refusal counts as a CRC error.
-                if (!CheckRelease(path, request)) OnFileDone(path, 2);
-                else OnFileDone(path, StoreTmp(path, tmpFile, request) ? 0 : 3);
+                if (!CheckRelease(path, request)) OnFileDone(path, (int)FileResult.CrcMismatch);
+                else OnFileDone(path, (int)(StoreTmp(path, tmpFile, request) ? FileResult.Stored : FileResult.WriteFailed));
             }
             else
             {
                 var msg = string.Format("{0} crc error! down:{1}  need:{2}", path, crc, expected);
                 FirstUtil.WriteLog(msg);
                 ApmReporter.Error(msg, MsgType.CrcError);
-                OnFileDone(path, 2);
+                OnFileDone(path, (int)FileResult.CrcMismatch);
             }
         }
         finally
@@ -199,8 +250,9 @@ public sealed partial class UpdateWork
                 };
                 Halt(prefix + path);
                 updateFailed = true;
+                Queue.Stop();
             }
-            if (!waitingQueue.Contains(path)) waitingQueue.Insert(0, path);
+            else Queue.AddFront(path);
         }
         else
         {

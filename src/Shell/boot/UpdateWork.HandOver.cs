@@ -15,7 +15,7 @@ public sealed partial class UpdateWork
 
     public static void ReportScriptsStarted(bool started, string cause) => ScriptsStarted?.Invoke(started, cause);
 
-    /// <summary>Sequence I: the main-script bundle named by the check file, then "MainController".</summary>
+    /// <summary>Hand-over: the main-script bundle named by the check file, then "MainController".</summary>
     private IEnumerator HandOver()
     {
         // A start that reached the server without fetching its file lists (hide mode) verifies that release now.

@@ -47,7 +47,8 @@ public sealed partial class UpdateWork : Component
     public int totalSize, doneSize;
     public int progressBase, progressSpan;
     public int runningCount;
-    public List<string> waitingQueue = new();
+    /// <summary>The paths waiting for a free lane, in order (a view of the download queue).</summary>
+    public IReadOnlyList<string> waitingQueue => Queue.Paths;
     public Dictionary<string, int> retryCounts = new();
     public bool updateFailed;
     public Dictionary<string, FetchRequest> activeRequests = new();
@@ -83,9 +84,13 @@ public sealed partial class UpdateWork : Component
     private string packedVersionText, packedGameDefineText, packedFileListText;
     private string localVersionText, localGameDefineText, localFileListText;
 
+    private int mainThreadId;
+    private bool destroyed;
+
     protected override void Awake()
     {
         Instance = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
         Fetcher ??= new HttpFileFetcher(Engine).Configure(Engine.Options);
         // The screen is never dimmed on a device; the desktop has no sleep time-out.
         Engine.KeepAcrossSceneLoads(SceneObject);
@@ -103,6 +108,8 @@ public sealed partial class UpdateWork : Component
 
     protected override void OnDestroy()
     {
+        destroyed = true;
+        queue?.Stop();
         foreach (var r in activeRequests.Values) r.Dispose();
         activeRequests.Clear();
         currentRequest?.Dispose();
@@ -126,7 +133,7 @@ public sealed partial class UpdateWork : Component
             }
             return;
         }
-        if (activeRequests.Count == 0 && waitingQueue.Count > 0)
+        if (activeRequests.Count == 0 && Queue.Count > 0)
         {
             // Files waiting and nothing in flight for 11 frames in a row: the queue is stalled.
             idleFrames++;
@@ -189,7 +196,7 @@ public sealed partial class UpdateWork : Component
         handedOver = downloadDone = updateFailed = false;
         foreach (var r in activeRequests.Values) r.Dispose();
         activeRequests.Clear();
-        waitingQueue.Clear();
+        ResetQueue();
         retryCounts.Clear();
         downloadList.Clear();
         runningCount = needCount = doneCount = totalSize = doneSize = 0;

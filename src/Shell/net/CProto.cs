@@ -121,11 +121,17 @@ public static partial class CProto
     {
         int l = UnWrapperBytes(buffer, recvLen);
         if (l < 0) return PType.none;
-        byte[] data = l == 0 ? Array.Empty<byte>() : buffer.AsSpan(PackHeadSize, l).ToArray();
+        var type = Dispatch(buffer.AsSpan(PackHeadSize, l), socketType);
         int rest = recvLen - l - PackHeadSize;
         if (rest > 0) Buffer.BlockCopy(buffer, l + PackHeadSize, buffer, 0, rest);
         recvLen = rest;
-        if (l == 0) return 0;
+        return type;
+    }
+
+    /// <summary>The type of one frame's data (0 for an empty frame); a game message goes to the listener, read in place.</summary>
+    internal static PType Dispatch(ReadOnlySpan<byte> data, byte socketType)
+    {
+        if (data.IsEmpty) return 0;
         int type = data[0];
         if (type == (int)PType.buff) GameMessageListener.Deliver(data, socketType);
         return (PType)type;

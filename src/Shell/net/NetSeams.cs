@@ -8,6 +8,9 @@ public sealed record ReportIdentity(string RecordUrl, string GameVersion, string
     public static readonly ReportIdentity None = new("", "", "", "", "", "", "", "", "", "", "", false);
 }
 
+/// <summary>A game message as the codec cut it (type byte first), valid only during the call, and the connection tag.</summary>
+public delegate void GameMessageSink(ReadOnlySpan<byte> data, byte socketType);
+
 /// <summary>
 /// What the network layer takes from above: the identity for error records, and the script host's
 /// receiver of game messages (installed while the host runs; none = messages are dropped and logged).
@@ -16,5 +19,6 @@ public static class NetSeams
 {
     public static Func<ReportIdentity> Identity = () => ReportIdentity.None;
 
-    public static Action<byte[], byte>? GameMessages;
+    /// <summary>Reads the message in place: a receiver that keeps it copies it.</summary>
+    public static GameMessageSink? GameMessages;
 }

@@ -22,7 +22,6 @@ public sealed class ProtoLayer
     private int recvLen;
     private int sendSeq;
     private int recvCount;
-    private readonly byte[] readBuffer;
     private readonly byte[] pingBody = { (byte)PType.ping };
     private readonly byte[] heartbeatFrame;
     private Action? heartbeatCallback;
@@ -34,7 +33,6 @@ public sealed class ProtoLayer
     {
         SocketNameType = socketNameType;
         client = new SocketLayer(socketNameType);
-        readBuffer = new byte[ReadBufferSize];
         recvBuffer = new byte[RecvBufferSize];
         recvLen = 0;
         heartbeatFrame = new byte[CProto.PackHeadSize + pingBody.Length];
@@ -122,31 +120,56 @@ public sealed class ProtoLayer
 
     public void SendHeartbeat() => client?.SendBytesAsync(heartbeatFrame);
 
-    /// <summary>Reads until the socket has nothing more and dispatches every complete frame.</summary>
+    /// <summary>Frames <see cref="ReceiveAll"/> handles at most per call unless set otherwise.</summary>
+    public const int DefaultReceiveBudget = 2000;
+
+    /// <summary>
+    /// Frames one <see cref="ReceiveAll"/> call handles at most (0 or less: no limit). Under a flood the
+    /// rest waits in the receive buffer and the socket for the next frame, so the frame loop keeps its pace.
+    /// </summary>
+    public int ReceiveBudget { get; set; } = DefaultReceiveBudget;
+
+    /// <summary>
+    /// Dispatches the complete frames already buffered, then reads until the socket has nothing more,
+    /// dispatching as it goes, until the budget of frames is spent.
+    /// </summary>
     public void ReceiveAll()
     {
-        int n;
-        do
+        int budget = ReceiveBudget > 0 ? ReceiveBudget : int.MaxValue;
+        while (true)
         {
-            n = ReadChunk();
-            while (true)
+            budget -= DispatchBuffered(budget);
+            if (budget <= 0 || ReadChunk() <= 0) return;
+        }
+    }
+
+    /// <summary>Dispatches up to <paramref name="budget"/> complete frames from the buffer start, then moves the rest down once.</summary>
+    private int DispatchBuffered(int budget)
+    {
+        int pos = 0, handled = 0;
+        while (handled < budget && recvLen - pos >= CProto.PackHeadSize + 1)
+        {
+            int l = (recvBuffer[pos] << 8) | recvBuffer[pos + 1];
+            if (l + CProto.PackHeadSize > recvLen - pos) break;
+            var data = recvBuffer.AsSpan(pos + CProto.PackHeadSize, l);
+            pos += l + CProto.PackHeadSize;
+            handled++;
+            var type = CProto.Dispatch(data, SocketNameType);
+            if (type == PType.pong)
             {
-                var type = recvLen <= 0 ? PType.none : CProto.BytesToProto(recvBuffer, SocketNameType, ref recvLen);
-                if (type == PType.none) break;
-                if (type == PType.ping) continue;
-                if (type == PType.pong)
+                var callback = heartbeatCallback;
+                if (callback != null)
                 {
-                    var callback = heartbeatCallback;
-                    if (callback != null)
-                    {
-                        try { callback(); }
-                        catch (Exception e) { Log.Exception(e); }
-                    }
-                    continue;
+                    try { callback(); }
+                    catch (Exception e) { Log.Exception(e); }
                 }
-                recvCount++;
             }
-        } while (n > 0);
+            else if (type != PType.ping) recvCount++;
+            // A listener that closed the session emptied the buffer: nothing after it belongs to anyone.
+            if (recvLen == 0) return handled;
+        }
+        Consume(pos);
+        return handled;
     }
 
     public void Close(bool resetConnect)
@@ -164,8 +187,9 @@ public sealed class ProtoLayer
     public static void Destroy() { }
 
     /// <summary>
-    /// One socket read appended to the receive buffer. A frame that announces more than the buffer
-    /// holds, or a full buffer without a frame to cut, is a protocol error: the connection is closed.
+    /// One socket read of at most <see cref="ReadBufferSize"/> bytes, straight into the receive buffer.
+    /// A frame that announces more than the buffer holds, or a full buffer without a frame to cut, is a
+    /// protocol error: the connection is closed.
     /// </summary>
     private int ReadChunk()
     {
@@ -176,10 +200,8 @@ public sealed class ProtoLayer
             ProtocolError("receive buffer full without a complete frame");
             return 0;
         }
-        Array.Clear(readBuffer);
-        int n = client.Receive(readBuffer, Math.Min(readBuffer.Length, free));
+        int n = client.Receive(recvBuffer.AsSpan(recvLen, Math.Min(ReadBufferSize, free)));
         if (n <= 0) return n;
-        Buffer.BlockCopy(readBuffer, 0, recvBuffer, recvLen, n);
         recvLen += n;
         if (recvLen >= CProto.PackHeadSize)
         {

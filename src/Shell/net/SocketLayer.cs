@@ -7,7 +7,8 @@ namespace Shell.Net;
 /// <summary>
 /// One TCP connection to a game server. Name resolution, connects and asynchronous sends complete on
 /// worker threads, which only publish flags; <see cref="Update"/> acts on them on the main loop.
-/// Reads never block: they follow a zero-time readability poll.
+/// The connected socket is non-blocking: a read is one socket call that takes what has arrived or
+/// returns at once.
 /// </summary>
 public sealed class SocketLayer
 {
@@ -147,6 +148,12 @@ public sealed class SocketLayer
             string remote;
             try { remote = s.RemoteEndPoint?.ToString() ?? ""; }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { remote = ""; }
+            try { s.Blocking = false; }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                ConnectFailed(e, host, port, bgp, gen);
+                return;
+            }
             Log.Debug("Socket sucessfully connected to：" + remote + ",type:" + SocketNameType);
             PublishConnect(true);
             return;
@@ -251,23 +258,32 @@ public sealed class SocketLayer
     /// <summary>Reads at most <paramref name="count"/> bytes into the start of the buffer; 0 when nothing was read.</summary>
     public int Receive(byte[] buffer, int count)
     {
+        if (buffer == null || count <= 0) return 0;
+        return Receive(buffer.AsSpan(0, Math.Min(count, buffer.Length)));
+    }
+
+    /// <summary>
+    /// One non-blocking read into <paramref name="into"/>; 0 when nothing has arrived. A peer that closed
+    /// its side, or a failed read, flags the connection for closing.
+    /// </summary>
+    public int Receive(Span<byte> into)
+    {
         var s = socket;
-        if (s == null || buffer == null || count <= 0) return 0;
+        if (s == null || into.IsEmpty) return 0;
         try
         {
             if (!s.Connected) return 0;
-            if (!s.Poll(0, SelectMode.SelectRead)) return 0;
-            if (s.Available < 1)
+            int n = s.Receive(into, SocketFlags.None, out var error);
+            if (error == SocketError.Success)
             {
+                if (n > 0) return n;
                 PublishNeedClose();
                 return 0;
             }
-            return s.Receive(buffer, 0, Math.Min(count, buffer.Length), SocketFlags.None);
-        }
-        catch (SocketException e)
-        {
-            NetRecords.Exception(NetRecords.SocketReceiveException, e.ErrorCode + (e.StackTrace ?? ""), e.Message);
-            Log.Exception(e);
+            if (error == SocketError.WouldBlock) return 0;
+            var e = new SocketException((int)error);
+            NetRecords.Exception(NetRecords.SocketReceiveException, e.ErrorCode.ToString(), e.Message);
+            Log.Error("Socket receive failed: " + e.Message + ",type:" + SocketNameType);
         }
         catch (Exception e)
         {
@@ -284,7 +300,19 @@ public sealed class SocketLayer
         var s = socket;
         try
         {
-            s!.Send(buffer, 0, buffer.Length, SocketFlags.None);
+            // The socket does not block: wait for room (up to the send timeout) while the frame goes out.
+            int sent = 0;
+            while (sent < buffer.Length)
+            {
+                int n = s!.Send(buffer, sent, buffer.Length - sent, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock)
+                {
+                    if (!s.Poll(TimeoutMs * 1000, SelectMode.SelectWrite)) throw new SocketException((int)SocketError.TimedOut);
+                    continue;
+                }
+                if (error != SocketError.Success) throw new SocketException((int)error);
+                sent += n;
+            }
         }
         catch (Exception e)
         {

@@ -40,17 +40,18 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     private UpdateD updateFunc;
     private Action onDestroyFunc;
     private Action lateUpdateFunc;
-    private ListenerTocD listenerTocFunc;
+    private LuaFunctionRef listenerTocFunc;
     private IosCallBackD iosCallBackFunc;
     private ApplicationPauseCallBackD applicationPauseFunc;
     private AndroidCallBackD _androidCallBack;
     public SendClientCmdD sendClientCmdFunc;
     private int tickCounter;
+    private GameMessageSink gameMessages;
 
     protected override void OnSingletonAwake()
     {
         // Game messages and native script callbacks reach this host while it runs.
-        NetSeams.GameMessages = ListenerToc;
+        NetSeams.GameMessages = gameMessages = ListenerToc;
         SdkSeams.AndroidBackLua = AndroidCallBack;
         SdkSeams.IosBackLua = IosCallBack;
         luaEnv = new LuaEnv { TrackHandleOrigins = TrackHandleOrigins };
@@ -71,7 +72,8 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
         updateFunc = luaEnv.GetFunction<UpdateD>("Update");
         onDestroyFunc = luaEnv.GetFunction<Action>("ondestroy");
         lateUpdateFunc = luaEnv.GetFunction<Action>("LateUpdate");
-        listenerTocFunc = luaEnv.GetFunction<ListenerTocD>("ListenerToc");
+        listenerTocFunc?.Dispose();
+        listenerTocFunc = luaEnv.GetFunction("ListenerToc");
         iosCallBackFunc = luaEnv.GetFunction<IosCallBackD>("IosCallBack");
         applicationPauseFunc = luaEnv.GetFunction<ApplicationPauseCallBackD>("ApplicationPause");
         _androidCallBack = luaEnv.GetFunction<AndroidCallBackD>("AndroidCallBack");
@@ -113,11 +115,16 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
 
     protected internal override void OnApplicationQuit() => DestroyGame();
 
-    public void ListenerToc(byte[] bytes, byte socketType)
+    public void ListenerToc(byte[] bytes, byte socketType) => ListenerToc(bytes.AsSpan(), socketType);
+
+    /// <summary>A game message read in place (the receive buffer): the script gets it as a Lua string.</summary>
+    public void ListenerToc(ReadOnlySpan<byte> bytes, byte socketType)
     {
+        var f = listenerTocFunc;
+        if (f == null) return;
         var profile = luaEnv?.Profile;
         long start = profile?.Start() ?? 0;
-        listenerTocFunc?.Invoke(bytes, socketType);
+        f.Call(bytes, socketType);
         profile?.Stop(ScriptCall.ListenerToc, start);
     }
 
@@ -183,13 +190,14 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     protected override void OnSingletonDestroy()
     {
         if (luaEnv == null) return; // a refused second instance never had an environment
-        if (NetSeams.GameMessages == ListenerToc) NetSeams.GameMessages = null;
+        if (NetSeams.GameMessages == gameMessages) NetSeams.GameMessages = null;
         if (SdkSeams.AndroidBackLua == AndroidCallBack) SdkSeams.AndroidBackLua = null;
         if (SdkSeams.IosBackLua == IosCallBack) SdkSeams.IosBackLua = null;
         onDestroyFunc?.Invoke();
         updateFunc = null;
         onDestroyFunc = null;
         lateUpdateFunc = null;
+        listenerTocFunc?.Dispose();
         listenerTocFunc = null;
         iosCallBackFunc = null;
         applicationPauseFunc = null;

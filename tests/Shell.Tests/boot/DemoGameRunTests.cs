@@ -34,7 +34,7 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
     }
 
     [Fact]
-    public void Login_typed_chat_and_the_shop_run_through_the_sdk_and_the_game_server()
+    public void Login_typed_chat_the_shop_and_a_resumed_session_through_the_sdk_and_the_game_server()
     {
         string keyFile = Shell.Tests.Net.TestKeys.DemoKeyFile();
         using var game = GameServer.FromKeyFile(keyFile, _ => { });
@@ -95,6 +95,29 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             // The shop pays through the simulated SDK and shows the answer.
             DemoScreens.Click(d, "Lobby/btn_shop");
             Assert.Equal("购买成功：新春礼包（¥30）", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+
+            // A dropped connection: the lobby says it reconnects, resumes the same session, and chat goes on.
+            string SessionId() => MainLua.Instance.luaEnv.Eval<string>("return require('GameNet').sessionId()");
+            string session = SessionId();
+            Assert.Matches("^[0-9a-f]{32}$", session);
+            game.DropConnections();
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_status").StartsWith("重新连接…"), TimeSpan.FromSeconds(10)), Seen());
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_status").StartsWith("已连接"), TimeSpan.FromSeconds(10), 0.25f), Seen());
+            Assert.Equal(session, SessionId());
+            Assert.Equal(1, game.SessionCount);
+            DemoScreens.Click(d, "Lobby/input_chat");
+            DemoScreens.TypeAndEnter(d, "又回来了");
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("又回来了"), TimeSpan.FromSeconds(10)), Seen());
+
+            // A server away for 30 s of game time: a clear message and a retry button, which tries again.
+            var retry = SceneObject.Find("Lobby/btn_retry");
+            Assert.False(retry.ActiveSelf);
+            game.Stop();
+            Assert.True(d.StepUntilReal(() => retry.ActiveSelf, TimeSpan.FromSeconds(20), 0.5f), Seen());
+            Assert.Equal($"服务器 127.0.0.1:{port} 30 秒没有回应，请检查网络后重试", DemoScreens.TextOf("Lobby/Text_status"));
+            DemoScreens.Click(d, retry);
+            Assert.False(retry.ActiveSelf);
+            Assert.StartsWith("重新连接…", DemoScreens.TextOf("Lobby/Text_status"));
 
             // Every button went through the click-sound hook into the demo's sound bank.
             Assert.True(run.Saw("Sound: bank ui loaded"), Seen());

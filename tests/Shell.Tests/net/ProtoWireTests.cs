@@ -164,4 +164,50 @@ public sealed class ProtoWireTests : IDisposable
         Assert.Contains(h.Console, l => l.Contains("Socket Close,type:7"));
         Assert.DoesNotContain(h.Records, r => r.code == NetRecords.SocketReceiveException);
     }
+
+    [Fact]
+    public void A_flood_is_handled_a_budget_per_call_in_order_and_nothing_is_lost()
+    {
+        var p = ConnectedLayer();
+        p.ReceiveBudget = 300;
+        // Sizes that make frames straddle the 1 KiB reads; pings in between count against the budget too.
+        var rng = new Random(5);
+        var sent = new List<string>();
+        var wire = new List<byte>();
+        int frames = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            if (i % 7 == 0)
+            {
+                wire.AddRange(new byte[] { 0, 1, (byte)PType.ping });
+                frames++;
+            }
+            var text = i + ":" + new string((char)('a' + i % 26), rng.Next(0, 300));
+            var body = System.Text.Encoding.UTF8.GetBytes(text);
+            wire.Add((byte)((body.Length + 1) >> 8));
+            wire.Add((byte)(body.Length + 1));
+            wire.Add((byte)PType.buff);
+            wire.AddRange(body);
+            sent.Add(text);
+            frames++;
+        }
+        var sender = new Thread(() => peer.Send(wire.ToArray()));
+        sender.Start();
+
+        int calls = 0, before = 0;
+        Assert.True(h.Until(() =>
+        {
+            p.ReceiveAll();
+            calls++;
+            int now = h.MessagesFor(7).Count;
+            Assert.True(now - before <= 300, $"{now - before} messages in one call");
+            before = now;
+            return now == sent.Count;
+        }));
+        sender.Join();
+        Assert.Equal(sent, h.MessagesFor(7));
+        Assert.True(calls >= frames / 300, $"{calls} calls for {frames} frames");
+        Assert.Equal(0, p.RecvLen);
+        Assert.True(p.client.ConnectedSimple);
+    }
 }

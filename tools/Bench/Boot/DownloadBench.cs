@@ -14,8 +14,8 @@ namespace Bench.Boot;
 ///   dotnet run -c Release --project tools/Bench -- download [--files N] [--mib M] [--fps F]
 ///       [--update-url PATTERN --release DIR]   (an external server and its release folder)
 ///
-/// --fps 0 (default) runs frames back to back, sleeping 1 ms when no work is pending; --fps 60 runs
-/// the host's frame rate.
+/// Frames run at the hosts' rate (--fps, default 60) and are paced as the hosts pace them, with early
+/// frames while work waits for the main loop.
 /// </summary>
 public static class DownloadBench
 {
@@ -23,7 +23,7 @@ public static class DownloadBench
     {
         int files = Arg(args, "--files", 2000);
         int mib = Arg(args, "--mib", 200);
-        int fps = Arg(args, "--fps", 0);
+        int fps = Math.Max(1, Arg(args, "--fps", 60));
         string externalPattern = ArgText(args, "--update-url");
         string externalRelease = ArgText(args, "--release");
 
@@ -49,8 +49,8 @@ public static class DownloadBench
                 // The same release runs with an unsigned package and with one holding the release key.
                 bool signable = File.Exists(Path.Combine(release, version, ReleaseManifest.FileName));
                 var curlTimes = new List<double>();
-                var clientRuns = new List<(double seconds, double cpuMs, bool ok)>();
-                var verifiedRuns = new List<(double seconds, double cpuMs, bool ok)>();
+                var clientRuns = new List<(double seconds, double cpuMs, double allocBytes, bool ok)>();
+                var verifiedRuns = new List<(double seconds, double cpuMs, double allocBytes, bool ok)>();
                 for (int r = 0; r < rounds; r++)
                 {
                     curlTimes.Add(TimeCurl(pattern, version, paths, Path.Combine(work, "curl" + r)));
@@ -61,23 +61,23 @@ public static class DownloadBench
                 var client = clientRuns.OrderBy(c => c.seconds).ElementAt(clientRuns.Count / 2);
                 double mibTotal = totalBytes / 1048576.0;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "release: {0} files, {1:F1} MiB; frame rate: {2}; rounds: {3} (medians)", paths.Count, mibTotal, fps == 0 ? "uncapped" : fps + " fps", rounds));
+                    "release: {0} files, {1:F1} MiB; frame rate: {2}; rounds: {3} (medians)", paths.Count, mibTotal, fps + " fps", rounds));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "client: {0:F2} s, {1:F1} MiB/s, CPU {2:F2} ms/MiB (first round {3:F2} s)", client.seconds, mibTotal / client.seconds, client.cpuMs / mibTotal, clientRuns[0].seconds));
+                    "client: {0:F2} s, {1:F1} MiB/s, CPU {2:F2} ms/MiB, managed allocations {3:F1} KiB/MiB (first round {4:F2} s)", client.seconds, mibTotal / client.seconds, client.cpuMs / mibTotal, client.allocBytes / 1024 / mibTotal, clientRuns[0].seconds));
                 if (signable)
                 {
                     var verified = verifiedRuns.OrderBy(c => c.seconds).ElementAt(verifiedRuns.Count / 2);
                     double cpuPlain = Median(clientRuns.Select(c => c.cpuMs / mibTotal).ToList());
                     double cpuVerified = Median(verifiedRuns.Select(c => c.cpuMs / mibTotal).ToList());
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                        "client, release verified: {0:F2} s, {1:F1} MiB/s, CPU {2:F2} ms/MiB", verified.seconds, mibTotal / verified.seconds, verified.cpuMs / mibTotal));
+                        "client, release verified: {0:F2} s, {1:F1} MiB/s, CPU {2:F2} ms/MiB, managed allocations {3:F1} KiB/MiB", verified.seconds, mibTotal / verified.seconds, verified.cpuMs / mibTotal, verified.allocBytes / 1024 / mibTotal));
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                         "CPU per MiB, median of rounds: {0:F2} ms unverified, {1:F2} ms verified ({2:+0.00;-0.00} ms)", cpuPlain, cpuVerified, cpuVerified - cpuPlain));
                 }
                 if (curl > 0)
                 {
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "curl (5 parallel): {0:F2} s, {1:F1} MiB/s", curl, mibTotal / curl));
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio client/curl: {0:F2} (goal >= 0.8)", curl / client.seconds));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio client/curl: {0:F2} (goal >= 0.9)", curl / client.seconds));
                 }
                 if (clientRuns.Concat(verifiedRuns).Any(c => !c.ok)) return 1;
                 return 0;
@@ -182,7 +182,7 @@ public static class DownloadBench
     private static readonly byte[] BenchKey = Enumerable.Repeat((byte)0x5b, ReleaseSignature.KeyLength).ToArray();
     private static string PublicKeyText => ReleaseSignature.KeyText(ReleaseSignature.PublicKeyOf(BenchKey));
 
-    private static (double seconds, double cpuMs, bool ok) TimeClient(string pattern, string version, string work, int fps, string releaseKey)
+    private static (double seconds, double cpuMs, double allocBytes, bool ok) TimeClient(string pattern, string version, string work, int fps, string releaseKey)
     {
         Directory.CreateDirectory(work);
         var package = Path.Combine(work, "package");
@@ -202,12 +202,13 @@ public static class DownloadBench
         using var engine = new Engine(new EngineOptions { PackageRoot = package, DataDir = data });
         var proc = Process.GetCurrentProcess();
         var cpuStart = proc.TotalProcessorTime;
+        long allocStart = GC.GetTotalAllocatedBytes(true);
         var watch = Stopwatch.StartNew();
         bool handedOver = false;
         Action onHandOver = () => handedOver = true;
         UpdateWork.HandOverStarted += onHandOver;
         var work2 = BootScene.Build(engine, false);
-        double frame = fps > 0 ? 1.0 / fps : 0;
+        double frame = 1.0 / fps;
         double next = 0;
         double firstRequest = -1, lastRequest = -1;
         long ticks = 0;
@@ -216,15 +217,8 @@ public static class DownloadBench
             engine.Tick();
             ticks++;
             if (work2.activeRequests.Count > 0) { if (firstRequest < 0) firstRequest = watch.Elapsed.TotalSeconds; lastRequest = watch.Elapsed.TotalSeconds; }
-            if (fps > 0)
-            {
-                // The hosts' pacing: the frame rate, with early frames while work waits for the main loop.
-                next = FrameLoop.Pace(engine, watch, next, frame);
-            }
-            else if (engine.MainThread.Pending == 0)
-            {
-                HttpFileFetcher.ResultPosted.WaitOne(1);
-            }
+            // The hosts' pacing: the frame rate, with early frames while work waits for the main loop.
+            next = FrameLoop.Pace(engine, watch, next, frame);
         }
         watch.Stop();
         UpdateWork.HandOverStarted -= onHandOver;
@@ -233,7 +227,7 @@ public static class DownloadBench
         proc.Refresh();
         var cpu = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds;
         if (work2.halted) Console.WriteLine("client halted: " + work2.shownText + " (see the log lines above)");
-        return (watch.Elapsed.TotalSeconds, cpu, handedOver);
+        return (watch.Elapsed.TotalSeconds, cpu, GC.GetTotalAllocatedBytes(true) - allocStart, handedOver);
     }
 
     private static double Median(List<double> values)

@@ -1,6 +1,6 @@
 namespace Bench.Net;
 
-/// <summary>Timed network runs that need real sockets: "netrecv" and "netload".</summary>
+/// <summary>Timed network runs that need real sockets: "netrecv", "netflood" and "netload".</summary>
 public static class NetCommands
 {
     public static bool TryRun(string[] args, out int exitCode)
@@ -11,6 +11,9 @@ public static class NetCommands
         {
             case "netrecv":
                 exitCode = ReceiveAllRun.Run();
+                return true;
+            case "netflood":
+                exitCode = FloodRun.Run(args.Skip(1).ToArray());
                 return true;
             case "netload":
                 exitCode = LoadRun.Run(args.Skip(1).ToArray());

@@ -165,6 +165,22 @@ public sealed class LuaFunctionRef : IDisposable
         return Report(error);
     }
 
+    /// <summary>Calls with bytes read in place as a Lua string and one byte; nothing is allocated on the managed side.</summary>
+    public bool Call(ReadOnlySpan<byte> bytes, byte b)
+    {
+        var s = Begin(out int top);
+        if (s == null) return false;
+        string error;
+        try
+        {
+            s.Push(bytes);
+            s.L.PushInteger(b);
+            error = Run(s, top, 2);
+        }
+        finally { End(s, top); }
+        return Report(error);
+    }
+
     public void Dispose()
     {
         if (reference > 0) env.Unref(reference);

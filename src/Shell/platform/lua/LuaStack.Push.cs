@@ -16,6 +16,15 @@ public sealed unsafe partial class LuaStack
     /// <summary>Bytes go to scripts as a Lua string (binary-safe, no userdata).</summary>
     public void Push(byte[] v) { if (v == null) L.PushNil(); else L.PushBuffer(v); }
 
+    /// <summary>Bytes copied straight from native or managed memory into a new Lua string.</summary>
+    public void Push(ReadOnlySpan<byte> v)
+    {
+        fixed (byte* p = v) lua_pushlstring(L.Handle, p, (nuint)v.Length);
+    }
+
+    [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern IntPtr lua_pushlstring(IntPtr l, byte* s, nuint len);
+
     public void Push(Vector2 v) => PushValue(v, ValueTag.Vector2);
     public void Push(Vector3 v) => PushValue(v, ValueTag.Vector3);
     public void Push(Quaternion v) => PushValue(v, ValueTag.Quaternion);

@@ -85,6 +85,7 @@ public static class TemplateValues
         if (t == typeof(Sprite)) return FindSprite(assets, name);
         if (t == typeof(Texture2D)) return FindTexture(assets, name);
         if (t == typeof(Shader)) return Shader.Find(name) ?? assets?.FindAsset(name, t);
+        if (t == typeof(Mesh)) return assets?.FindAsset(name, t) ?? Primitives.Create(name);
         // The engine's own meshes ("Quad", "Cube", …) are there for every template, as the built-in shaders are.
         if (t == typeof(Mesh)) return assets?.FindAsset(name, t) ?? Engine.Current?.Builtins.Load(name, t);
         return assets?.FindAsset(name, t);
