@@ -1,6 +1,5 @@
 using System.Net;
 using Client;
-using DevServer;
 using DevServer.Game;
 using Shell.Boot;
 using Shell.Net;
@@ -12,25 +11,15 @@ namespace Shell.Tests.Boot;
 /// <summary>The demo game played end to end through its real scripts with a scripted pointer and keyboard.</summary>
 public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
 {
-    private readonly DevServerHost server;
-    private readonly BootHarness h;
+    private readonly DemoBoot boot;
 
-    public DemoGameRunTests(DemoRelease demo)
-    {
-        server = new DevServerHost(demo.Result.ReleaseDir);
-        server.Start();
-        h = new BootHarness(server.UpdateUrl);
-        BootHarness.CopyDir(demo.Result.PackageDir, h.Package);
-    }
+    public DemoGameRunTests(DemoRelease demo) => boot = new DemoBoot(demo);
 
     public void Dispose()
     {
-        EngineObject.DestroyImmediate(SceneObject.Find("MainController"));
-        BootState.WaitReportsSent();
-        server.Stop();
-        foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
+        DemoBoot.EndScripts();
+        boot.Dispose();
         ShellState.ResetAll();
-        h.Dispose();
     }
 
     [Fact]
@@ -42,18 +31,11 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
         CProto.SetKey(null);
         try
         {
-            using var run = new BootHarness.Run(h, o =>
+            using var run = boot.BootScripts(o =>
             {
-                o.UpdateUrl = server.UpdateUrl;
                 o.Extra["game-server"] = "127.0.0.1:" + port;
                 o.Extra[NetKey.ConfigName] = keyFile;
                 o.Language = "zh-CN";
-            }, () =>
-            {
-                new SceneObject("LoadingPart");
-                Engine.Current.KeepAcrossSceneLoads(new SceneObject("MainController"));
-                ShellWiring.InstallClient();
-                Log.IsGmShowLog = true;
             });
             var d = run.Driver;
             string Seen() => run.Work.shownText + "\n" + run.State.AllText();
