@@ -2,6 +2,7 @@
 local GameConfig = require 'GameConfig'
 local LobbyEffects = require 'LobbyEffects'
 local LobbyRichText = require 'LobbyRichText'
+local MapScene = require 'MapScene'
 local Texts = require 'Texts'
 local Lobby = {}
 local MaxLines = 12
@@ -39,6 +40,7 @@ local function build(template)
   LobbyRichText.setChat(table.concat(lines, '\n'))
   widget(root, 'btn_send', 'Button').OnClick:AddListener(Lobby.onSend)
   LobbyEffects.attach(root)
+  MapScene.attach(root)
   Log.Debug('Lobby open: ' .. GameConfig.title)
 end
 
@@ -58,6 +60,7 @@ function Lobby.show(frames, seconds, status)
     pending = nil
   end
   if not texts then return end
+  LobbyEffects.update()
   texts.clock.Value = string.format(Texts.clock, frames, seconds)
   texts.status.Value = status
 end

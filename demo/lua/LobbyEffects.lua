@@ -1,8 +1,12 @@
 -- The lobby's effects: the reward panel with its effect ("effect/reward") drawn over it, kept above
 -- it by the effect's RenderQueueModifier, and a button switching the lobby camera's bloom.
+local Texts = require 'Texts'
 local LobbyEffects = {}
-local bloom   -- the lobby camera's bloom effect
+local RewardCoins = 100
+local camera  -- the lobby camera, which draws the lobby's canvas and the effects on it
+local bloom   -- its bloom effect
 local label   -- the bloom button's text
+local fitted  -- the screen height the camera was last fitted to
 
 local function find(root, path)
   local node = root.Transform:Find(path)
@@ -10,7 +14,7 @@ local function find(root, path)
 end
 
 local function showBloom()
-  label.Value = bloom.Enabled and '泛光：开' or '泛光：关'
+  label.Value = bloom.Enabled and Texts.bloomOn or Texts.bloomOff
 end
 
 function LobbyEffects.toggleBloom()
@@ -31,8 +35,9 @@ end
 
 -- root: the lobby's root object, whose canvas the lobby camera draws.
 function LobbyEffects.attach(root)
-  local camera = find(root, 'LobbyCamera')
-  bloom = camera and camera:GetComponent('PostEffectTest')
+  local node = find(root, 'LobbyCamera')
+  camera = node and node:GetComponent('Camera')
+  bloom = node and node:GetComponent('PostEffectTest')
   LuaCallCSharpUtil.LoadAsset('ui/lobbyfx', function(template, path)
     if template == nil then Log.Error('LobbyEffects: no template ' .. tostring(path)) return end
     local fx = template:Instantiate(root.Transform)
@@ -42,11 +47,24 @@ function LobbyEffects.attach(root)
     button:GetComponent('Button').OnClick:AddListener(LobbyEffects.toggleBloom)
     if bloom then showBloom() end
     local panel = find(fx, 'image_reward')
+    find(panel, 'Text_reward_title'):GetComponent('Text').Value = Texts.reward
+    find(panel, 'Text_reward'):GetComponent('Text').Value = string.format(Texts.coins, RewardCoins)
     LuaCallCSharpUtil.LoadAsset('effect/reward', function(effect, effectPath)
       if effect == nil then Log.Error('LobbyEffects: no effect ' .. tostring(effectPath)) return end
       placeReward(panel, effect)
     end, 0)
   end, 0)
+end
+
+-- Every frame: the camera sits in the middle of the canvas; one world unit stays one screen pixel,
+-- so the effects keep to the widgets they belong to at any window size.
+function LobbyEffects.update()
+  if not camera then return end
+  local height = Application.System.ScreenHeight
+  if height ~= fitted and height > 0 then
+    camera.OrthographicSize = height / 2
+    fitted = height
+  end
 end
 
 return LobbyEffects

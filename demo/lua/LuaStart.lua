@@ -4,6 +4,7 @@ local Messages = require 'Messages'
 local GameNet = require 'GameNet'
 local Lobby = require 'Lobby'
 local LobbyRichText = require 'LobbyRichText'
+local MapScene = require 'MapScene'
 
 local sent = 0
 
@@ -23,6 +24,7 @@ function Update(time, realtime, dt)
   Frames.step(dt)
   GameNet.update(dt)
   Lobby.show(Frames.count, realtime, GameNet.describe())
+  MapScene.update(dt)
 end
 
 function ListenerToc(bytes, socketType)

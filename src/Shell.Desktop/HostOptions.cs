@@ -74,7 +74,12 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
   --apm-host HOST     report service host (in place of --report-url), with
   --apm-key KEY       its access key, --apm-resolver URL and --apm-proxy-port PORT
   --package-id ID     the application's package identifier
-  --NAME VALUE        any other setting the scripts read (Application.LaunchSetting)";
+  --script-start-seconds N  a headless smoke run's wait for the scripts after the hand-over (default 15)
+  --NAME VALUE        any other setting the scripts read (Application.LaunchSetting)
+
+Paths are relative to the folder the command is typed in. A headless run without --frames exits 0
+once the scripts started, 3 when the start-up halted, 4 when the scripts did not start, 2 on a bad
+command line or a missing package.";
 
     /// <summary>Parses the arguments; on a mistake returns null and sets the error text.</summary>
     public static HostOptions Parse(string[] args, out string error)
@@ -161,17 +166,29 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
     }
 
     /// <summary>
-    /// The editor reads the demo's models from its package source ("demo/package/Resources") and its
-    /// design tables from "demo/design" (the tables' paths climb from the application data path:
-    /// "ExcelConfig/" three folders up, "GameLua/" two, so that path is "demo/design/client/game/Data").
+    /// The editor reads the demo's models from its package source ("demo/package/Resources").
     /// </summary>
     private static void MapEditorFolders(EngineOptions e)
     {
+        var demo = DemoFolder();
+        if (demo != null) e.PackageRoot ??= Path.Combine(demo, "package");
+    }
+
+    /// <summary>
+    /// The demo's design tables, for the editor and the client's map scene alike: their paths climb from
+    /// the application data path ("ExcelConfig/" three folders up, "GameLua/" two), so that path is
+    /// "demo/design/client/game/Data" of the checkout. Null outside a checkout.
+    /// </summary>
+    public static string DesignDataPath()
+    {
+        var demo = DemoFolder();
+        return demo == null ? null : Path.Combine(demo, "design", "client", "game", "Data");
+    }
+
+    private static string DemoFolder()
+    {
         var ui = Render.DemoUiScreen.FindDemoFolder();
-        if (ui == null) return;
-        var demo = Path.GetDirectoryName(ui);
-        e.PackageRoot ??= Path.Combine(demo, "package");
-        e.ApplicationDataPath = Path.Combine(demo, "design", "client", "game", "Data");
+        return ui == null ? null : Path.GetDirectoryName(ui);
     }
 
     /// <summary>Launch settings that name a file or folder.</summary>
@@ -200,6 +217,7 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
             ScreenWidth = Width,
             ScreenHeight = Height,
             Headless = Headless,
+            ApplicationDataPath = DesignDataPath(),
         };
         foreach (var (k, v) in Extra) e.Extra[k] = v;
         if (MapEditor != null) MapEditorFolders(e);

@@ -10,38 +10,14 @@ public sealed partial class UpdateWork
     {
         if (string.IsNullOrEmpty(updateUrl))
         {
-            percent = 100;
-            downloadDone = true;
+            NothingToFetch();
             yield break;
         }
-
-        yield return BeginDownload(MakeUpdateUrl("check.txt"), 2);
-        var check = EndDownloadText(true);
-        bool checkRead = check.Length > 0;
-        if (checkRead)
-        {
-            // With "nocheck" the file counts as read, but none of its lines is applied.
-            if (FirstUtil.noCheck != 1) CheckFile.Parse(check, ref luaMainPath, ref luaMainCrc);
-            FirstResource.BuildKeys();
-            updateUrl = FirstResource.SelectUpdateUrl(updateUrl);
-            FirstUtil.CheckHideCtr = FirstResource.SelectHideCtr(FirstUtil.CheckHideCtr);
-        }
-        FirstUtil.UpdateUrl = updateUrl;
-
+        bool checkRead = false;
+        yield return ReadCheckFile(read => checkRead = read);
         if (!FirstUtil.IsMutLang && FirstUtil.Hide())
         {
-            var pack = FirstUtil.PackVersion ?? "";
-            ApmReporter.game_version = pack;
-            resourceRoot = updateUrl + pack + "/";
-            FirstUtil.OutVersion = FirstUtil.newVersion = pack;
-            FirstUtil.LoadRootPath = resourceRoot;
-            loadingView?.SetVisibleLoadInfo(false);
-            loadingView?.SetOutVersion(pack);
-            string bat = "";
-            yield return ReadPacked("batfilelist.txt", t => bat = t);
-            FirstResource.InitServerFileList(bat);
-            percent = 100;
-            downloadDone = true;
+            yield return HideMode();
             yield break;
         }
 
@@ -60,32 +36,78 @@ public sealed partial class UpdateWork
         }
         if (sdkInitFailed) ShowText(FirstLang.FIRST_MSG_14);
 
-        if (FirstUtil.XorKey == 0 && sdkName.Contains("IOS", StringComparison.Ordinal))
-        {
-            yield return BeginDownload(MakeUpdateUrl(sdkName + "_apkversion.txt"), 2);
-            var apkVersionText = EndDownloadText(true);
-            if (apkVersionText.Length > 0)
-            {
-                var apkVersion = FirstUtil.FirstLine(apkVersionText);
-                int cmp = FirstUtil.CompareVersion(apkVersion, FirstUtil.PackVersion);
-                FirstUtil.WriteLog("CheckApk - PackVer:{0} ApkVer:{1} Compare:{2}", FirstUtil.PackVersion, apkVersion, cmp);
-                if (cmp > 0)
-                {
-                    yield return BeginDownload(MakeUpdateUrl(sdkName + "_apkurl.txt"), 2);
-                    var apkUrl = EndDownloadText(true);
-                    if (apkUrl.Length > 0)
-                    {
-                        FirstUtil.ApkUrl = FirstUtil.FirstLine(apkUrl);
-                        BootSeams.ShowUpdateView?.Invoke(this);
-                        Halt(FirstLang.FIRST_MSG_19);
-                        percent = 100;
-                        yield break;
-                    }
-                }
-            }
-        }
+        bool newApplication = false;
+        yield return CheckApplicationVersion(found => newApplication = found);
+        if (newApplication) yield break;
+        yield return CompareResourceVersion(FirstUtil.FirstLine(version).Trim());
+    }
 
-        var svrVer = FirstUtil.FirstLine(version).Trim();
+    /// <summary>Nothing to fetch: the start-up goes straight to the hand-over.</summary>
+    private void NothingToFetch()
+    {
+        percent = 100;
+        downloadDone = true;
+    }
+
+    /// <summary>The check file: main script, update address and hide switch of this package; whether it was read.</summary>
+    private IEnumerator ReadCheckFile(Action<bool> read)
+    {
+        yield return BeginDownload(MakeUpdateUrl("check.txt"), 2);
+        var check = EndDownloadText(true);
+        bool checkRead = check.Length > 0;
+        if (checkRead)
+        {
+            // With "nocheck" the file counts as read, but none of its lines is applied.
+            if (FirstUtil.noCheck != 1) CheckFile.Parse(check, ref luaMainPath, ref luaMainCrc);
+            FirstResource.BuildKeys();
+            updateUrl = FirstResource.SelectUpdateUrl(updateUrl);
+            FirstUtil.CheckHideCtr = FirstResource.SelectHideCtr(FirstUtil.CheckHideCtr);
+        }
+        FirstUtil.UpdateUrl = updateUrl;
+        read(checkRead);
+    }
+
+    /// <summary>Hide mode: the packaged version stays, its batch list names what the catalogue may fetch.</summary>
+    private IEnumerator HideMode()
+    {
+        var pack = FirstUtil.PackVersion ?? "";
+        ApmReporter.game_version = pack;
+        resourceRoot = updateUrl + pack + "/";
+        FirstUtil.OutVersion = FirstUtil.newVersion = pack;
+        FirstUtil.LoadRootPath = resourceRoot;
+        loadingView?.SetVisibleLoadInfo(false);
+        loadingView?.SetOutVersion(pack);
+        string bat = "";
+        yield return ReadPacked("batfilelist.txt", t => bat = t);
+        FirstResource.InitServerFileList(bat);
+        NothingToFetch();
+    }
+
+    /// <summary>A newer application package (iOS builds without a package key): the update view, and the start-up stops.</summary>
+    private IEnumerator CheckApplicationVersion(Action<bool> found)
+    {
+        found(false);
+        if (FirstUtil.XorKey != 0 || !sdkName.Contains("IOS", StringComparison.Ordinal)) yield break;
+        yield return BeginDownload(MakeUpdateUrl(sdkName + "_apkversion.txt"), 2);
+        var apkVersionText = EndDownloadText(true);
+        if (apkVersionText.Length == 0) yield break;
+        var apkVersion = FirstUtil.FirstLine(apkVersionText);
+        int cmp = FirstUtil.CompareVersion(apkVersion, FirstUtil.PackVersion);
+        FirstUtil.WriteLog("CheckApk - PackVer:{0} ApkVer:{1} Compare:{2}", FirstUtil.PackVersion, apkVersion, cmp);
+        if (cmp <= 0) yield break;
+        yield return BeginDownload(MakeUpdateUrl(sdkName + "_apkurl.txt"), 2);
+        var apkUrl = EndDownloadText(true);
+        if (apkUrl.Length == 0) yield break;
+        FirstUtil.ApkUrl = FirstUtil.FirstLine(apkUrl);
+        BootSeams.ShowUpdateView?.Invoke(this);
+        Halt(FirstLang.FIRST_MSG_19);
+        percent = 100;
+        found(true);
+    }
+
+    /// <summary>The server's resource version against the local one: a newer one (or an unfinished one) is fetched.</summary>
+    private IEnumerator CompareResourceVersion(string svrVer)
+    {
         ApmReporter.game_version = svrVer;
         var myVer = FirstUtil.OutVersion ?? FirstUtil.PackVersion;
         int compare = FirstUtil.CompareVersion(svrVer, myVer);
@@ -95,8 +117,7 @@ public sealed partial class UpdateWork
             yield return FetchFileLists(svrVer);
             yield break;
         }
-        percent = 100;
-        downloadDone = true;
+        NothingToFetch();
     }
 
     /// <summary>File lists and download: server lists of version <paramref name="v"/>, then the download set and its start.</summary>
@@ -147,6 +168,7 @@ public sealed partial class UpdateWork
 
         sdBeforeUpdate = FirstResource.SdFileDic == null ? new() : new Dictionary<string, string>(FirstResource.SdFileDic);
         downloadList = DownloadSet.Compute(FirstResource.BaseFileDic, FirstResource.SdFileDic, FirstResource.AppFileDic, out totalSize);
+        PlanPatches();
         needCount = downloadList.Count;
         FirstUtil.WriteLog("need download: " + needCount);
         if (needCount > 0)

@@ -141,6 +141,23 @@ public sealed class MapDocument
         return doc;
     }
 
+    /// <summary>
+    /// A map among the packed files ("Map/demo_map.txt", the extension optional, as the path finder
+    /// finds it), with its markers beside it; null (and the reason logged) when the grid is not there.
+    /// </summary>
+    public static MapDocument LoadPacked(string resPath)
+    {
+        var file = BlockFileSource.Resolve(Application.PackageRoot, resPath);
+        if (file == null)
+        {
+            Log.Error("no packed map: " + resPath);
+            return null;
+        }
+        var doc = Load(file, out var problem);
+        if (problem != null) Log.Error(problem);
+        return doc;
+    }
+
     private byte[] MarkersJson()
     {
         using var ms = new MemoryStream();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DevServer;
 using Shell.Boot;
+using Shell.Resources;
 using Shell.Script;
 
 namespace Shell.Tests.Boot;
@@ -29,6 +30,30 @@ public sealed class DemoBoot : IDisposable
         ShellWiring.InstallBoot();
         BootSeams.HandOver = null;
     }).Complete();
+
+    /// <summary>
+    /// Boots with the script host as the client does: the demo's scripts take over and put up their
+    /// lobby. Pair with <see cref="EndScripts"/> before disposing.
+    /// </summary>
+    public BootHarness.Run BootScripts(Action<EngineOptions> configure = null) => new(H, o =>
+    {
+        o.UpdateUrl = Server.UpdateUrl;
+        configure?.Invoke(o);
+    }, () =>
+    {
+        new SceneObject("LoadingPart");
+        Engine.Current.KeepAcrossSceneLoads(new SceneObject("MainController"));
+        ShellWiring.InstallClient();
+        Log.IsGmShowLog = true;
+    });
+
+    /// <summary>What a scripted boot leaves behind: the host object, the catalogue, the scripts' table.</summary>
+    public static void EndScripts()
+    {
+        EngineObject.DestroyImmediate(SceneObject.Find("MainController"));
+        ResourceManager.ResetCatalogue();
+        MainLua.LuaDic = new LuaDic();
+    }
 
     /// <summary>Centre of an object's rectangle in screen pixels (y up).</summary>
     public static Vector2 Centre(SceneObject o)

@@ -23,6 +23,8 @@ public sealed class BoundNamesTests : IDisposable
     [Theory]
     [InlineData("TransformUtil", "SetX SetY SetZ SetRotationX SetRotationY SetRotationZ RotateX RotateY SetScaleX SetScaleY SetScaleZ MoveX MoveY MoveZ")]
     [InlineData("RectTransformUtil", "SetX SetY MoveX MoveY SizeX SizeY")]
+    [InlineData("Block", "GetVector3Pos")]
+    [InlineData("MapDocument", "LoadPacked")]
     [InlineData("LuaCallCSharpUtil", "PreloadAtlas GetCurrToggle UIRaycastAll LoadMultAssets LoadAsset InitProgressPaths GetCurrProgress ContainAsset StartHotUpdate GetHotUpdateInfo ResetInitPack LoadHttpAsset LoadHttpAssetNotLog LoadHttpAssetByWWW GetBankPath RemoveAsset UnloadAsset UnloadAsset1 TolvyPost GetGO GetTexture2D GetTexture GetMaterial CurrDownNum ExitApp CallAndroidFunc CallSpecialAndroidFunc Raycast")]
     [InlineData("ProtoLayer", "Destroy")]
     [InlineData("GameDefine", "Init")]
@@ -105,6 +107,11 @@ public sealed class BoundNamesTests : IDisposable
     [InlineData("RenderQueueModifier", "", "Target RenderType UpdateAlways RenderNextLateUpdate", "")]
     [InlineData("MotionText", "Create", "deLineTxtColor defaultColorLine defaultColorLineAtlasName IsUnderLine", "")]
     [InlineData("MotionTextChat", "Create ClearImages", "", "")]
+    [InlineData("Block", "CreateBlocksRender SetBlocks RePain", "_width _height _brushSize _alpha PixelWidth PixelHeight chunkRows chunkCount BlockCodeList", "PixelWidth PixelHeight chunkRows chunkCount BlockCodeList")]
+    [InlineData("ObjInfo", "Init UpdateYRotation", "Type TypeId YRotation ToMapId ToX ToY TransType Params MapId config CachedGo", "config CachedGo")]
+    [InlineData("MapInfo", "", "MapId MapLevel MapType", "")]
+    [InlineData("MapDocument", "ValueList", "Width Height Markers", "Width Height Markers")]
+    [InlineData("MapMarker", "", "Type TypeId X Z YRotation", "Type TypeId X Z YRotation")]
     public void Listed_members_of_other_subsystems_are_bound(string type, string methods, string props, string readOnly)
     {
         var t = env.Bindings.Find(type);
@@ -139,6 +146,12 @@ public sealed class BoundNamesTests : IDisposable
         Assert.True(env.Eval<bool>("return rawequal(fx:GetComponent('RenderQueueModifier').Target, panel:GetComponent('Image'))"));
         env.DoString("fx:GetComponent('EffectTool'):restart()");
         Assert.True(spin.activeTool);
+
+        // A script takes the camera's image through the hook and writes the result.
+        var post = fx.AddComponent<Shell.Effects.PostEffect>();
+        env.DoString("seen = 0 fx:GetComponent('PostEffect'):SetCallback(function(src, dst) seen = src.Width * 10000 + dst.Height end)");
+        post.OnRenderImage(new RenderTexture(320, 180), new RenderTexture(64, 32));
+        Assert.Equal(320 * 10000 + 32, env.Eval<int>("return seen"));
     }
 
     [Fact]
@@ -278,7 +291,7 @@ public sealed class BoundNamesTests : IDisposable
         {
             Assert.True(env.Eval<bool>($"return type({t.Name}) == 'table'"), t.Name);
             foreach (var n in t.ClassWideNames)
-                Assert.True(env.Eval<bool>($"return {t.Name}.{n} ~= nil or pcall(function() return {t.Name}.{n} end)"), $"{t.Name}.{n}");
+                Assert.True(env.Eval<bool>($"return {t.Name}['{n}'] ~= nil or pcall(function() return {t.Name}['{n}'] end)"), $"{t.Name}.{n}");
         }
     }
 
@@ -316,7 +329,7 @@ public sealed class BoundNamesTests : IDisposable
             ["ScrollView"] = new SceneObject("scroll", rect: true).AddComponent<Shell.Platform.UI.ScrollView>(),
             ["RenderQueueModifier"] = root.AddComponent<Shell.Effects.RenderQueueModifier>(), ["EffectTool"] = root.AddComponent<Shell.Effects.EffectRotation>(),
             ["RenderCirculateActive"] = new SceneObject("cycle").AddComponent<Shell.Effects.RenderCirculateActive>(),
-            ["PostEffectTest"] = root.AddComponent<Shell.Effects.PostEffectTest>(), ["PostEffectOp"] = root.AddComponent<Shell.Effects.PostEffectOp>(),
+            ["PostEffectTest"] = root.AddComponent<Shell.Effects.PostEffectTest>(), ["PostEffectOp"] = root.AddComponent<Shell.Effects.PostEffectOp>(), ["PostEffect"] = root.AddComponent<Shell.Effects.PostEffect>(),
             ["MotionText"] = new SceneObject("rich", rect: true).AddComponent<Shell.UI.MotionText>(),
             ["MotionTextChat"] = new SceneObject("chat", rect: true).AddComponent<Shell.UI.MotionTextChat>(),
             ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),
@@ -336,6 +349,10 @@ public sealed class BoundNamesTests : IDisposable
             ["HorizontalLayoutGroup"] = new SceneObject("row2", rect: true).AddComponent<Shell.Platform.UI.HorizontalLayoutGroup>(),
             ["VerticalLayoutGroup"] = new SceneObject("column", rect: true).AddComponent<Shell.Platform.UI.VerticalLayoutGroup>(),
             ["UIEvent_Int"] = new Shell.Platform.UI.UIEvent<int>(), ["UIEvent_String"] = new Shell.Platform.UI.UIEvent<string>(),
+            ["Block"] = new SceneObject("blocks").AddComponent<Shell.Map.Block>(), ["MapInfo"] = new SceneObject("map").AddComponent<Shell.Map.MapInfo>(),
+            ["ObjInfo"] = new SceneObject("marker").AddComponent<Shell.Map.ObjInfo>(), ["ObjConfig"] = new Shell.Map.ObjConfig(),
+            ["MapMarker"] = new Shell.Map.MapMarker(Shell.Map.ObjType.Npc, 1, 0, 0), ["MapDocument"] = new Shell.Map.MapDocument(2, 2),
+            ["List_Int"] = new List<int>(), ["List_MapMarker"] = new List<Shell.Map.MapMarker>(),
         };
         var world = new SceneObject("world");
         var particles = world.AddComponent<ParticleSystem>();

@@ -1,0 +1,215 @@
+-- The demo map scene: a camera over the ground, the block layer (drawn by Block, shown or hidden by a
+-- button), the markers where the map editor put them, and the player walking the path finder's
+-- waypoints to a point clicked on the ground. A label shows while the player stands in the safety area.
+--   MapScene.attach(lobbyRoot)  the lobby's "进入地图" button (the lobby hides while the map is open)
+--   MapScene.open()             opens the map (a no-op while it is open or loading)
+--   MapScene.close()            back to the lobby
+--   MapScene.walkTo(x, z)       the player walks to a world point; false when no path leads there
+--   MapScene.update(dt)         every frame, from the main script's Update
+local astar = require 'astar'
+local MapScene = {}
+
+local MapPath = 'Map/demo_map.txt'
+local Speed = 3.0            -- world units a second
+local BirthPoint = ObjType['出生点']
+local SafetyText = '安全区'
+
+local lobbyRoot   -- the lobby's root object, hidden while the map is open
+local loading = false
+local scene       -- the open scene's parts; nil while closed
+
+local function find(root, path)
+  local node = root.Transform:Find(path)
+  return node and node.SceneObject
+end
+
+local function cellOf(x, z)
+  return math.floor(x / Block.SCALE), math.floor(z / Block.SCALE)
+end
+
+local function showBlocksLabel()
+  scene.blocksLabel.Value = scene.blocks.ActiveSelf and '阻挡层：开' or '阻挡层：关'
+end
+
+local function toggleBlocks()
+  if not scene then return end
+  scene.blocks:SetActive(not scene.blocks.ActiveSelf)
+  showBlocksLabel()
+end
+
+-- Each marker of the map file as an ObjInfo (named after its design-table row, showing its model).
+local function placeMarkers(root, doc)
+  local parent = find(root, 'Markers').Transform
+  local proto = find(root, 'MarkerTemplate')
+  local birth
+  local markers = doc.Markers
+  for i = 0, #markers - 1 do
+    local m = markers[i]
+    local obj = SceneObject.Instantiate(proto, parent)
+    obj:SetActive(true)
+    obj.Transform.LocalPosition = Vector3(m.X, 0, m.Z)
+    local info = obj:GetComponent('ObjInfo')
+    info.Type, info.TypeId, info.YRotation = m.Type, m.TypeId, m.YRotation
+    info:Init()
+    if m.Type == BirthPoint and not birth then birth = Vector3(m.X, 0, m.Z) end
+  end
+  return birth
+end
+
+-- The camera looks down on the whole map from its near side.
+local function placeCamera(camera, width, depth)
+  local t = camera.Transform
+  t.Position = Vector3(width / 2, depth * 1.2, -depth * 0.25)
+  t.LocalEulerAngles = Vector3(60, 0, 0)
+end
+
+local function onGroundClick(_, event)
+  if not scene then return end
+  local p = event.Position
+  local ray = scene.camera:ScreenPointToRay(Vector3(p.X, p.Y, 0))
+  local hit, record = Physics.Raycast(ray, 1000, scene.groundMask)
+  if hit then MapScene.walkTo(record.Point.X, record.Point.Z) end
+end
+
+local function build(template)
+  local doc = MapDocument.LoadPacked(MapPath)
+  if not doc then
+    Log.Error('MapScene: no map ' .. MapPath)
+    return
+  end
+  astar.load(MapPath)
+  local root = template:Instantiate()
+  root.Name = 'MapScene'
+  local width, depth = doc.Width * Block.SCALE, doc.Height * Block.SCALE
+
+  local ground = find(root, 'Ground')
+  ground.Transform.LocalPosition = Vector3(width / 2, 0, depth / 2)
+  ground.Transform.LocalScale = Vector3(width / 10, 1, depth / 10)
+  ground:GetComponent('MeshRenderer').SharedMaterial.MainTextureScale = Vector2(doc.Width / 4, doc.Height / 4)
+
+  local blocks = find(root, 'Block')
+  local block = blocks:GetComponent('Block')
+  block._width, block._height = doc.Width, doc.Height
+  block:CreateBlocksRender(doc:ValueList())
+
+  local birth = placeMarkers(root, doc)
+  local start = birth or Vector3(width / 2, 0, depth / 2)
+  if astar.isBlock(start.X, start.Z) then
+    local x, z = astar.nearest(start.X, start.Z)
+    start = Vector3(x, 0, z)
+  end
+  local player = Resources.Load('Model/player'):Instantiate(find(root, 'Player').Transform)
+  player.Name = 'player'
+  player.Transform.Position = Vector3(start.X, 0, start.Z)
+
+  local camera = find(root, 'MapCamera'):GetComponent('Camera')
+  placeCamera(camera, width, depth)
+
+  scene = {
+    root = root, camera = camera, player = player, path = {}, blocks = blocks,
+    groundMask = Layers.Mask(ground.Layer), target = find(root, 'Target'),
+    blocksLabel = find(root, 'Hud/btn_blocks/Text'):GetComponent('Text'),
+    status = find(root, 'Hud/Text_status'):GetComponent('Text'),
+    safe = find(root, 'Hud/Text_safe'),
+  }
+  find(root, 'Hud/Text_safe'):GetComponent('Text').Value = SafetyText
+  showBlocksLabel()
+  UIEventListener.Get(find(root, 'Hud/image_ground')).onClickData = onGroundClick
+  find(root, 'Hud/btn_blocks'):GetComponent('Button').OnClick:AddListener(toggleBlocks)
+  find(root, 'Hud/btn_back'):GetComponent('Button').OnClick:AddListener(MapScene.close)
+  if lobbyRoot then lobbyRoot:SetActive(false) end
+  MapScene.update(0)
+  Log.Debug(string.format('MapScene open: %s, %d x %d cells, %d markers', MapPath, doc.Width, doc.Height, #doc.Markers))
+end
+
+function MapScene.attach(root)
+  lobbyRoot = root
+  LuaCallCSharpUtil.LoadAsset('ui/mapentry', function(template, path)
+    if template == nil then Log.Error('MapScene: no template ' .. tostring(path)) return end
+    local entry = template:Instantiate(root.Transform)
+    entry.Name = 'MapEntry'
+    find(entry, 'btn_map'):GetComponent('Button').OnClick:AddListener(MapScene.open)
+  end, 0)
+end
+
+function MapScene.open()
+  if scene or loading then return end
+  loading = true
+  LuaCallCSharpUtil.LoadAsset('ui/mapscene', function(template, path)
+    loading = false
+    if template == nil then Log.Error('MapScene: no template ' .. tostring(path)) return end
+    if not scene then build(template) end
+  end, 0)
+end
+
+function MapScene.close()
+  if not scene then return end
+  EngineObject.Destroy(scene.root)
+  scene = nil
+  if lobbyRoot then lobbyRoot:SetActive(true) end
+  Log.Debug('MapScene closed')
+end
+
+function MapScene.isOpen()
+  return scene ~= nil
+end
+
+function MapScene.walkTo(x, z)
+  if not scene then return false end
+  if astar.isBlock(x, z) then x, z = astar.nearest(x, z) end
+  local at = scene.player.Transform.Position
+  local cells = astar.findPath(at.X, at.Z, x, z)
+  if not cells then
+    scene.path = {}
+    scene.target:SetActive(false)
+    return false
+  end
+  local points = {}
+  for i = 1, #cells, 2 do points[#points + 1] = Block.GetVector3Pos(cells[i], cells[i + 1]) end
+  scene.path = points
+  local goal = points[#points]
+  scene.target.Transform.Position = Vector3(goal.X, 0.12, goal.Z)
+  scene.target:SetActive(true)
+  Log.Debug(string.format('MapScene: walking to cell (%d, %d) by %d waypoints', cells[#cells - 1], cells[#cells], #points))
+  return true
+end
+
+-- Moves the player along the waypoints at its speed, turning it to face where it goes.
+local function walk(dt)
+  local t = scene.player.Transform
+  local pos = t.Position
+  local budget = Speed * dt
+  while budget > 0 and scene.path[1] do
+    local goal = scene.path[1]
+    local dx, dz = goal.X - pos.X, goal.Z - pos.Z
+    local d = math.sqrt(dx * dx + dz * dz)
+    if d > 1e-4 then t.LocalEulerAngles = Vector3(0, math.deg(math.atan(dx, dz)), 0) end
+    if d <= budget then
+      pos = Vector3(goal.X, 0, goal.Z)
+      table.remove(scene.path, 1)
+      budget = budget - d
+    else
+      pos = Vector3(pos.X + dx / d * budget, 0, pos.Z + dz / d * budget)
+      budget = 0
+    end
+  end
+  t.Position = pos
+  if not scene.path[1] then scene.target:SetActive(false) end
+  return pos
+end
+
+function MapScene.update(dt)
+  if not scene then return end
+  local pos = walk(dt)
+  scene.safe:SetActive(astar.isSafetyArea(pos.X, pos.Z))
+  local c, r = cellOf(pos.X, pos.Z)
+  local goal = scene.path[#scene.path]
+  if goal then
+    local gc, gr = cellOf(goal.X, goal.Z)
+    scene.status.Value = string.format('格子 (%d, %d) → (%d, %d) · 路点 %d', c, r, gc, gr, #scene.path)
+  else
+    scene.status.Value = string.format('格子 (%d, %d) · 点击地面行走', c, r)
+  end
+end
+
+return MapScene
