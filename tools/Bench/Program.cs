@@ -17,6 +17,7 @@ public static class Program
         if (args.Length > 0 && args[0] == UI.TextEffectsBench.Command) { UI.TextEffectsBench.Run(); return 0; }
         if (args.Length > 0 && args[0] == Script.ProfilerCostRun.Command) return Script.ProfilerCostRun.Run();
         if (args.Length > 0 && args[0] == "ui-window") return UI.UIWindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Map.BlockLayerRun.Command) return Map.BlockLayerRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == World.RaycastRun.Command) return World.RaycastRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == World.WorldWindowRun.Command) return World.WorldWindowRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
