@@ -93,6 +93,7 @@ public static class WindowHost
             if (!string.IsNullOrEmpty(GameDefine.GameName) && GameDefine.GameName != title)
                 Raylib.SetWindowTitle(title = GameDefine.GameName);
             Input.BeginFrame(engine);
+            movie.HoldBackInput(engine.UI.Input);
             if (Input.WasPressed(KeyboardKey.F1)) consoleForced = !consoleForced;
             if (Input.WasPressed(KeyboardKey.F2)) engine.DebugShapes.Shown = !engine.DebugShapes.Shown;
             if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();

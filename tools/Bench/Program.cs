@@ -15,6 +15,7 @@ public static class Program
         if (Net.NetCommands.TryRun(args, out int code)) return code;
         if (args.Length > 0 && args[0] == UI.RichTextBench.Command) { UI.RichTextBench.Run(); return 0; }
         if (args.Length > 0 && args[0] == UI.TextEffectsBench.Command) { UI.TextEffectsBench.Run(); return 0; }
+        if (args.Length > 0 && args[0] == Boot.DeltaUpdateBench.Command) return Boot.DeltaUpdateBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == Script.ProfilerCostRun.Command) return Script.ProfilerCostRun.Run();
         if (args.Length > 0 && args[0] == "ui-window") return UI.UIWindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == Map.BlockLayerRun.Command) return Map.BlockLayerRun.Run(args[1..]);

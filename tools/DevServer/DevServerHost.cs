@@ -38,6 +38,12 @@ public sealed class DevServerHost : IAsyncDisposable
     public FaultInjector Faults { get; } = new();
     /// <summary>Paces the update server's responses; set <c>Throttle.BytesPerSecond</c> (0 = no limit) at any time.</summary>
     public ResponseThrottle Throttle { get; } = new();
+
+    private readonly CompressedFiles compressed = new();
+    private long bytesServed;
+
+    /// <summary>Body bytes of release files sent so far (after compression), for benchmarks and the team's page.</summary>
+    public long BytesServed => Interlocked.Read(ref bytesServed);
     public ReportCollector Reports { get; } = new();
 
     /// <summary>Names the resolver stand-in answers specially; every other name resolves to 127.0.0.1.</summary>
@@ -137,10 +143,17 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
         if (corrupt) bytes = FaultInjector.Corrupt(bytes);
+        else if (CompressedFiles.Accepts(context.Request.Headers.AcceptEncoding) && compressed.For(file, bytes) is { } packed)
+        {
+            context.Response.Headers.ContentEncoding = "gzip";
+            bytes = packed;
+        }
+        context.Response.Headers.Vary = "Accept-Encoding";
         context.Response.ContentType = file.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) ? "text/plain; charset=utf-8" : "application/octet-stream";
         context.Response.Headers.CacheControl = "no-cache";
         context.Response.ContentLength = bytes.Length;
         if (HttpMethods.IsHead(context.Request.Method)) return;
+        Interlocked.Add(ref bytesServed, bytes.Length);
         try { await Throttle.WriteAsync(context.Response.Body, bytes, cancel).ConfigureAwait(false); }
         catch (OperationCanceledException) { context.Abort(); } // the client went away or the server stops mid-answer
     }

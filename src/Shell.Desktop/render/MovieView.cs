@@ -20,6 +20,15 @@ public sealed class MovieView : IDisposable
 
     public bool Playing => player.Playing != null;
 
+    /// <summary>While the movie shows, the screens under it get no clicks or keys (the one that skips it included).</summary>
+    public void HoldBackInput(Shell.Platform.UI.UIInput input)
+    {
+        if (!Playing) return;
+        input.Feed(input.PointerPosition, 0);
+        input.Submit = input.Cancel = false;
+        input.Move = Vector2.Zero;
+    }
+
     /// <summary>Moves the movie on by real seconds; a click or key ends it.</summary>
     public void Update(double seconds, bool skip)
     {

@@ -10,6 +10,9 @@ public readonly record struct FetchLimits(long MaxBytes, string ToFile)
     public static readonly FetchLimits InMemory = new(-1, null);
 }
 
+/// <summary>A file to fetch as a patch against a local copy, and the whole file if the patch fails.</summary>
+public readonly record struct PatchFetch(DeltaPlan.Planned Plan, string PatchLocation, byte PackageXor, string WholeLocation, FetchLimits WholeLimits);
+
 /// <summary>Starts GET requests for the start-up (http, https, file or package locations).</summary>
 public interface IFileFetcher
 {
@@ -17,6 +20,9 @@ public interface IFileFetcher
 
     /// <summary>A fetch within limits; a fetcher that cannot honour them answers in memory, as <see cref="Get(string)"/>.</summary>
     FetchRequest Get(string location, FetchLimits limits) => Get(location);
+
+    /// <summary>The file rebuilt from a patch, or the whole file when the patch cannot be used; a fetcher without patches fetches whole.</summary>
+    FetchRequest GetPatched(PatchFetch fetch) => Get(fetch.WholeLocation, fetch.WholeLimits);
 }
 
 /// <summary>
@@ -158,17 +164,53 @@ public sealed class HttpFileFetcher : IFileFetcher
     public FetchRequest Get(string location, FetchLimits limits)
     {
         var request = new FetchRequest(location);
-        var options = new DownloadOptions
-        {
-            Timeout = Timeout,
-            StallTimeout = StallTimeout,
-            UnknownLengthCap = UnknownLengthCap,
-            MaxBytes = limits.MaxBytes,
-            ToFile = limits.ToFile,
-            PackageRoot = engine.Paths.PackageRoot,
-        };
-        _ = Task.Run(() => Transfer(request, options));
+        _ = Task.Run(() => Transfer(request, Options(limits)));
         return request;
+    }
+
+    /// <summary>
+    /// Downloads the patch, checks it and the local copy against the signed manifest, applies it and
+    /// hashes the result, all on the transfer's thread; the request then carries the rebuilt file as
+    /// if it had been downloaded. Any failure fetches the whole file in the same request, said once in the log.
+    /// </summary>
+    public FetchRequest GetPatched(PatchFetch fetch)
+    {
+        var request = new FetchRequest(fetch.WholeLocation);
+        _ = Task.Run(async () =>
+        {
+            var (body, crc, sha, problem) = await PatchTransfer.Run(fetch, Options(new FetchLimits(fetch.Plan.Patch.Size, null)), ComputeSha256, request.Token).ConfigureAwait(false);
+            if (problem == null)
+            {
+                Publish(request, body, crc, sha);
+                return;
+            }
+            body?.Dispose();
+            if (!engine.IsDisposed)
+                engine.MainThread.Post(() => FirstUtil.WriteLog("patch for {0} not used ({1}): the whole file instead", fetch.Plan.Path, problem));
+            await Transfer(request, Options(fetch.WholeLimits)).ConfigureAwait(false);
+        });
+        return request;
+    }
+
+    private DownloadOptions Options(FetchLimits limits) => new()
+    {
+        Timeout = Timeout,
+        StallTimeout = StallTimeout,
+        UnknownLengthCap = UnknownLengthCap,
+        MaxBytes = limits.MaxBytes,
+        ToFile = limits.ToFile,
+        PackageRoot = engine.Paths.PackageRoot,
+    };
+
+    private void Publish(FetchRequest request, DownloadedBody body, uint crc, string sha256)
+    {
+        if (engine.IsDisposed)
+        {
+            request.Complete(body, crc, sha256);
+            return;
+        }
+        engine.MainThread.Post(() => request.Complete(body, crc, sha256));
+        request.EndTransfer();
     }
 
     private async Task Transfer(FetchRequest request, DownloadOptions options)
@@ -184,12 +226,6 @@ public sealed class HttpFileFetcher : IFileFetcher
         var body = await WebDownload.GetAsync(request.Location, options, request.Token).ConfigureAwait(false);
         uint crcValue = body.Succeeded ? crc.GetCurrentHashAsUInt32() : 0;
         string sha256 = body.Succeeded && sha != null ? Convert.ToHexStringLower(sha.GetHashAndReset()) : null;
-        if (engine.IsDisposed)
-        {
-            request.Complete(body, crcValue, sha256);
-            return;
-        }
-        engine.MainThread.Post(() => request.Complete(body, crcValue, sha256));
-        request.EndTransfer();
+        Publish(request, body, crcValue, sha256);
     }
 }

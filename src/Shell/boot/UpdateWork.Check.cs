@@ -168,6 +168,7 @@ public sealed partial class UpdateWork
 
         sdBeforeUpdate = FirstResource.SdFileDic == null ? new() : new Dictionary<string, string>(FirstResource.SdFileDic);
         downloadList = DownloadSet.Compute(FirstResource.BaseFileDic, FirstResource.SdFileDic, FirstResource.AppFileDic, out totalSize);
+        PlanPatches();
         needCount = downloadList.Count;
         FirstUtil.WriteLog("need download: " + needCount);
         if (needCount > 0)

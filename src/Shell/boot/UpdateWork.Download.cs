@@ -7,6 +7,22 @@ public sealed partial class UpdateWork
 {
     private bool downloadsStarted;
     private DownloadQueue queue;
+    private DeltaPlan deltaPlan = DeltaPlan.None;
+
+    /// <summary>
+    /// Files the verified release patches from the player's own copy travel as patches; the size
+    /// shown to the player counts what is really downloaded.
+    /// </summary>
+    private void PlanPatches()
+    {
+        var manifest = FirstResource.Release is { Enabled: true } release ? release.Verified : null;
+        deltaPlan = DeltaPlan.Make(manifest, downloadList, FirstResource.SdFileDic, FirstResource.AppFileDic, FirstUtil.OutDir, Engine.Paths.PackageRoot);
+        if (deltaPlan.Count == 0) return;
+        int whole = totalSize;
+        totalSize = 0;
+        foreach (var path in downloadList) totalSize += deltaPlan.SizeUnits(path, FirstResource.GetFileSize(path));
+        FirstUtil.WriteLog("patches for {0} files: {1} KB to download instead of {2} KB", deltaPlan.Count, totalSize, whole);
+    }
 
     /// <summary>The files of the download set still to start, in order (retries first).</summary>
     public DownloadQueue Queue => queue ??= NewQueue();
@@ -87,7 +103,11 @@ public sealed partial class UpdateWork
         }
         var location = GetRemoteUrl(path, item.Retry ? "" : expected);
         // The body may not be longer than the file it should be.
-        var request = Fetcher.Get(location, new FetchLimits(ExpectedBytes(path), tmpFile + UpdateDirectory.AtomicPartSuffix));
+        var limits = new FetchLimits(ExpectedBytes(path), tmpFile + UpdateDirectory.AtomicPartSuffix);
+        // A retry fetches the whole file: whatever went wrong may have been the patch.
+        var request = !item.Retry && deltaPlan.TryGet(path, out var planned)
+            ? Fetcher.GetPatched(new PatchFetch(planned, GetRemoteUrl(planned.Patch.File, planned.Patch.Sha256[..8]), FirstUtil.XorKey, location, limits))
+            : Fetcher.Get(location, limits);
         OnMainLoop(() =>
         {
             if (updateFailed || destroyed || from != queue)
@@ -258,7 +278,7 @@ public sealed partial class UpdateWork
         {
             doneCount++;
             retryCounts.Remove(path);
-            int size = FirstResource.GetFileSize(path);
+            int size = deltaPlan.SizeUnits(path, FirstResource.GetFileSize(path));
             if (size > 0)
             {
                 doneSize += size;

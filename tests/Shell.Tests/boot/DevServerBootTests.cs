@@ -133,8 +133,11 @@ public sealed class DevServerBootTests : IClassFixture<DemoRelease>, IDisposable
         Directory.CreateDirectory(h.Data);
         var version = File.ReadAllText(Path.Combine(demo.Result.ReleaseDir, "version.txt")).Trim();
         var packaged = File.ReadAllLines(Path.Combine(h.Package, "filelist.txt")).Where(l => l.Length > 0).ToHashSet();
+        // A file that travels whole: a patched one would not ask for the file the fault is armed on.
+        var patched = ReleaseManifest.Parse(File.ReadAllBytes(Path.Combine(demo.Result.ReleaseDir, version, ReleaseManifest.FileName)), out _)
+            .Patches.Select(p => p.Path).ToHashSet();
         var target = File.ReadAllLines(Path.Combine(demo.Result.ReleaseDir, version, "basefilelist.txt"))
-            .First(l => l.Length > 0 && !packaged.Contains(l)).Split('\t')[0];
+            .Where(l => l.Length > 0 && !packaged.Contains(l)).Select(l => l.Split('\t')[0]).First(p => !patched.Contains(p));
         server.Faults.Arm(version + "/" + target, FaultKind.Status500, 3);
         using var run = Boot().Complete();
         Assert.True(run.HandedOver, run.Work.shownText);

@@ -100,6 +100,8 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         changed[0] ^= 0x55;
         if (!manifestBundle) changed = CrcForge.WithCrc(changed, Crc32.Compute(genuine));
         File.WriteAllBytes(VersionFile(path), changed);
+        // A patch from the packaged copy would rebuild the genuine file; without it the forged whole file arrives.
+        foreach (var p in Manifest().Patches.Where(p => p.Path == path)) File.Delete(VersionFile(p.File));
 
         using var run = Boot();
         Assert.Contains(path, run.Work.downloadList);
@@ -302,5 +304,53 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         Assert.False(run.Saw("release verification on"));
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(h.OutDir, path)));
         Assert.DoesNotContain(ApmReporter.reportedMessages, m => m.Contains("release.pub"));
+    }
+
+    /// <summary>The release's patches: file → patch entries; the demo release patches what its overlay changed.</summary>
+    private ReleaseManifest Manifest() => ReleaseManifest.Parse(File.ReadAllBytes(VersionFile(ReleaseManifest.FileName)), out _);
+
+    [Fact]
+    public void Changed_files_arrive_as_patches_against_the_packaged_copy_and_the_size_counts_the_patches()
+    {
+        var patched = Manifest().Patches.Select(p => p.Path).Distinct().ToList();
+        Assert.NotEmpty(patched);
+        using var run = Boot();
+        Assert.True(run.HandedOver, run.Work.shownText);
+        Assert.True(run.Saw($"patches for {patched.Count} files"));
+        Assert.False(run.Saw("not used"));
+        foreach (var path in patched)
+            Assert.Equal(File.ReadAllBytes(VersionFile(path)), File.ReadAllBytes(Path.Combine(h.OutDir, path)));
+        long wholeUnits = patched.Sum(p => (new FileInfo(VersionFile(p)).Length + 1023) / 1024);
+        long patchUnits = Manifest().Patches.GroupBy(p => p.Path).Sum(g => (g.First().Size + 1023) / 1024);
+        Assert.True(run.Saw($"{run.Work.totalSize} KB to download instead of {run.Work.totalSize - patchUnits + wholeUnits} KB"), "size shown counts the patches");
+        h.AssertFileListHonest();
+    }
+
+    public static TheoryData<string, Action<SignedReleaseTests, ReleaseManifest.Patch>, string> BadPatches => new()
+    {
+        { "damaged patch", (t, p) => File.WriteAllBytes(t.VersionFile(p.File), new byte[p.Size]), "the patch is not the one the release signed" },
+        { "missing patch", (t, p) => File.Delete(t.VersionFile(p.File)), "patch download" },
+        { "other local copy", (t, p) => File.WriteAllBytes(Path.Combine(t.h.Package, p.Path), Enumerable.Repeat((byte)7, (int)p.FromSize).ToArray()), "the local copy is not the one the patch was made from" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPatches))]
+    public void A_patch_that_cannot_be_used_falls_back_to_the_whole_file_in_the_same_start_up(string what, Action<SignedReleaseTests, ReleaseManifest.Patch> spoil, string reason)
+    {
+        var patch = Manifest().Patches.First(p => p.Path.EndsWith("lua_config.ab", StringComparison.Ordinal));
+        spoil(this, patch);
+        using var run = Boot();
+        Assert.True(run.HandedOver, what + ": " + run.Work.shownText);
+        Assert.True(run.Saw($"patch for {patch.Path} not used ({reason}"), what);
+        Assert.Equal(File.ReadAllBytes(VersionFile(patch.Path)), File.ReadAllBytes(Path.Combine(h.OutDir, patch.Path)));
+    }
+
+    [Fact]
+    public void A_replaced_patch_entry_breaks_the_signature()
+    {
+        Edit(VersionFile(ReleaseManifest.FileName), t => t.Replace("\"patchSize\": ", "\"patchSize\": 1"));
+        using var run = Boot();
+        Assert.False(run.HandedOver);
+        AssertNothingOfTheReleaseKept();
     }
 }

@@ -33,6 +33,31 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Compressible_files_go_gzipped_to_clients_that_accept_it_and_others_get_them_as_they_are()
+    {
+        var list = string.Concat(Enumerable.Range(0, 400).Select(i => $"Android/ui/panel{i}.ab\t{i * 7919:x}\t3\n"));
+        kit.Write("release/1.0.1/filelist.txt", list);
+        kit.Write("release/1.0.1/noise.bytes", System.Security.Cryptography.RandomNumberGenerator.GetBytes(4096));
+        var url = server.BaseUrl + "/r/1/1.0.1/";
+
+        using var gzip = new HttpRequestMessage(HttpMethod.Get, url + "filelist.txt");
+        gzip.Headers.AcceptEncoding.ParseAdd("gzip, br");
+        using var packed = await http.SendAsync(gzip);
+        Assert.Equal("gzip", Assert.Single(packed.Content.Headers.ContentEncoding));
+        var raw = await packed.Content.ReadAsByteArrayAsync();
+        Assert.True(raw.Length < list.Length / 4, $"{raw.Length} bytes for {list.Length}");
+        using (var unzip = new System.IO.Compression.GZipStream(new MemoryStream(raw), System.IO.Compression.CompressionMode.Decompress))
+        using (var text = new StreamReader(unzip)) Assert.Equal(list, text.ReadToEnd());
+
+        Assert.Equal((HttpStatusCode.OK, list), await Get(url + "filelist.txt"));
+        using var noise = new HttpRequestMessage(HttpMethod.Get, url + "noise.bytes");
+        noise.Headers.AcceptEncoding.ParseAdd("gzip");
+        using var plain = await http.SendAsync(noise);
+        Assert.Empty(plain.Content.Headers.ContentEncoding);
+        Assert.Equal(4096, (await plain.Content.ReadAsByteArrayAsync()).Length);
+    }
+
+    [Fact]
     public async Task Cache_buster_is_ignored_and_paths_stay_in_the_release()
     {
         Assert.Equal((HttpStatusCode.OK, "1.0.1\n"), await Get(server.BaseUrl + "/r/133780000000/version.txt"));

@@ -146,6 +146,12 @@ public sealed class BoundNamesTests : IDisposable
         Assert.True(env.Eval<bool>("return rawequal(fx:GetComponent('RenderQueueModifier').Target, panel:GetComponent('Image'))"));
         env.DoString("fx:GetComponent('EffectTool'):restart()");
         Assert.True(spin.activeTool);
+
+        // A script takes the camera's image through the hook and writes the result.
+        var post = fx.AddComponent<Shell.Effects.PostEffect>();
+        env.DoString("seen = 0 fx:GetComponent('PostEffect'):SetCallback(function(src, dst) seen = src.Width * 10000 + dst.Height end)");
+        post.OnRenderImage(new RenderTexture(320, 180), new RenderTexture(64, 32));
+        Assert.Equal(320 * 10000 + 32, env.Eval<int>("return seen"));
     }
 
     [Fact]
@@ -323,7 +329,7 @@ public sealed class BoundNamesTests : IDisposable
             ["ScrollView"] = new SceneObject("scroll", rect: true).AddComponent<Shell.Platform.UI.ScrollView>(),
             ["RenderQueueModifier"] = root.AddComponent<Shell.Effects.RenderQueueModifier>(), ["EffectTool"] = root.AddComponent<Shell.Effects.EffectRotation>(),
             ["RenderCirculateActive"] = new SceneObject("cycle").AddComponent<Shell.Effects.RenderCirculateActive>(),
-            ["PostEffectTest"] = root.AddComponent<Shell.Effects.PostEffectTest>(), ["PostEffectOp"] = root.AddComponent<Shell.Effects.PostEffectOp>(),
+            ["PostEffectTest"] = root.AddComponent<Shell.Effects.PostEffectTest>(), ["PostEffectOp"] = root.AddComponent<Shell.Effects.PostEffectOp>(), ["PostEffect"] = root.AddComponent<Shell.Effects.PostEffect>(),
             ["MotionText"] = new SceneObject("rich", rect: true).AddComponent<Shell.UI.MotionText>(),
             ["MotionTextChat"] = new SceneObject("chat", rect: true).AddComponent<Shell.UI.MotionTextChat>(),
             ["UIEvent_Float"] = new Shell.Platform.UI.UIEvent<float>(), ["UIEvent_Vector2"] = new Shell.Platform.UI.UIEvent<System.Numerics.Vector2>(),

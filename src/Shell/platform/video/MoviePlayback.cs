@@ -102,13 +102,19 @@ public sealed class FfmpegMoviePlayer : IMoviePlayer, IDisposable
         if (Playing != null && !Playing.Advance(seconds)) Stop();
     }
 
+    /// <summary>Drops the playing movie; its decoder ends off the main loop (killing the program can take a moment).</summary>
     public void Stop()
+    {
+        var playing = Playing;
+        Playing = null;
+        if (playing != null) Task.Run(playing.Dispose);
+    }
+
+    public void Dispose()
     {
         Playing?.Dispose();
         Playing = null;
     }
-
-    public void Dispose() => Stop();
 }
 
 public sealed partial class Engine

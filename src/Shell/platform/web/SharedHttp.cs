@@ -16,8 +16,8 @@ internal static class SharedHttp
     public static HttpClient Client => Lazy.Value;
 
     /// <summary>
-    /// Straight to the host and byte for byte as sent: the start-up download (whose checksums are
-    /// over the bytes on the wire) and the reports posted from workers.
+    /// Straight to the host, no proxy: the start-up download (its checksums are over the files, which a
+    /// compressed answer gives back once decoded) and the reports posted from workers.
     /// </summary>
     public static HttpClient Direct => LazyDirect.Value;
 
@@ -27,7 +27,7 @@ internal static class SharedHttp
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             ConnectTimeout = TimeSpan.FromSeconds(15),
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate | DecompressionMethods.Brotli,
             AllowAutoRedirect = true,
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -41,6 +41,8 @@ internal static class SharedHttp
         ConnectTimeout = TimeSpan.FromSeconds(15),
         MaxConnectionsPerServer = 16,
         UseProxy = false,
+        // Compressed answers arrive as the files they carry: the checksums are over the file.
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate | DecompressionMethods.Brotli,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 

@@ -30,6 +30,9 @@ internal static class EffectBindings
         b.Class<PostEffectTest>("PostEffectTest")
             .Prop("_matScreenBloom", p => p._matScreenBloom, (p, v) => p._matScreenBloom = v);
 
+        b.Class<PostEffect>("PostEffect")
+            .Do<Action<RenderTexture, RenderTexture>>("SetCallback", (p, cb) => p.SetCallback(cb));
+
         b.Class<PostEffectOp>("PostEffectOp")
             .Do<Action, Action>("SetCallback", (p, pre, post) => p.SetCallback(pre, post));
     }
