@@ -8,6 +8,8 @@ public static class Program
     {
         // Timed runs that BenchmarkDotNet cannot express take a command word; everything else goes to the switcher.
         if (args.Length > 0 && args[0] == "astar") { Map.AStarRun.Run(args[1..]); return 0; }
+        if (args.Length > 0 && args[0] == "catalogue") return Resources.CatalogueRun.Run();
+        if (args.Length > 0 && args[0] == "frameloop") return Platform.FrameLoopRun.Run();
         if (args.Length > 0 && args[0] == "script") { Script.ScriptCallBench.Run(); return 0; }
         if (args.Length > 0 && args[0] == "download") return Boot.DownloadBench.Run(args[1..]);
         if (args.Length > 1 && args[0] == "serve-release") return Boot.DownloadBench.Serve(args[1..]);
