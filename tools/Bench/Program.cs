@@ -22,6 +22,7 @@ commands:
   profiler                  what the profiler overlay's probes cost a frame
   ui-window [WIDGETS] [FRAMES]  frames per second of the window drawing widgets (needs a display)
   raycast [COLLIDERS] [CASTS]   nearest-hit ray casts through the collider index
+  blocks [SIZE] [ROUNDS]    block layer build, full repaint and brush stroke
   world-window [ARGS]       frames per second of the world demo (needs a display)
   --help                    this text";
 
