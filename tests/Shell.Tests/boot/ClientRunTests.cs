@@ -156,7 +156,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         int port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
         using var run = Start(more: o => o.Extra["game-server"] = "127.0.0.1:" + port);
-        Assert.True(run.Driver.StepUntilReal(() => MainLua.Exists && run.Saw("FirstInit"), TimeSpan.FromSeconds(30)), run.State.AllText());
+        DemoScreens.LogIn(run.Driver, () => run.Work.shownText + "\n" + run.State.AllText());
         var attempts = new List<double>();
         var failed = "Socket connect to 127.0.0.1:" + port + " failed";
         int seen = 0;
