@@ -1,21 +1,27 @@
 -- The session with the game server: connect, handshake, heartbeat, send, and a new try after a loss.
 local Texts = require 'Texts'
-local GameNet = { state = 'offline' } -- offline, connecting, handshake, open, lost
+local GameNet = { state = 'offline' } -- offline, connecting, handshake, resuming, open, lost, away
 local FirstRetrySeconds, MaxRetrySeconds, HandshakeSeconds, HeartbeatSeconds = 1, 30, 5, 10
+-- Away this long, the client stops trying and asks the player (GameNet.retry).
+local GiveUpSeconds = 30
 local proto, host, port
+local userName -- the logged-in player's name
 local waited = 0
+local lostFor -- seconds since the open session was lost; nil while it is open or never was
 -- Each failed try doubles the wait before the next, up to the most; an open session starts over.
 local retrySeconds = FirstRetrySeconds
 
+-- A session that was open keeps its guid: the next connection resumes it instead of starting anew.
 local function connect()
-  proto:Close(true)
+  proto:Close(proto.guid == nil)
   GameNet.state = 'connecting'
   waited = 0
   proto.client:Connect(host, port, false)
 end
 
--- address: "host:port"; false when there is none to connect to.
-function GameNet.start(address)
+-- address: "host:port"; false when there is none to connect to. name: the player's login name.
+function GameNet.start(address, name)
+  userName = name
   host, port = string.match(address or '', '^(.+):(%d+)$')
   if not host then
     Log.Warn('GameNet: no game server address')
@@ -24,9 +30,15 @@ function GameNet.start(address)
   port = math.tointeger(tonumber(port))
   proto = ProtoLayer()
   proto.client:SetConnectCallback(function(ok)
-    GameNet.state = ok and 'handshake' or 'lost'
     waited = 0
-    if ok then proto:DoConnect() end
+    if not ok then GameNet.state = 'lost' return end
+    if proto.guid then
+      GameNet.state = 'resuming'
+      proto:DoReconnect()
+    else
+      GameNet.state = 'handshake'
+      proto:DoConnect()
+    end
   end)
   connect()
   return true
@@ -38,26 +50,53 @@ function GameNet.update(dt)
   proto.client:Update()
   waited = waited + dt
   local state = GameNet.state
-  if state == 'handshake' then
-    local answer = proto:DoCheckConnectBack() -- 0 waiting, 1 refused, 2 open
+  if lostFor then lostFor = lostFor + dt end
+  if state == 'handshake' or state == 'resuming' then
+    -- 0 waiting, 1 refused, 2 open
+    local answer = state == 'handshake' and proto:DoCheckConnectBack() or proto:DoCheckReconnectBack()
     if answer == 2 then
-      GameNet.state, waited = 'open', 0
+      if state == 'resuming' then Log.Debug('GameNet: session resumed after ' .. string.format('%.1f', lostFor or 0) .. ' s') end
+      GameNet.state, waited, lostFor = 'open', 0, nil
       retrySeconds = FirstRetrySeconds
+    elseif answer == 1 and state == 'resuming' then
+      -- The server no longer knows the session: start a new one.
+      Log.Warn('GameNet: the server refused to resume the session')
+      proto:Close(true)
+      GameNet.state, waited = 'lost', retrySeconds
     elseif answer == 1 or waited > HandshakeSeconds then
       GameNet.state, waited = 'lost', 0
     end
   elseif state == 'open' then
     proto:ReceiveAll()
     if not proto.client.Connected then
-      GameNet.state, waited = 'lost', 0
+      Log.Warn('GameNet: connection lost')
+      GameNet.state, waited, lostFor = 'lost', 0, 0
     elseif waited >= HeartbeatSeconds then
       proto:SendHeartbeat()
       waited = 0
     end
+  elseif state == 'lost' and lostFor and lostFor >= GiveUpSeconds then
+    Log.Warn('GameNet: the server stayed away for ' .. GiveUpSeconds .. ' s')
+    proto:Close(false)
+    GameNet.state = 'away'
   elseif state == 'lost' and waited >= retrySeconds then
     retrySeconds = math.min(retrySeconds * 2, MaxRetrySeconds)
     connect()
   end
+end
+
+-- After the server stayed away: try again at once, the session kept.
+function GameNet.retry()
+  if GameNet.state ~= 'away' then return end
+  lostFor, retrySeconds = 0, FirstRetrySeconds
+  connect()
+end
+
+-- The session's id as hex, or nil before the first handshake.
+function GameNet.sessionId()
+  local guid = proto and proto.guid
+  if not guid then return nil end
+  return (guid:gsub('.', function(c) return string.format('%02x', c:byte()) end))
 end
 
 function GameNet.send(payload)
@@ -66,11 +105,13 @@ function GameNet.send(payload)
   return true
 end
 
--- A short name for this client: the first bytes of its session id.
+-- The player's login name with the first bytes of the session id, so two windows logged in under
+-- one name still tell apart.
 function GameNet.name()
   local guid = proto and proto.guid
-  if not guid or #guid < 2 then return Texts.player end
-  return string.format('%s%02X%02X', Texts.player, guid:byte(1, 2))
+  local base = userName or Texts.player
+  if not guid or #guid < 2 then return base end
+  return string.format('%s%02X%02X', base, guid:byte(1, 2))
 end
 
 function GameNet.describe()
@@ -81,7 +122,10 @@ function GameNet.describe()
     handshake = string.format(Texts.handshake, where),
     open = string.format(Texts.open, where, GameNet.name()),
     lost = string.format(Texts.lost, where),
+    away = string.format(Texts.away, where),
   }
+  -- Every step of getting a lost session back reads as one reconnect.
+  if lostFor and GameNet.state ~= 'away' then return string.format(Texts.reconnecting, where) end
   return texts[GameNet.state]
 end
 

@@ -1,68 +1,70 @@
--- The lobby screen: the template "ui/lobby" from the catalogue, which takes the loading view's place.
+-- The lobby screen: the template "ui/lobby" from the catalogue, shown after the login.
 local GameConfig = require 'GameConfig'
 local LobbyEffects = require 'LobbyEffects'
 local LobbyRichText = require 'LobbyRichText'
+local Screens = require 'Screens'
 local MapScene = require 'MapScene'
 local Texts = require 'Texts'
 local Lobby = {}
 local MaxLines = 12
 local lines = {}
-local pending -- the loaded template, until the loading view can go
+local step -- builds the lobby once its template is in
 local texts -- the template's text widgets once it is up
+local handlers -- what the lobby's controls call
 
-local function widget(root, path, kind)
-  local node = root.Transform:Find(path)
-  return node and node.SceneObject:GetComponent(kind)
-end
-
--- Removes the start-up's loading view, which stays until the game replaces it; false (and the view
--- kept) while the user has its clear-cache box open.
-local function removeLoadingView()
-  local loading = SceneObject.Find('LoadingPart/Load')
-  if loading and loading.Transform:Find('FirstAlertBox') then return false end
-  if loading then EngineObject.Destroy(loading) end
-  return true
+-- Sends what the input field holds and empties it; an empty field sends the greeting from the
+-- button and nothing on Enter.
+local function sendTyped(field, fromButton)
+  local text = field.Text
+  if text == nil or text:match('^%s*$') then
+    if fromButton then handlers.send(nil) end
+    return
+  end
+  handlers.send(text)
+  field.Text = ''
+  field:ActivateInputField()
 end
 
 local function build(template)
   local root = template:Instantiate()
   root.Name = 'Lobby'
   texts = {
-    title = widget(root, 'Text_title', 'Text'),
-    version = widget(root, 'Text_version', 'Text'),
-    clock = widget(root, 'Text_clock', 'Text'),
-    status = widget(root, 'Text_status', 'Text'),
-    messages = widget(root, 'image_messages/Text_messages', 'Text'),
+    title = Screens.widget(root, 'Text_title', 'Text'),
+    version = Screens.widget(root, 'Text_version', 'Text'),
+    clock = Screens.widget(root, 'Text_clock', 'Text'),
+    status = Screens.widget(root, 'Text_status', 'Text'),
   }
   texts.title.Value = GameConfig.title
   texts.version.Value = Texts.version .. tostring(Global.OutVersion)
   LobbyRichText.attach(root)
   LobbyRichText.setChat(table.concat(lines, '\n'))
-  widget(root, 'btn_send', 'Button').OnClick:AddListener(Lobby.onSend)
+  local field = Screens.widget(root, 'input_chat', 'InputField')
+  field.OnSubmit:AddListener(function() sendTyped(field) end)
+  Screens.onClick(Screens.find(root, 'btn_send'), function() sendTyped(field, true) end)
+  Screens.onClick(Screens.find(root, 'btn_shop'), handlers.shop)
+  texts.retry = Screens.find(root, 'btn_retry')
+  Screens.widget(root, 'btn_retry/Text', 'Text').Value = Texts.retry
+  Screens.onClick(texts.retry, handlers.retry)
   LobbyEffects.attach(root)
   MapScene.attach(root)
   Log.Debug('Lobby open: ' .. GameConfig.title)
 end
 
--- onSend: called when the send button is pressed.
-function Lobby.open(onSend)
-  Lobby.onSend = onSend
-  LuaCallCSharpUtil.LoadAsset('ui/lobby', function(template, path)
-    if template == nil then Log.Error('Lobby: no template ' .. tostring(path)) end
-    pending = template
-  end, 0)
+-- on: { send = function(text), shop = function(), retry = function() }.
+function Lobby.open(on)
+  handlers = on
+  step = Screens.load('ui/lobby', build)
 end
 
--- Every frame: the frame counter and clock (proof that Update runs) and the connection state.
-function Lobby.show(frames, seconds, status)
-  if pending and removeLoadingView() then
-    build(pending)
-    pending = nil
-  end
+-- Every frame: the frame counter and clock (proof that Update runs) and the connection state;
+-- away: the server stayed away, so the retry button shows.
+function Lobby.show(frames, seconds, status, away)
+  if step then step() end
   if not texts then return end
   LobbyEffects.update()
   texts.clock.Value = string.format(Texts.clock, frames, seconds)
   texts.status.Value = status
+  if texts.retry.ActiveSelf ~= away then texts.retry:SetActive(away) end
 end
 
 -- After this module was reloaded while working on scripts: the old screen goes, the new code builds it.
@@ -77,6 +79,11 @@ function Lobby.addLine(text)
   lines[#lines + 1] = text
   if #lines > MaxLines then table.remove(lines, 1) end
   if texts then LobbyRichText.setChat(table.concat(lines, '\n')) end
+end
+
+-- A line under the notice (a player's card, a purchase's result).
+function Lobby.showCard(text)
+  LobbyRichText.showCard(text)
 end
 
 return Lobby

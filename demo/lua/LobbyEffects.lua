@@ -1,5 +1,6 @@
 -- The lobby's effects: the reward panel with its effect ("effect/reward") drawn over it, kept above
 -- it by the effect's RenderQueueModifier, and a button switching the lobby camera's bloom.
+local Screens = require 'Screens'
 local Texts = require 'Texts'
 local LobbyEffects = {}
 local RewardCoins = 100
@@ -44,7 +45,7 @@ function LobbyEffects.attach(root)
     fx.Name = 'LobbyFx'
     local button = find(fx, 'btn_bloom')
     label = find(button, 'Text'):GetComponent('Text')
-    button:GetComponent('Button').OnClick:AddListener(LobbyEffects.toggleBloom)
+    Screens.onClick(button, LobbyEffects.toggleBloom)
     if bloom then showBloom() end
     local panel = find(fx, 'image_reward')
     find(panel, 'Text_reward_title'):GetComponent('Text').Value = Texts.reward

@@ -26,6 +26,10 @@ local function showCard(text)
   card.Value = string.format('%s\n（第 %d 次点击）', text, cardClicks)
 end
 
+function LobbyRichText.showCard(text)
+  if card then card.Value = text end
+end
+
 -- A click on a name in the chat: "player:" and the name.
 local function onChatLink(command)
   local name = command:match('^player:(.+)$')
@@ -48,10 +52,14 @@ local function drawNotice()
   notice:Create(onNoticeLink, 0, 1.0, nil)
 end
 
--- A chat message: the sender's name as a link, two faces (one of them animated) and the count.
-function LobbyRichText.chatLine(name, n)
+-- A chat message: the sender's name as a link, then the typed text, or a greeting with two faces
+-- (one of them animated) and the count. Typed markup is shown as it stands, never run: another
+-- player's line must not make links or pictures of its own.
+function LobbyRichText.chatLine(name, n, typed)
+  local head = string.format('<a=player:%s><color=#7FD0FF>%s</color></a>：', name, name)
+  if typed then return head .. typed:gsub('<', '＜'):gsub('>', '＞') end
   local a, b = Faces[(2 * n - 2) % #Faces + 1], Faces[(2 * n - 1) % #Faces + 1]
-  return string.format('<a=player:%s><color=#7FD0FF>%s</color></a>：你好 <spt>%s</spt><spt>%s</spt> #%d', name, name, a, b, n)
+  return string.format('%s你好 <spt>%s</spt><spt>%s</spt> #%d', head, a, b, n)
 end
 
 -- root: the lobby's instance of the template "ui/lobby".

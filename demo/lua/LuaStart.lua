@@ -4,26 +4,43 @@ local Messages = require 'Messages'
 local GameNet = require 'GameNet'
 local Lobby = require 'Lobby'
 local LobbyRichText = require 'LobbyRichText'
+local Login = require 'Login'
+local Shop = require 'Shop'
+local Sound = require 'Sound'
 local MapScene = require 'MapScene'
 
 local sent = 0
+local user -- the logged-in user: name, uid, token
 
-local function sendChat()
+-- typed: the input field's text, or nil for the greeting.
+local function sendChat(typed)
   sent = sent + 1
-  local line = LobbyRichText.chatLine(GameNet.name(), sent)
+  local line = LobbyRichText.chatLine(GameNet.name(), sent, typed)
   if not GameNet.send(Messages.chat(line)) then Lobby.addLine(require('Texts').notSent) end
+end
+
+local function enterLobby(loggedIn)
+  user = loggedIn
+  Log.Debug('LuaStart: logged in as ' .. user.name)
+  Lobby.open({
+    send = sendChat,
+    shop = function() Shop.buy(user, Lobby.showCard) end,
+    retry = GameNet.retry,
+  })
+  GameNet.start(Application.LaunchSetting('game-server'), user.name)
 end
 
 function FirstInit()
   Log.Debug('LuaStart FirstInit: ' .. tostring(GameDefine.GameName) .. ' on ' .. Application.PlatformFolder)
-  Lobby.open(sendChat)
-  GameNet.start(Application.LaunchSetting('game-server'))
+  Sound.init()
+  Login.open(enterLobby)
 end
 
 function Update(time, realtime, dt)
   Frames.step(dt)
+  Login.update(dt)
   GameNet.update(dt)
-  Lobby.show(Frames.count, realtime, GameNet.describe())
+  Lobby.show(Frames.count, realtime, GameNet.describe(), GameNet.state == 'away')
   MapScene.update(dt)
 end
 

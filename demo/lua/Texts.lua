@@ -1,16 +1,28 @@
--- The lobby's texts in the language the start-up chose (GameDefine.CurrLang, kept in the settings):
+-- The demo's texts in the language the start-up chose (GameDefine.CurrLang, kept in the settings):
 -- Chinese for "cn" and without multi-language mode, English otherwise.
 local all = {
   cn = {
     version = '资源版本：', clock = '第 %d 帧 · %.1f 秒', player = '玩家',
     offline = '未配置游戏服务器', connecting = '正在连接 %s', handshake = '正在建立会话 %s',
     open = '已连接 %s（%s）', lost = '连接断开，稍后重试 %s', notSent = '（未连接，消息没有发出）',
+    reconnecting = '重新连接… %s', away = '服务器 %s 30 秒没有回应，请检查网络后重试', retry = '重试',
+    loginName = '勇者', loginWaiting = '正在登录…',
+    loginDone = '登录成功\n名字：%s（%s）\n令牌：%s', loginCancel = '登录已取消（代码 %d：%s）',
+    loginFail = '登录失败（代码 %d：%s）', loginOther = '登录没有完成（代码 %d：%s）',
+    loginNextCancel = '下一次登录将被模拟为取消', loginNextFail = '下一次登录将被模拟为失败',
+    payWaiting = '正在购买%s…', payDone = '购买成功：%s（¥%s）', payFailed = '购买失败（代码 %d：%s）',
     reward = '每日奖励', coins = '金币 ×%d', bloomOn = '泛光：开', bloomOff = '泛光：关',
   },
   en = {
     version = 'Resource version: ', clock = 'frame %d · %.1f s', player = 'Player',
     offline = 'no game server configured', connecting = 'connecting to %s', handshake = 'opening a session with %s',
     open = 'connected to %s (%s)', lost = 'connection lost, trying again: %s', notSent = '(not connected, the message was not sent)',
+    reconnecting = 'reconnecting… %s', away = 'the server %s has not answered for 30 s; check the network and try again', retry = 'Retry',
+    loginName = 'Hero', loginWaiting = 'Logging in…',
+    loginDone = 'Logged in\nName: %s (%s)\nToken: %s', loginCancel = 'Login cancelled (code %d: %s)',
+    loginFail = 'Login failed (code %d: %s)', loginOther = 'Login not completed (code %d: %s)',
+    loginNextCancel = 'The next login will be answered as cancelled', loginNextFail = 'The next login will be answered as failed',
+    payWaiting = 'Buying %s…', payDone = 'Bought: %s (¥%s)', payFailed = 'Purchase failed (code %d: %s)',
     reward = 'Daily reward', coins = 'Coins ×%d', bloomOn = 'Bloom: on', bloomOff = 'Bloom: off',
   },
 }

@@ -74,7 +74,12 @@ launch settings (--NAME VALUE; the demo run fills the first four itself):
   --apm-host HOST     report service host (in place of --report-url), with
   --apm-key KEY       its access key, --apm-resolver URL and --apm-proxy-port PORT
   --package-id ID     the application's package identifier
-  --NAME VALUE        any other setting the scripts read (Application.LaunchSetting)";
+  --script-start-seconds N  a headless smoke run's wait for the scripts after the hand-over (default 15)
+  --NAME VALUE        any other setting the scripts read (Application.LaunchSetting)
+
+Paths are relative to the folder the command is typed in. A headless run without --frames exits 0
+once the scripts started, 3 when the start-up halted, 4 when the scripts did not start, 2 on a bad
+command line or a missing package.";
 
     /// <summary>Parses the arguments; on a mistake returns null and sets the error text.</summary>
     public static HostOptions Parse(string[] args, out string error)

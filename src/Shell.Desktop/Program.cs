@@ -48,6 +48,8 @@ public static class Program
                 if (demo.NetKeyFile != null && !options.Extra.ContainsKey("netKeyFile")) options.Extra["netKeyFile"] = demo.NetKeyFile;
             }
             else if (options.Throttle > 0) Console.Error.WriteLine("warning: --throttle paces the demo servers only; it has no effect with --package or a demo screen");
+            // Nobody can press the login button of a headless run: the scripts log in by themselves.
+            if (options.Headless) options.Extra.TryAdd("auto-login", "1");
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }
         catch (Exception e)

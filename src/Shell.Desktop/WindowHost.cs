@@ -60,7 +60,8 @@ public static class WindowHost
             using var window = new WindowFrame(engine, options, world, movie, overlay, lines);
             if (options.MapEditor != null) MapEditorScreen.Build(engine, options.MapEditor, options.SizeCells, window.Input);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
-            loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames));
+            // A run that ends early (a prompt cancelled, the start-up left) still writes its screenshot.
+            loop.AfterFrame = () => window.After(last: loop.IsLastFrame(options.Frames) || engine.QuitRequested);
             code = loop.Run(options.Frames);
         }
         audio?.Dispose();
@@ -88,8 +89,15 @@ public static class WindowHost
             if (minimised != engine.IsPaused) engine.SetPaused(minimised);
             // The root canvases fit themselves (and their scalers) to the screen size every frame.
             var system = engine.System;
-            system.ScreenWidth = Raylib.GetScreenWidth();
-            system.ScreenHeight = Raylib.GetScreenHeight();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w != system.ScreenWidth || h != system.ScreenHeight)
+            {
+                system.ScreenWidth = w;
+                system.ScreenHeight = h;
+                // The library's drawing layer keeps the size it started with; code that resets the viewport asks it.
+                rlSetFramebufferWidth(Raylib.GetRenderWidth());
+                rlSetFramebufferHeight(Raylib.GetRenderHeight());
+            }
             if (!string.IsNullOrEmpty(GameDefine.GameName) && GameDefine.GameName != title)
                 Raylib.SetWindowTitle(title = GameDefine.GameName);
             Input.BeginFrame(engine);
@@ -128,6 +136,9 @@ public static class WindowHost
             Input.Sample(engine);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlSetFramebufferWidth(int width);
+    [System.Runtime.InteropServices.DllImport("raylib")] private static extern void rlSetFramebufferHeight(int height);
 
     private static bool HasActiveCanvas(Engine engine)
     {

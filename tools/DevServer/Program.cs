@@ -48,15 +48,24 @@ public static class Program
         Console.WriteLine("name resolver: " + host.ResolverUrl);
         Console.WriteLine("fault control: " + host.FaultUrl);
         using var game = Game.GameServerHost.StartDefault(release);
-        if (game != null) game.MaxConnections = maxConnections;
+        if (game != null)
+        {
+            game.MaxConnections = maxConnections;
+            host.Sessions = game.SessionList;
+        }
+        Console.WriteLine("team page: " + host.BaseUrl + "/");
         Console.Out.Flush();
 
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         var stdin = new Thread(() =>
         {
-            // Closing our standard input is the parent's way of saying stop.
-            try { while (Console.In.ReadLine() != null) { } }
+            // Closing our standard input is the parent's way of saying stop; a line is a command.
+            try
+            {
+                string line;
+                while ((line = Console.In.ReadLine()) != null) Command(line.Trim(), game);
+            }
             catch (IOException) { }
             stop.Set();
         }) { IsBackground = true, Name = "stdin watch" };
@@ -66,5 +75,23 @@ public static class Program
         host.Stop();
         Console.WriteLine("stopped");
         return 0;
+    }
+
+    /// <summary>A line on standard input: "drop-game" cuts every game connection (the sessions stay).</summary>
+    private static void Command(string line, Game.GameServer game)
+    {
+        switch (line)
+        {
+            case "":
+                return;
+            case "drop-game" when game != null:
+                game.DropConnections();
+                Console.WriteLine("game connections dropped");
+                break;
+            default:
+                Console.Error.WriteLine("unknown command: " + line + " (known: drop-game)");
+                break;
+        }
+        Console.Out.Flush();
     }
 }

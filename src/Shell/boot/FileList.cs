@@ -13,24 +13,33 @@ public static class FileList
     public static Dictionary<string, string> Parse(string text, Dictionary<string, int> sizes, string listName, int reportCode)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var line in FirstUtil.ReadAllLines(text))
+        if (string.IsNullOrEmpty(text)) return map;
+        // Lines and fields are read as spans of the text: only the path and the CRC become strings.
+        var all = text.AsSpan();
+        foreach (var range in all.SplitAny('\r', '\n'))
         {
-            var fields = line.Split('\t');
-            if (fields.Length is not (2 or 3)) continue;
-            var path = fields[0];
+            var line = all[range];
+            int tab = line.IndexOf('\t');
+            if (tab < 0) continue;
+            var rest = line[(tab + 1)..];
+            int second = rest.IndexOf('\t');
+            var crc = second < 0 ? rest : rest[..second];
+            var sizeText = second < 0 ? default : rest[(second + 1)..];
+            if (sizeText.Contains('\t')) continue;
+            var path = line[..tab].ToString();
             // A path that leaves the directory, or names a file the update directory keeps for itself, is refused alike.
             if (!SafePath.IsSafeRelative(path) || UpdateDirectory.IsControlName(path))
             {
                 Refuse(listName, path, reportCode, "");
                 continue;
             }
-            map[path] = fields[1];
-            if (fields.Length == 3)
+            map[path] = crc.ToString();
+            if (second >= 0)
             {
-                if (int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
+                if (int.TryParse(sizeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
                     sizes[path] = size;
                 else
-                    FirstUtil.WriteLog("[resource]bad size in {0}: {1}", listName, line);
+                    FirstUtil.WriteLog("[resource]bad size in {0}: {1}", listName, line.ToString());
             }
         }
         DropFoldersOfOthers(map, listName, reportCode);
@@ -44,9 +53,10 @@ public static class FileList
     private static void DropFoldersOfOthers(Dictionary<string, string> map, string listName, int reportCode)
     {
         List<string> folders = null;
+        var bySpan = map.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var path in map.Keys)
             for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
-                if (map.ContainsKey(path[..slash])) (folders ??= new()).Add(path[..slash]);
+                if (bySpan.ContainsKey(path.AsSpan(0, slash))) (folders ??= new()).Add(path[..slash]);
         if (folders == null) return;
         foreach (var folder in folders)
             if (map.Remove(folder)) Refuse(listName, folder, reportCode, " (a folder of another entry)");

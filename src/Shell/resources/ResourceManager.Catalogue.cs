@@ -25,6 +25,7 @@ public sealed partial class ResourceManager
         hotUpdateList.Clear();
 
         var app = new Dictionary<string, string>(appList?.Count ?? 0, StringComparer.Ordinal);
+        fileSizeDic.EnsureCapacity(fileSizeDic.Count + (appList?.Count ?? 0));
         if (appList != null)
             foreach (var (key, crc) in appList)
             {
@@ -34,11 +35,16 @@ public sealed partial class ResourceManager
             }
         appFileDic = app;
 
+        // Most entries of the other lists repeat a packaged file unchanged: those are found by span and skipped
+        // without a name string of their own.
+        var packedBySpan = app.GetAlternateLookup<ReadOnlySpan<char>>();
+        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
         if (sdList != null)
             foreach (var (key, crc) in sdList)
             {
-                var name = CatalogueName(key);
-                if (app.TryGetValue(name, out var packed) && packed == crc) continue;
+                var span = CatalogueNameSpan(key);
+                if (packedBySpan.TryGetValue(span, out var packedName, out var packed) && packed == crc) continue;
+                var name = packedName ?? span.ToString();
                 sdFileDic[name] = crc;
                 fileSizeDic[name] = SizeOf(sizes, key);
             }
@@ -46,9 +52,10 @@ public sealed partial class ResourceManager
         if (serverList != null)
             foreach (var (key, crc) in serverList)
             {
-                var name = CatalogueName(key);
-                if (app.TryGetValue(name, out var packed) && packed == crc) continue;
-                if (sdFileDic.TryGetValue(name, out var local) && local == crc) continue;
+                var span = CatalogueNameSpan(key);
+                if (packedBySpan.TryGetValue(span, out var packedName, out var packed) && packed == crc) continue;
+                if (localBySpan.TryGetValue(span, out var localName, out var local) && local == crc) continue;
+                var name = packedName ?? localName ?? span.ToString();
                 int size = SizeOf(sizes, key);
                 fileSizeDic[name] = size;
                 // A name listed twice is fetched once.
@@ -62,9 +69,7 @@ public sealed partial class ResourceManager
 
         // The hot update takes names from the end, so the priority names go there.
         var priority = ResourceSeams.PriorityList();
-        if (priority != null)
-            foreach (var name in priority)
-                if (name != null && hotUpdateList.Remove(name)) hotUpdateList.Add(name);
+        if (priority != null && priority.Count > 0) MovePriorityLast(priority);
 
         updateInfo.AllCount = hotUpdateList.Count;
     }
@@ -75,6 +80,36 @@ public sealed partial class ResourceManager
         if (key == null) return "";
         int slash = key.IndexOf('/');
         return slash < 0 ? key : key.Substring(slash + 1);
+    }
+
+    private static ReadOnlySpan<char> CatalogueNameSpan(string key)
+    {
+        if (key == null) return "";
+        int slash = key.IndexOf('/');
+        return slash < 0 ? key : key.AsSpan(slash + 1);
+    }
+
+    /// <summary>
+    /// Each listed priority name moves to the end, in the priority list's order, as removing and adding
+    /// one name after another would leave them; one pass instead of a search per name.
+    /// </summary>
+    private void MovePriorityLast(IReadOnlyList<string> priority)
+    {
+        // The last occurrence of a name in the priority list decides its place.
+        var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < priority.Count; i++)
+            if (priority[i] != null) rank[priority[i]] = i;
+        var moved = new List<(int rank, string name)>();
+        int w = 0;
+        for (int r = 0; r < hotUpdateList.Count; r++)
+        {
+            var name = hotUpdateList[r];
+            if (rank.TryGetValue(name, out int at)) moved.Add((at, name)); // names in the update list are unique
+            else hotUpdateList[w++] = name;
+        }
+        hotUpdateList.RemoveRange(w, hotUpdateList.Count - w);
+        moved.Sort((a, b) => a.rank.CompareTo(b.rank));
+        foreach (var (_, name) in moved) hotUpdateList.Add(name);
     }
 
     private static int SizeOf(Dictionary<string, int> sizes, string key) =>

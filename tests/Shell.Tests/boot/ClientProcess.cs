@@ -5,6 +5,9 @@ namespace Shell.Tests.Boot;
 /// <summary>The desktop client built next to this test assembly, run as a process.</summary>
 public static class ClientProcess
 {
+    /// <summary>The build configuration of this test assembly (.../bin/CONFIG/TFM/).</summary>
+    public static string Configuration => new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+
     public static string Dll()
     {
         var dll = TestDirs.ClientDll;

@@ -91,8 +91,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
                 o.Extra[NetKey.ConfigName] = keyFile;
                 o.Language = "zh-CN";
             });
-            SceneObject lobby = null;
-            Assert.True(run.Driver.StepUntilReal(() => (lobby = SceneObject.Find("Lobby")) != null, TimeSpan.FromSeconds(30)), run.Work.shownText + "\n" + run.State.AllText());
+            var lobby = DemoScreens.LogIn(run.Driver, () => run.Work.shownText + "\n" + run.State.AllText());
             run.Driver.Step(); // the loading view goes at the end of the frame it was destroyed in
             Assert.Null(SceneObject.Find("LoadingPart/Load"));
             Assert.NotNull(SceneObject.Find("LoadingPart"));
@@ -106,15 +105,14 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
 
             Assert.True(run.Driver.StepUntilReal(() => Label("Text_status").Value.StartsWith("已连接 127.0.0.1:" + port), TimeSpan.FromSeconds(10)),
                 Label("Text_status").Value + "\n" + run.State.AllText());
-            var send = lobby.Transform.Find("btn_send").SceneObject.GetComponent<Button>();
-            send.OnClick.Invoke();
-            send.OnClick.Invoke();
+            DemoScreens.Click(run.Driver, "Lobby/btn_send");
+            DemoScreens.Click(run.Driver, "Lobby/btn_send");
             var list = Label("image_messages/Text_messages");
             Assert.True(run.Driver.StepUntilReal(() => list.Value.Contains(" #2"), TimeSpan.FromSeconds(10)), list.Value + "\n" + run.State.AllText());
             // Relayed by the server in the order sent, each once, under this session's name; the chat
             // line widget turned each name into a link and each face into a transparent gap with an image.
             const string face = "<color=#00000000>_+</color>";
-            Assert.Matches($@"^<color=#7FD0FF>(玩家[0-9A-F]{{4}})</color>：你好 {face}{face} #1\n<color=#7FD0FF>\1</color>：你好 {face}{face} #2$", list.Value);
+            Assert.Matches($@"^<color=#7FD0FF>(勇者[0-9A-F]{{4}})</color>：你好 {face}{face} #1\n<color=#7FD0FF>\1</color>：你好 {face}{face} #2$", list.Value);
             Assert.Equal(2, game.RelayedFrames);
             var messages = list.Transform;
             var children = Enumerable.Range(0, messages.ChildCount).Select(i => messages.GetChild(i).SceneObject.Name).ToList();
@@ -122,7 +120,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.Equal(new[] { "link_0", "under0", "link_1", "under1" }, children.Where(n => !n.StartsWith("motion")));
             // A click on the second name shows that player's card; the notice shows its sprites, old price and link.
             messages.Find("link_1").SceneObject.GetComponent<Shell.UI.UGUIClickHandler>().onPointerClick(messages.Find("link_1").SceneObject);
-            Assert.Matches(@"^玩家名片：玩家[0-9A-F]{4}\n（第 1 次点击）$", Label("image_notice/Text_card").Value);
+            Assert.Matches(@"^玩家名片：勇者[0-9A-F]{4}\n（第 1 次点击）$", Label("image_notice/Text_card").Value);
             var notice = lobby.Transform.Find("image_notice/Text_notice");
             Assert.NotNull(notice.Find("motionnotice_gift"));
             Assert.Equal("line_common_white", notice.Find("motion¥98/line").SceneObject.GetComponent<Image>().Sprite.Name);
@@ -140,8 +138,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         foreach (var (system, title) in new[] { ("en", "Resource version: "), ("zh-CN", "Resource version: ") })
         {
             using var run = Start(more: o => o.Language = system);
-            SceneObject lobby = null;
-            Assert.True(run.Driver.StepUntilReal(() => (lobby = SceneObject.Find("Lobby")) != null, TimeSpan.FromSeconds(30)), run.Work.shownText + "\n" + run.State.AllText());
+            var lobby = DemoScreens.LogIn(run.Driver, () => run.Work.shownText + "\n" + run.State.AllText());
             // The start-up's texts came from the English file and the scripts chose their English texts.
             Assert.Equal("en", FirstUtil.CurrLang);
             Assert.Equal("Checking for updates...", FirstLang.FIRST_MSG_30);
@@ -149,6 +146,39 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.Equal("en", run.Driver.Engine.Settings.GetString(FirstUtil.LangKey, ""));
             EndScripts();
         }
+    }
+
+    [Fact]
+    public void A_game_server_that_refuses_is_tried_again_after_ever_longer_waits()
+    {
+        var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var run = Start(more: o => o.Extra["game-server"] = "127.0.0.1:" + port);
+        DemoScreens.LogIn(run.Driver, () => run.Work.shownText + "\n" + run.State.AllText());
+        var attempts = new List<double>();
+        var failed = "Socket connect to 127.0.0.1:" + port + " failed";
+        int seen = 0;
+        // 16 s of game time in tenths; each refusal arrives within a few real milliseconds.
+        for (int i = 0; i < 160; i++)
+        {
+            run.Driver.Step(0.1f);
+            var until = DateTime.UtcNow.AddMilliseconds(5);
+            int now;
+            while ((now = CountLines(run, failed)) == seen && DateTime.UtcNow < until) Thread.Sleep(1);
+            for (; seen < now; seen++) attempts.Add(run.Driver.Engine.Clock.Time);
+        }
+        var gaps = attempts.Zip(attempts.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Count >= 3, "attempts at " + string.Join(", ", attempts));
+        for (int i = 1; i < gaps.Count; i++)
+            Assert.True(gaps[i] > gaps[i - 1] * 1.5, "the waits did not grow: " + string.Join(", ", gaps.Select(g => g.ToString("0.0"))));
+        EndScripts();
+    }
+
+    private static int CountLines(BootHarness.Run run, string text)
+    {
+        lock (run.State.Lines) return run.State.Lines.Count(l => l.text.Contains(text));
     }
 
     /// <summary>The scripts close their session when the game ends; the server sees it go.</summary>
@@ -189,7 +219,7 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         }
 
         // Confirm hides the prompt and downloads; the clear box, opened at the prompt, keeps the loading view
-        // up after the hand-over (the scripts' lobby waits for it), and its OK empties the update directory and leaves.
+        // up after the hand-over (the scripts' login screen waits for it), and its OK empties the update directory and leaves.
         using (var run = Start("carrier"))
         {
             var view = Prompted(run);
@@ -199,9 +229,9 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.False(view.sizeAlert.ActiveSelf);
             Assert.True(run.Driver.StepUntilReal(() => MainLua.Exists && run.Saw("FirstInit"), TimeSpan.FromSeconds(30)), run.State.AllText());
             Assert.True(File.Exists(Path.Combine(h.OutDir, "Android", "filler", "large.ab")));
-            Assert.True(run.Driver.StepUntilReal(() => ResourceManager.Instance.haveLoadDic.ContainsKey("ui/lobby.ab"), TimeSpan.FromSeconds(10)));
+            Assert.True(run.Driver.StepUntilReal(() => ResourceManager.Instance.haveLoadDic.ContainsKey("ui/login.ab"), TimeSpan.FromSeconds(10)));
             run.Driver.Step(3);
-            Assert.Null(SceneObject.Find("Lobby"));
+            Assert.Null(SceneObject.Find("Login"));
             Assert.NotNull(SceneObject.Find("LoadingPart/Load/FirstAlertBox"));
             view.alertBox.Transform.Find("btn_rightcr").SceneObject.GetComponent<Button>().OnClick.Invoke();
             Assert.True(run.Driver.StepUntilReal(() => run.Driver.Engine.QuitRequested, TimeSpan.FromSeconds(5)));

@@ -64,15 +64,7 @@ public sealed class DemoBoot : IDisposable
     }
 
     /// <summary>Presses and releases the pointer on an object's centre, a frame each, through the event system.</summary>
-    public static void Click(BootHarness.Run run, SceneObject target)
-    {
-        var at = Centre(target);
-        var input = run.Driver.Engine.UI.Input;
-        input.Feed(at, 1);
-        run.Driver.Step();
-        input.Feed(at, 0);
-        run.Driver.Step();
-    }
+    public static void Click(BootHarness.Run run, SceneObject target) => DemoScreens.Click(run.Driver, target);
 
     public void Dispose()
     {

@@ -154,6 +154,21 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_next_file_starts_the_moment_a_transfer_ends_without_waiting_for_a_frame()
+    {
+        server.Release("1.0.5", 12, 500);
+        server.DelayMs = 50;
+        using var run = new BootHarness.Run(h);
+        Assert.True(run.Driver.StepUntilReal(() => run.Work.activeRequests.Count == 5, TimeSpan.FromSeconds(10)));
+        // No frame runs from here on: the lanes go through the queue by themselves.
+        Assert.True(SpinWait.SpinUntil(() => FileRequests() == 12, 10_000), FileRequests() + " of 12 files requested");
+        Assert.InRange(server.MaxInFlight, 1, 5);
+        run.Complete();
+        Assert.True(run.HandedOver, run.Work.shownText);
+        h.AssertFileListHonest();
+    }
+
+    [Fact]
     public void HideModeUsesThePackagedListAndAsksNothingMore()
     {
         server.Release("1.0.5", 2);

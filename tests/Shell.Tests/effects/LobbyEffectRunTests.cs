@@ -46,6 +46,7 @@ public sealed class LobbyEffectRunTests : IClassFixture<DemoRelease>, IDisposabl
         });
         var driver = run.Driver;
         driver.RenderFrames = true;
+        DemoScreens.LogIn(driver, () => run.State.AllText());
         Assert.True(driver.StepUntilReal(() => SceneObject.Find("Lobby/LobbyFx/image_reward/fx_anchor/RewardEffect") != null, TimeSpan.FromSeconds(40)), run.State.AllText());
         driver.Step(3);
         Assert.False(run.Saw("LuaException"), run.State.AllText());
@@ -80,7 +81,7 @@ public sealed class LobbyEffectRunTests : IClassFixture<DemoRelease>, IDisposabl
         var offText = label.Value;
         Assert.False(string.IsNullOrEmpty(offText));
         Assert.Equal(3, bloom._matScreenBloom.Shader.PassCount);
-        SceneObject.Find("Lobby/LobbyFx/btn_bloom").GetComponent<Button>().OnClick.Invoke();
+        DemoScreens.Click(driver, "Lobby/LobbyFx/btn_bloom");
         driver.Step(2);
         Assert.True(bloom.Enabled);
         Assert.NotEqual(offText, label.Value);

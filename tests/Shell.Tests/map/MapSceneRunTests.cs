@@ -32,6 +32,7 @@ public sealed class MapSceneRunTests : IClassFixture<DemoRelease>, IDisposable
         // The design tables the markers read, where the desktop client finds them in a checkout.
         using var run = boot.BootScripts(o => o.ApplicationDataPath = RepoFile("demo", "design", "client", "game", "Data"));
         var driver = run.Driver;
+        DemoScreens.LogIn(driver, () => run.State.AllText());
         Assert.True(driver.StepUntilReal(() => SceneObject.Find("Lobby/MapEntry/btn_map") != null, TimeSpan.FromSeconds(40)), run.State.AllText());
         DemoBoot.Click(run, SceneObject.Find("Lobby/MapEntry/btn_map"));
         Assert.True(driver.StepUntilReal(() => SceneObject.Find("MapScene") != null, TimeSpan.FromSeconds(10)), run.State.AllText());

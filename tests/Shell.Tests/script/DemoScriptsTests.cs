@@ -8,7 +8,7 @@ public sealed class DemoScriptsTests
     internal static string DemoLuaDir() => Path.Combine(TestDirs.RepoRoot, "demo", "lua");
 
     [Fact]
-    public void The_demo_main_script_starts_offline_counts_frames_and_logs_messages()
+    public void The_demo_main_script_waits_for_its_login_counts_frames_and_logs_messages()
     {
         var lines = new List<string>();
         EngineConsole.MessageReceived += Collect;
@@ -26,8 +26,8 @@ public sealed class DemoScriptsTests
                 driver.Step(600);
                 control.mainLua.ListenerToc(new byte[] { 1, 2, 0xAB }, 1);
             }
-            // Started without a game server address, the scripts stay offline and say so.
-            Assert.Contains(lines, l => l.Contains("GameNet: no game server address"));
+            // Without a catalogue the login screen never comes, so the scripts stay offline.
+            Assert.DoesNotContain(lines, l => l.Contains("Login open") || l.Contains("GameNet"));
             Assert.Contains(lines, l => l.Contains("LuaStart FirstInit"));
             Assert.Contains(lines, l => l.Contains("frames 600"));
             Assert.Contains(lines, l => l.Contains("message 1: 3 bytes on socket 1 [01 02 ab]"));

@@ -19,7 +19,9 @@ public static class UIWindowBench
         int frames = args.Length > 1 && int.TryParse(args[1], out var fr) ? fr : 600;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("No display: run under 'xvfb-run -a'.");
+            Console.Error.WriteLine("ui-window opens a window and needs a display (DISPLAY is not set). Without one, run it under a virtual screen:");
+            Console.Error.WriteLine("  xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project tools/Bench -- ui-window");
+            Console.Error.WriteLine("(Debian packages: xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri)");
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -120,8 +120,13 @@ public class ZefSDKClientEditorImpl
     public void logEnterGame(ZefParam param) =>
         Check("logEnterGame", param, "roleId", "roleName", "roleLevel", "serverId", "serverName");
 
-    public void pay(ZefParam param) =>
-        Check("pay", param, "price", "productId", "productName", "productCount", "rate", "uid", "serverId", "roleId", "roleName");
+    /// <summary>Answers like a store would: a call missing a key fails, otherwise "code" (default success) decides.</summary>
+    public void pay(ZefParam param)
+    {
+        bool complete = Check("pay", param, "price", "productId", "productName", "productCount", "rate", "uid", "serverId", "roleId", "roleName");
+        int code = complete ? param.get("code", 1) : -1;
+        doCallback(param, code, param.get("msg", code == 1 ? "pay succ" : getTag(code)), null);
+    }
 
     /// <summary>The user a login or switch answers with; the token is a stand-in digest, not a credential.</summary>
     public ZefParam getLoginUserData(string uid, string name)
@@ -157,13 +162,17 @@ public class ZefSDKClientEditorImpl
         _ => code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
-    private static void Check(string api, ZefParam param, params string[] keys)
+    /// <summary>Logs each missing key; true when none was missing.</summary>
+    private static bool Check(string api, ZefParam param, params string[] keys)
     {
+        bool complete = true;
         foreach (var key in keys)
         {
             if (param != null && !string.IsNullOrEmpty(param.get(key))) continue;
             Log.Error("调用错误！接口 " + api + " 的参数 " + key + " 为空，请传正式值！");
+            complete = false;
         }
+        return complete;
     }
 
     private static string Md5Hex(string text) =>

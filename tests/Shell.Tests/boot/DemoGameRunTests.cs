@@ -1,0 +1,110 @@
+using System.Net;
+using Client;
+using DevServer.Game;
+using Shell.Boot;
+using Shell.Net;
+using Shell.Platform.UI;
+using Shell.Script;
+
+namespace Shell.Tests.Boot;
+
+/// <summary>The demo game played end to end through its real scripts with a scripted pointer and keyboard.</summary>
+public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
+{
+    private readonly DemoBoot boot;
+
+    public DemoGameRunTests(DemoRelease demo) => boot = new DemoBoot(demo);
+
+    public void Dispose()
+    {
+        DemoBoot.EndScripts();
+        boot.Dispose();
+        ShellState.ResetAll();
+    }
+
+    [Fact]
+    public void Login_typed_chat_the_shop_and_a_resumed_session_through_the_sdk_and_the_game_server()
+    {
+        string keyFile = Shell.Tests.Net.TestKeys.DemoKeyFile();
+        using var game = GameServer.FromKeyFile(keyFile, _ => { });
+        int port = game.Start(IPAddress.Loopback, 0);
+        CProto.SetKey(null);
+        try
+        {
+            using var run = boot.BootScripts(o =>
+            {
+                o.Extra["game-server"] = "127.0.0.1:" + port;
+                o.Extra[NetKey.ConfigName] = keyFile;
+                o.Language = "zh-CN";
+            });
+            var d = run.Driver;
+            string Seen() => run.Work.shownText + "\n" + run.State.AllText();
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("Login/image_panel/btn_login") != null, TimeSpan.FromSeconds(30)), Seen());
+            Assert.Equal("演示 Demo", DemoScreens.TextOf("Login/Text_title"));
+
+            // The simulation's cancel and failure answers show their texts and keep the login screen.
+            foreach (var (side, shown) in new[] { ("btn_cancel", "登录已取消（代码 -2：cancel）"), ("btn_fail", "登录失败（代码 -1：fail）") })
+            {
+                DemoScreens.Click(d, "Login/" + side);
+                DemoScreens.Click(d, "Login/image_panel/btn_login");
+                Assert.Equal(shown, DemoScreens.TextOf("Login/image_panel/Text_info"));
+            }
+            Assert.Null(SceneObject.Find("Lobby"));
+
+            // A login shows the user the SDK answered with, then the lobby opens under that name.
+            DemoScreens.Click(d, "Login/image_panel/btn_login");
+            Assert.Matches(@"^登录成功\n名字：勇者（u_001）\n令牌：[0-9a-f]{32}$", DemoScreens.TextOf("Login/image_panel/Text_info"));
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("Lobby") != null, TimeSpan.FromSeconds(10)), Seen());
+            d.Step();
+            Assert.Null(SceneObject.Find("Login"));
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_status").StartsWith("已连接 127.0.0.1:" + port), TimeSpan.FromSeconds(10)), Seen());
+            Assert.Matches(@"（勇者[0-9A-F]{4}）$", DemoScreens.TextOf("Lobby/Text_status"));
+
+            // Typed chat: a click gives the field the keyboard, Enter sends, the server relays it back.
+            // Markup in a typed line is shown, not run.
+            DemoScreens.Click(d, "Lobby/input_chat");
+            DemoScreens.TypeAndEnter(d, "大家好 <a=x>hi</a>");
+            var field = SceneObject.Find("Lobby/input_chat").GetComponent<InputField>();
+            Assert.Equal("", field.Text);
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("大家好"), TimeSpan.FromSeconds(10)), Seen());
+            Assert.Matches(@"^<color=#7FD0FF>勇者[0-9A-F]{4}</color>：大家好 ＜a=x＞hi＜/a＞$", DemoScreens.TextOf("Lobby/image_messages/Text_messages"));
+            Assert.Equal(1, game.RelayedFrames);
+            // Enter on an empty field sends nothing.
+            DemoScreens.TypeAndEnter(d, "");
+            d.Step(30);
+            Assert.Equal(1, game.RelayedFrames);
+
+            // The shop pays through the simulated SDK and shows the answer.
+            DemoScreens.Click(d, "Lobby/btn_shop");
+            Assert.Equal("购买成功：新春礼包（¥30）", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+
+            // A dropped connection: the lobby says it reconnects, resumes the same session, and chat goes on.
+            string SessionId() => MainLua.Instance.luaEnv.Eval<string>("return require('GameNet').sessionId()");
+            string session = SessionId();
+            Assert.Matches("^[0-9a-f]{32}$", session);
+            game.DropConnections();
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_status").StartsWith("重新连接…"), TimeSpan.FromSeconds(10)), Seen());
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_status").StartsWith("已连接"), TimeSpan.FromSeconds(10), 0.25f), Seen());
+            Assert.Equal(session, SessionId());
+            Assert.Equal(1, game.SessionCount);
+            DemoScreens.Click(d, "Lobby/input_chat");
+            DemoScreens.TypeAndEnter(d, "又回来了");
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("又回来了"), TimeSpan.FromSeconds(10)), Seen());
+
+            // A server away for 30 s of game time: a clear message and a retry button, which tries again.
+            var retry = SceneObject.Find("Lobby/btn_retry");
+            Assert.False(retry.ActiveSelf);
+            game.Stop();
+            Assert.True(d.StepUntilReal(() => retry.ActiveSelf, TimeSpan.FromSeconds(20), 0.5f), Seen());
+            Assert.Equal($"服务器 127.0.0.1:{port} 30 秒没有回应，请检查网络后重试", DemoScreens.TextOf("Lobby/Text_status"));
+            DemoScreens.Click(d, retry);
+            Assert.False(retry.ActiveSelf);
+            Assert.StartsWith("重新连接…", DemoScreens.TextOf("Lobby/Text_status"));
+
+            // Every button went through the click-sound hook into the demo's sound bank.
+            Assert.True(run.Saw("Sound: bank ui loaded"), Seen());
+            Assert.False(run.Saw("LuaException"), Seen());
+        }
+        finally { CProto.SetKey(null); }
+    }
+}

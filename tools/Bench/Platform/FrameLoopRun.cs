@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Bench.Platform;
+
+/// <summary>
+/// Headless frames with 1,000, 10,000 and 100,000 components that each take a frame step, beside the
+/// anchor: a plain loop calling the same step on the same objects from an array. Time per frame and per
+/// component, bytes per frame, and the ratio. Usage: frameloop
+/// </summary>
+public static class FrameLoopRun
+{
+    private sealed class Spinner : Component
+    {
+        public float Angle;
+        protected internal override void Update() => Angle += Time.deltaTime;
+        public void Step() => Update();
+    }
+
+    public static int Run()
+    {
+        EngineConsole.Echo = false;
+        Console.WriteLine("frameloop: one headless frame with N per-frame components (groups of 100 under a parent)");
+        foreach (int n in new[] { 1_000, 10_000, 100_000 }) Measure(n);
+        return 0;
+    }
+
+    private static void Measure(int n)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "shell-bench-" + Guid.NewGuid().ToString("N"));
+        using (var driver = new HeadlessDriver(new EngineOptions { DataDir = dataDir }))
+        {
+            var spinners = new List<Spinner>(n);
+            for (int i = 0; i < n / 100; i++)
+            {
+                var parent = new SceneObject("group" + i);
+                for (int j = 0; j < 100; j++)
+                {
+                    var o = new SceneObject("item" + j);
+                    o.Transform.SetParent(parent.Transform, false);
+                    spinners.Add(o.AddComponent<Spinner>());
+                }
+            }
+            driver.Step(3);
+            var plain = spinners.ToArray();
+            int frames = Math.Max(20, 2_000_000 / n);
+            var engineRounds = new List<double>();
+            var plainRounds = new List<double>();
+            long bytes = 0;
+            for (int round = 0; round < 7; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                for (int f = 0; f < frames; f++) driver.Step();
+                sw.Stop();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                engineRounds.Add(sw.Elapsed.TotalMilliseconds / frames);
+
+                sw.Restart();
+                for (int f = 0; f < frames; f++)
+                    foreach (var s in plain) s.Step();
+                sw.Stop();
+                plainRounds.Add(sw.Elapsed.TotalMilliseconds / frames);
+            }
+            double ms = Median(engineRounds), anchor = Median(plainRounds);
+            Console.WriteLine($"  {n,7:N0} components: frame {ms:F3} ms = {ms * 1e6 / n:F1} ns/component, {(double)bytes / (7 * frames):F1} B/frame;" +
+                              $" plain loop {anchor:F3} ms = {anchor * 1e6 / n:F1} ns/component; ratio {ms / anchor:F2}");
+        }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+}
