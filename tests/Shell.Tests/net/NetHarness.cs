@@ -19,6 +19,7 @@ internal sealed class NetHarness : IDisposable
     private readonly bool echo;
     private readonly List<Action> pumps = new();
     private readonly List<SocketLayer> layers = new();
+    private readonly HashSet<ProtoLayer> handshaking = new();
     private readonly object gate = new();
     private readonly List<string> console = new();
     private readonly List<string> serverLog = new();
@@ -112,17 +113,24 @@ internal sealed class NetHarness : IDisposable
         int r = 0;
         Assert.True(Until(() => (r = p.DoCheckConnectBack()) != 0), "connect answer");
         Assert.Equal(2, r);
-        pumps.Add(p.ReceiveAll);
+        // As the scripts do: messages are read only while no handshake is under way, or a frame could
+        // swallow the handshake's answer before the check sees it.
+        pumps.Add(() => { if (!handshaking.Contains(p)) p.ReceiveAll(); });
         return p;
     }
 
     public int Reconnect(ProtoLayer p)
     {
-        ConnectTcp(p, Port);
-        p.DoReconnect();
-        int r = 0;
-        Assert.True(Until(() => (r = p.DoCheckReconnectBack()) != 0), "reconnect answer");
-        return r;
+        handshaking.Add(p);
+        try
+        {
+            ConnectTcp(p, Port);
+            p.DoReconnect();
+            int r = 0;
+            Assert.True(Until(() => (r = p.DoCheckReconnectBack()) != 0), "reconnect answer");
+            return r;
+        }
+        finally { handshaking.Remove(p); }
     }
 }
 
