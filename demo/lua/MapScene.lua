@@ -108,6 +108,7 @@ local function build(template)
   scene = {
     root = root, camera = camera, player = player, path = {}, blocks = blocks,
     groundMask = Layers.Mask(ground.Layer), target = find(root, 'Target'),
+    dots = {}, dotParent = find(root, 'Waypoints').Transform, dotProto = find(root, 'Waypoint'),
     blocksLabel = find(root, 'Hud/btn_blocks/Text'):GetComponent('Text'),
     status = find(root, 'Hud/Text_status'):GetComponent('Text'),
     safe = find(root, 'Hud/Text_safe'),
@@ -154,6 +155,19 @@ function MapScene.isOpen()
   return scene ~= nil
 end
 
+-- A small mark on each waypoint but the last (the target's own mark), gone as the player reaches it.
+local function markWaypoints()
+  for _, dot in ipairs(scene.dots) do EngineObject.Destroy(dot) end
+  scene.dots = {}
+  for i = 1, #scene.path - 1 do
+    local p = scene.path[i]
+    local dot = SceneObject.Instantiate(scene.dotProto, scene.dotParent)
+    dot.Transform.Position = Vector3(p.X, 0.12, p.Z)
+    dot:SetActive(true)
+    scene.dots[i] = dot
+  end
+end
+
 function MapScene.walkTo(x, z)
   if not scene then return false end
   if astar.isBlock(x, z) then x, z = astar.nearest(x, z) end
@@ -161,12 +175,14 @@ function MapScene.walkTo(x, z)
   local cells = astar.findPath(at.X, at.Z, x, z)
   if not cells then
     scene.path = {}
+    markWaypoints()
     scene.target:SetActive(false)
     return false
   end
   local points = {}
   for i = 1, #cells, 2 do points[#points + 1] = Block.GetVector3Pos(cells[i], cells[i + 1]) end
   scene.path = points
+  markWaypoints()
   local goal = points[#points]
   scene.target.Transform.Position = Vector3(goal.X, 0.12, goal.Z)
   scene.target:SetActive(true)
@@ -187,6 +203,7 @@ local function walk(dt)
     if d <= budget then
       pos = Vector3(goal.X, 0, goal.Z)
       table.remove(scene.path, 1)
+      if scene.dots[1] then EngineObject.Destroy(table.remove(scene.dots, 1)) end
       budget = budget - d
     else
       pos = Vector3(pos.X + dx / d * budget, 0, pos.Z + dz / d * budget)

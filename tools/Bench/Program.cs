@@ -22,6 +22,7 @@ commands:
   profiler                  what the profiler overlay's probes cost a frame
   ui-window [WIDGETS] [FRAMES]  frames per second of the window drawing widgets (needs a display)
   raycast [COLLIDERS] [CASTS]   nearest-hit ray casts through the collider index
+  blocks [SIZE] [ROUNDS]    block layer build, full repaint and brush stroke
   world-window [ARGS]       frames per second of the world demo (needs a display)
   --help                    this text";
 
@@ -46,6 +47,7 @@ commands:
         if (args.Length > 0 && args[0] == Boot.DeltaUpdateBench.Command) return Boot.DeltaUpdateBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == Script.ProfilerCostRun.Command) return Script.ProfilerCostRun.Run();
         if (args.Length > 0 && args[0] == "ui-window") return UI.UIWindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Map.BlockLayerRun.Command) return Map.BlockLayerRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == World.RaycastRun.Command) return World.RaycastRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == World.WorldWindowRun.Command) return World.WorldWindowRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
