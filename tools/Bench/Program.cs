@@ -13,6 +13,9 @@ commands:
   download [--fps 60]       the start-up's download of a release against a local server, beside curl
   serve-release DIR         serve a release folder for the download run (used by it)
   astar [SECONDS]           grid path searches per second and bytes per search
+  catalogue                 the catalogue built from its list texts at 5,000 to 500,000 files
+  frameloop                 headless frames with 1,000 to 100,000 per-frame components
+  delta                     a content update with and without patches
   script                    host-to-script and script-to-host call costs
   netrecv                   decoding received game frames
   netload [ARGS]            game server under many client sessions

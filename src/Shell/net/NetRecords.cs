@@ -22,8 +22,6 @@ internal static class NetRecords
     public static void Error(int type, string text, bool repeat)
     {
         if (string.IsNullOrEmpty(text)) return;
-        // The console gets the record's first line; a stack trace goes only into the record itself.
-        Log.Record("record " + type + " " + RecordMsg.FirstLine(text));
         RecordMsg.Error(type, text, repeat);
         var handlers = Reported;
         if (handlers == null) return;

@@ -148,6 +148,39 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         }
     }
 
+    [Fact]
+    public void A_game_server_that_refuses_is_tried_again_after_ever_longer_waits()
+    {
+        var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var run = Start(more: o => o.Extra["game-server"] = "127.0.0.1:" + port);
+        DemoScreens.LogIn(run.Driver, () => run.Work.shownText + "\n" + run.State.AllText());
+        var attempts = new List<double>();
+        var failed = "Socket connect to 127.0.0.1:" + port + " failed";
+        int seen = 0;
+        // 16 s of game time in tenths; each refusal arrives within a few real milliseconds.
+        for (int i = 0; i < 160; i++)
+        {
+            run.Driver.Step(0.1f);
+            var until = DateTime.UtcNow.AddMilliseconds(5);
+            int now;
+            while ((now = CountLines(run, failed)) == seen && DateTime.UtcNow < until) Thread.Sleep(1);
+            for (; seen < now; seen++) attempts.Add(run.Driver.Engine.Clock.Time);
+        }
+        var gaps = attempts.Zip(attempts.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Count >= 3, "attempts at " + string.Join(", ", attempts));
+        for (int i = 1; i < gaps.Count; i++)
+            Assert.True(gaps[i] > gaps[i - 1] * 1.5, "the waits did not grow: " + string.Join(", ", gaps.Select(g => g.ToString("0.0"))));
+        EndScripts();
+    }
+
+    private static int CountLines(BootHarness.Run run, string text)
+    {
+        lock (run.State.Lines) return run.State.Lines.Count(l => l.text.Contains(text));
+    }
+
     /// <summary>The scripts close their session when the game ends; the server sees it go.</summary>
     private static int WaitForNoConnections(GameServer game)
     {

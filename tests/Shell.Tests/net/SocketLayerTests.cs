@@ -50,6 +50,10 @@ public sealed class SocketLayerTests : IDisposable
         Assert.Contains(records, r => r.code == NetRecords.EnterBgp && r.text == "1");
         Assert.Contains(records, r => r.code == NetRecords.SocketConnectException && r.text.StartsWith("Message:"));
         Assert.Contains(records, r => r.code == NetRecords.ConnectBgpFail && r.text.StartsWith("Host:127.0.0.1 port:" + port + " msg:"));
+        // The console: one line says the attempt failed; no stack trace, and no word of success before it.
+        var console = h.Console;
+        Assert.Single(console, l => l.Contains("Socket connect to 127.0.0.1:" + port + " failed"));
+        Assert.DoesNotContain(console, l => l.Contains("连接成功") || l.Contains("   at "));
     }
 
     [Fact]
