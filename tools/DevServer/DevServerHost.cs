@@ -45,6 +45,8 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Body bytes of release files sent so far (after compression), for benchmarks and the team's page.</summary>
     public long BytesServed => Interlocked.Read(ref bytesServed);
     public ReportCollector Reports { get; } = new();
+    /// <summary>The game sessions the team page lists; set by whoever runs the game server beside this host.</summary>
+    public Func<IReadOnlyList<(string Id, string Room, bool Connected)>> Sessions { get; set; }
 
     /// <summary>Names the resolver stand-in answers specially; every other name resolves to 127.0.0.1.</summary>
     public Dictionary<string, string> Names { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -130,6 +132,14 @@ public sealed class DevServerHost : IAsyncDisposable
         if (path == "/api/apm" || path.StartsWith("/api/apm/", StringComparison.Ordinal)) { await HandleReportsAsync(context, path).ConfigureAwait(false); return; }
         if (path == "/d") { await ResolveAsync(context, corrupt).ConfigureAwait(false); return; }
         if (path == "/_faults") { await HandleFaultControlAsync(context).ConfigureAwait(false); return; }
+        if ((path == "/" || path == TeamPage.StatusPath) && HttpMethods.IsGet(context.Request.Method))
+        {
+            bool page = path == "/";
+            context.Response.ContentType = page ? "text/html; charset=utf-8" : "application/json; charset=utf-8";
+            context.Response.Headers.CacheControl = "no-cache";
+            await context.Response.WriteAsync(page ? TeamPage.Html : TeamPage.StatusJson(this, Sessions?.Invoke())).ConfigureAwait(false);
+            return;
+        }
         context.Response.StatusCode = 404;
     }
 

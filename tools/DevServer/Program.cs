@@ -48,7 +48,12 @@ public static class Program
         Console.WriteLine("name resolver: " + host.ResolverUrl);
         Console.WriteLine("fault control: " + host.FaultUrl);
         using var game = Game.GameServerHost.StartDefault(release);
-        if (game != null) game.MaxConnections = maxConnections;
+        if (game != null)
+        {
+            game.MaxConnections = maxConnections;
+            host.Sessions = game.SessionList;
+        }
+        Console.WriteLine("team page: " + host.BaseUrl + "/");
         Console.Out.Flush();
 
         using var stop = new ManualResetEventSlim();

@@ -62,6 +62,10 @@ public sealed class GameServer : IDisposable
     public int EffectiveMaxConnections => cap;
     public int Port { get; private set; }
     public int SessionCount => sessions.Count;
+
+    /// <summary>Every session the server keeps: its id, room, and whether a connection carries it now.</summary>
+    public IReadOnlyList<(string Id, string Room, bool Connected)> SessionList() =>
+        sessions.Values.Select(s => (s.GuidText.ToLowerInvariant(), s.Room?.Name ?? "", s.Connection != null)).OrderBy(s => s.Item1, StringComparer.Ordinal).ToList();
     public int ConnectionCount => connections.Count;
     public long RelayedFrames => Interlocked.Read(ref relayed);
 

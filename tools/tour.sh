@@ -1,0 +1,121 @@
+#!/bin/sh
+# A tour of the demo in a real window under a virtual screen, driven with xdotool: the opening movie,
+# the loading view, the login, the lobby (typed chat, a name link, the shop, the effects), the map
+# walk, a dropped connection and its reconnect, and the dev servers' page in a headless browser.
+# Writes docs/screenshots/tour-*.png. Needs xvfb-run, xdotool, ffmpeg (x11grab) and chromium.
+#   tools/tour.sh            from the repository root
+set -eu
+cd "$(dirname "$0")/.."
+
+if [ "${1:-}" != inside ]; then
+  dotnet build -v q src/Shell.Desktop/Shell.Desktop.csproj >/dev/null
+  dotnet build -v q tools/DevServer/DevServer.csproj >/dev/null
+  if [ ! -f build/demo/package/version.txt ] || [ -n "$(find demo -newer build/demo/package/version.txt -type f | head -1)" ]; then
+    demo/build.sh >/dev/null
+  fi
+  exec xvfb-run -a -s '-screen 0 1280x720x24' "$0" inside
+fi
+
+out=docs/screenshots
+work=$(mktemp -d)
+client=""
+servers=""
+cleanup() {
+  [ -n "$client" ] && kill "$client" 2>/dev/null || true
+  exec 3>&- 2>/dev/null || true
+  [ -n "$servers" ] && wait "$servers" 2>/dev/null || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+# Waits until the file has a line with the text (at most $3 seconds, default 60).
+wait_for() {
+  n=0
+  until grep -q -- "$2" "$1" 2>/dev/null; do
+    n=$((n + 1))
+    if [ "$n" -gt $((${3:-60} * 10)) ]; then echo "tour: no \"$2\" in $1" >&2; tail -20 "$1" >&2; exit 1; fi
+    sleep 0.1
+  done
+}
+snap() {
+  ffmpeg -loglevel error -y -f x11grab -video_size 1280x720 -i "$DISPLAY" -frames:v 1 "$out/tour-$1.png"
+  echo "tour: $out/tour-$1.png"
+}
+click() {
+  xdotool mousemove "$1" "$2" mousedown 1
+  sleep 0.15
+  xdotool mouseup 1
+  sleep "${3:-0.4}"
+}
+
+# The dev servers with a command pipe (drop-game), paced so the download can be seen.
+mkfifo "$work/ctl"
+dotnet run --no-build --project tools/DevServer -- --release build/demo/release --throttle 300000 <"$work/ctl" >"$work/servers.txt" 2>&1 &
+servers=$!
+exec 3>"$work/ctl"
+wait_for "$work/servers.txt" "game server: " 30
+field() { sed -n "s/^$1: //p" "$work/servers.txt" | head -1; }
+update=$(field "update server")
+report=$(field "report collector")
+resolver=$(field "name resolver")
+game=$(field "game server")
+page=$(field "team page")
+
+dotnet run --no-build --project src/Shell.Desktop -- --package build/demo/package --data-dir "$work/data" \
+  --update-url "$update" --report-url "$report" --resolver-url "$resolver" --game-server "$game" \
+  --netKeyFile demo/net/netkey.txt --lang cn --frames 200000 >"$work/client.txt" 2>&1 &
+client=$!
+
+# The opening movie of the first run, then the loading view downloading the release.
+wait_for "$work/client.txt" "movie" 60
+sleep 2
+snap 1-movie
+click 640 360 1.5
+snap 2-loading
+
+# The login screen; the simulation answers with the user (name, token), then the lobby opens.
+wait_for "$work/client.txt" "Login open" 60
+sleep 0.5
+snap 3-login
+click 640 446 0.3
+snap 4-login-user
+
+# The lobby: a typed line sent with Enter, a greeting with faces, a click on a name, the shop.
+wait_for "$work/client.txt" "Lobby open" 10
+sleep 2
+click 520 596
+xdotool type --delay 60 "大家好，我是新来的！"
+xdotool key Return
+sleep 0.5
+click 640 656 1
+click 205 204 0.5
+click 100 80 0.5
+snap 5-lobby
+
+# The map: walk to a clicked point on the ground, then back to the lobby.
+click 140 588 2
+snap 6-map
+click 900 330 4
+snap 7-map-walk
+click 1150 668 1
+
+# The game server drops every connection: the lobby reconnects and the session goes on.
+echo drop-game >&3
+sleep 0.4
+snap 8-reconnecting
+wait_for "$work/client.txt" "session resumed" 15
+sleep 0.5
+click 520 596
+xdotool type --delay 60 "又连上了"
+xdotool key Return
+sleep 1
+snap 9-resumed
+
+# The dev servers' page: the releases, this session, the reports.
+profile="$work/chromium"
+sandbox=""
+[ "$(id -u)" = 0 ] && sandbox=--no-sandbox
+chromium $sandbox --headless --disable-gpu --no-first-run --disable-background-networking --disable-component-update \
+  --disable-sync --user-data-dir="$profile" --window-size=1280,720 --virtual-time-budget=4000 \
+  --screenshot="$out/tour-10-devserver-page.png" "$page" 2>/dev/null
+echo "tour: $out/tour-10-devserver-page.png"
