@@ -64,6 +64,11 @@ internal static class LoadRun
         var received = new long[sessions];
         var sent = new long[sessions];
         var rtts = new List<double>(sessions * rate * seconds);
+        // A session's echo waits in its socket until the pass over all sessions comes back to it: the
+        // round trip less the last pass's length is what the network and the server took.
+        var network = new List<double>(sessions * rate * seconds);
+        var passes = new List<double>();
+        double lastPassMs = 0;
         long foreign = 0;
         double tickMs = 1000.0 / Stopwatch.Frequency;
         GameMessageListener.Listener = (data, _) =>
@@ -76,7 +81,11 @@ internal static class LoadRun
             received[current]++;
             int from = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(1));
             if (from == current)
-                rtts.Add((Stopwatch.GetTimestamp() - BinaryPrimitives.ReadInt64BigEndian(data.AsSpan(9))) * tickMs);
+            {
+                double rtt = (Stopwatch.GetTimestamp() - BinaryPrimitives.ReadInt64BigEndian(data.AsSpan(9))) * tickMs;
+                rtts.Add(rtt);
+                network.Add(Math.Max(0, rtt - lastPassMs));
+            }
         };
 
         long perSession = (long)rate * seconds;
@@ -113,6 +122,8 @@ internal static class LoadRun
                 p.ReceiveAll();
             }
             loops++;
+            lastPassMs = (Stopwatch.GetTimestamp() - now) * tickMs;
+            passes.Add(lastPassMs);
             if (!sending) break;
             if (now > sendEnd + Stopwatch.Frequency * 10) break;
         }
@@ -146,10 +157,15 @@ internal static class LoadRun
             else extra += received[i] - expected[i];
         }
         rtts.Sort();
-        double P(double q) => rtts.Count == 0 ? double.NaN : rtts[Math.Min(rtts.Count - 1, (int)(q * rtts.Count))];
+        network.Sort();
+        passes.Sort();
+        static double Q(List<double> v, double q) => v.Count == 0 ? double.NaN : v[Math.Min(v.Count - 1, (int)(q * v.Count))];
+        double P(double q) => Q(rtts, q);
         Console.WriteLine($"  sent {totalSent:N0} messages in {sendSeconds:F1} s ({totalSent / sendSeconds:N0}/s), " +
                           $"deliveries expected {totalExpected:N0}, received {totalReceived:N0}, missing {missing}, extra {extra}, other frames {foreign}");
         Console.WriteLine($"  round trip (own echo, {rtts.Count:N0} samples): median {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {(rtts.Count > 0 ? rtts[^1] : double.NaN):F2} ms");
+        Console.WriteLine($"  main-loop pass over all sessions: median {Q(passes, 0.5):F2} ms, p99 {Q(passes, 0.99):F2} ms; " +
+                          $"round trip less the last pass (network and server): median {Q(network, 0.5):F2} ms, p99 {Q(network, 0.99):F2} ms");
         Console.WriteLine($"  main loop: {loops:N0} passes over all sessions ({loops / sendSeconds:F0}/s), gen0 GCs {GC.CollectionCount(0) - gc0}, " +
                           $"server relayed {server.RelayedFrames:N0} frames, server log lines {Interlocked.Read(ref serverLines)}");
         bool allAccounted = missing == 0 && extra == 0 && rtts.Count == totalSent;

@@ -6,7 +6,9 @@ namespace Bench.Script;
 
 /// <summary>
 /// Timed run of the script bridge's hot paths, in one process: each case runs several rounds and
-/// prints the median time per call and the bytes allocated per call.
+/// prints the median time per call, the managed bytes and the Lua heap growth per call (the collector
+/// stopped during a round), beside raw KeraLua doing the same call (a registry function and pcall; a
+/// C function through PushCFunction) and the ratio.
 /// Run: dotnet run -c Release --project tools/Bench -- script
 /// </summary>
 public static class ScriptCallBench
@@ -35,12 +37,19 @@ public static class ScriptCallBench
         var message = new byte[100];
         new Random(1).NextBytes(message);
 
-        Console.WriteLine($"{"case",-52} {"median ns/call",15} {"bytes/call",11}");
-        Report("C# calls bound \"Update\" (3 floats)", () => { for (int i = 0; i < Calls; i++) update(1f, 2f, 0.016f); });
-        Report("Lua calls class-wide native BenchMath.Add(i, 2)", () => env.DoString($"for i = 1, {Calls} do BenchMath.Add(i, 2) end"));
-        Report("Lua calls TransformUtil.SetX(target, i)", () => env.DoString($"local t = target for i = 1, {Calls} do TransformUtil.SetX(t, i) end"));
-        Report("100-byte message to \"ListenerToc\" via MainLua", () => { for (int i = 0; i < Calls; i++) mainLua.ListenerToc(message, 1); });
-        Report("(Lua loop alone, for reference)", () => env.DoString($"local x = 0 for i = 1, {Calls} do x = x + i end"));
+        using var raw = new RawLua();
+        var luaOfHost = mainLua.luaEnv;
+        Console.WriteLine($"{"case",-52} {"median ns/call",15} {"bytes/call",11} {"Lua B/call",11} {"raw KeraLua ns",15} {"ratio",6}");
+        Compare("C# calls bound \"Update\" (3 floats)", env, () => { for (int i = 0; i < Calls; i++) update(1f, 2f, 0.016f); },
+            raw, () => raw.CallUpdate(Calls));
+        Compare("Lua calls class-wide native BenchMath.Add(i, 2)", env, () => env.DoString($"for i = 1, {Calls} do BenchMath.Add(i, 2) end"),
+            raw, () => raw.Run($"for i = 1, {Calls} do Add(i, 2) end"));
+        Compare("Lua calls TransformUtil.SetX(target, i)", env, () => env.DoString($"local t = target for i = 1, {Calls} do TransformUtil.SetX(t, i) end"),
+            raw, () => raw.Run($"local t = target for i = 1, {Calls} do SetX(t, i) end"));
+        Compare("100-byte message to \"ListenerToc\" via MainLua", luaOfHost, () => { for (int i = 0; i < Calls; i++) mainLua.ListenerToc(message, 1); },
+            raw, () => raw.CallListener(message, Calls));
+        Compare("(Lua loop alone, for reference)", env, () => env.DoString($"local x = 0 for i = 1, {Calls} do x = x + i end"),
+            raw, () => raw.Run($"local x = 0 for i = 1, {Calls} do x = x + i end"));
         var created = new double[Rounds];
         for (int r = 0; r < Rounds; r++)
         {
@@ -53,21 +62,34 @@ public static class ScriptCallBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static void Report(string name, Action round)
+    private static void Compare(string name, LuaEnv env, Action round, RawLua raw, Action anchor)
+    {
+        var (ns, bytes, luaBytes) = Measure(round, () => env.Eval<double>("return collectgarbage('count')"), stop => env.DoString(stop ? "collectgarbage('stop')" : "collectgarbage('restart')"));
+        var (anchorNs, _, _) = Measure(anchor, raw.HeapKb, raw.StopCollector);
+        Console.WriteLine($"{name,-52} {ns,15:F1} {bytes,11:F3} {luaBytes,11:F3} {anchorNs,15:F1} {ns / anchorNs,6:F2}");
+    }
+
+    /// <summary>Median ns per call, managed bytes per call, Lua heap bytes per call.</summary>
+    private static (double, double, double) Measure(Action round, Func<double> heapKb, Action<bool> stopCollector)
     {
         round(); // warm-up: JIT and Lua caches
         var times = new double[Rounds];
         long bytes = 0;
+        double luaKb = 0;
         for (int r = 0; r < Rounds; r++)
         {
+            stopCollector(true);
+            double kbBefore = heapKb();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             round();
             sw.Stop();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            luaKb += heapKb() - kbBefore;
+            stopCollector(false);
             times[r] = sw.Elapsed.TotalNanoseconds / Calls;
         }
         Array.Sort(times);
-        Console.WriteLine($"{name,-52} {times[Rounds / 2],15:F1} {(double)bytes / Rounds / Calls,11:F3}");
+        return (times[Rounds / 2], (double)bytes / Rounds / Calls, luaKb * 1024 / Rounds / Calls);
     }
 }

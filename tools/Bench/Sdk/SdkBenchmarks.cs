@@ -4,18 +4,41 @@ using Shell.Sdk;
 
 namespace Bench.Sdk;
 
-/// <summary>
-/// One SDK call answered by the desktop simulation (parameters to JSON, the simulated API, the answer
-/// back through the invoker to the callback), and parsing a 5 KB answer into a result entity.
-/// </summary>
-internal static class JsonElementExtensions
+/// <summary>The anchor's classes: the 5 KB answer as plain classes for System.Text.Json to fill.</summary>
+public sealed class AnswerPoco
 {
-    public static int GetArrayLength_Safe(this System.Text.Json.JsonElement e) =>
-        e.ValueKind == System.Text.Json.JsonValueKind.Array ? e.GetArrayLength() : 0;
+    public string _id_ { get; set; }
+    public string _keep_ { get; set; }
+    public string _api_ { get; set; }
+    public int code { get; set; }
+    public string msg { get; set; }
+    public AnswerData data { get; set; }
 }
 
+public sealed class AnswerData
+{
+    public string uid { get; set; }
+    public List<AnswerItem> items { get; set; }
+    public Dictionary<string, string> ext { get; set; }
+}
+
+public sealed class AnswerItem
+{
+    public int id { get; set; }
+    public string name { get; set; }
+    public double price { get; set; }
+    public bool on { get; set; }
+    public List<string> tags { get; set; }
+}
+
+/// <summary>
+/// One SDK call answered by the desktop simulation (parameters to JSON, the simulated API, the answer
+/// back through the invoker to the callback), and parsing a 5 KB answer into a result entity beside the
+/// anchor: System.Text.Json filling equivalent plain classes (the Ratio and Alloc Ratio columns).
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class SdkBenchmarks
 {
     private string dir;
@@ -48,6 +71,7 @@ public class SdkBenchmarks
         sb.Append("],\"ext\":{\"token\":\"0123456789abcdef0123456789abcdef\"}}}");
         answer5k = sb.ToString();
         if (new ZefResult(answer5k).data?.get("uid") != "u_001") throw new InvalidOperationException("the answer did not parse");
+        if (Parse5KbPoco() != 1) throw new InvalidOperationException("the anchor did not parse");
     }
 
     [GlobalCleanup]
@@ -57,6 +81,7 @@ public class SdkBenchmarks
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    [BenchmarkCategory("invoke")]
     [Benchmark(Description = "ZefSDK.invoke round trip, 10-key parameter (desktop simulation)")]
     public int InvokeRoundTrip()
     {
@@ -64,14 +89,11 @@ public class SdkBenchmarks
         return lastCode;
     }
 
+    [BenchmarkCategory("parse")]
     [Benchmark(Description = "Parse a 5 KB answer into ZefResult")]
     public int Parse5KbAnswer() => new ZefResult(answer5k).code;
 
-    /// <summary>The bare reader on the same text, to show what the mapping adds on this machine.</summary>
-    [Benchmark(Baseline = false, Description = "Reference: JsonDocument.Parse of the same 5 KB")]
-    public int Parse5KbDocumentOnly()
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(answer5k);
-        return doc.RootElement.GetArrayLength_Safe();
-    }
+    [BenchmarkCategory("parse")]
+    [Benchmark(Baseline = true, Description = "Anchor: System.Text.Json into plain classes, same 5 KB")]
+    public int Parse5KbPoco() => System.Text.Json.JsonSerializer.Deserialize<AnswerPoco>(answer5k)!.code;
 }

@@ -4,7 +4,7 @@ using Shell.Platform.UI;
 
 namespace Bench.UI;
 
-/// <summary>Lays out, and builds the glyph mesh of, a 2,000-character mixed Chinese and Latin text with colour tags.</summary>
+/// <summary>Lays out, and builds the glyph mesh of, a 2,000-character mixed Chinese and Latin text with colour tags, in the demo's font.</summary>
 [MemoryDiagnoser]
 public class TextLayoutBench
 {
@@ -21,16 +21,27 @@ public class TextLayoutBench
         return sb.ToString(0, length); // a tag cut at the end stays plain text
     }
 
+    /// <summary>
+    /// The demo's own font (demo/fonts/gamefont.ttf from the repository root). Missing, unreadable or without
+    /// the text's Chinese glyphs it stops the bench: a fallback font would leave half the text unmeasured.
+    /// </summary>
     public static Font LoadFont()
     {
-        foreach (var p in UIBenchFonts.Candidates)
-            if (File.Exists(p))
-            {
-                var raw = File.ReadAllBytes(p);
-                var f = new Font("bench", FontCollection.IsCollection(raw) ? FontCollection.ExtractFace(raw, 0) : raw);
-                if (FontFace.Of(f) != null) return f;
-            }
-        return SyntheticFont.Create();
+        var path = Path.Combine(RepositoryRoot(), "demo", "fonts", "gamefont.ttf");
+        if (!File.Exists(path)) throw new FileNotFoundException("the demo font is missing: " + path, path);
+        var font = new Font("gamefont", File.ReadAllBytes(path));
+        var face = FontFace.Of(font) ?? throw new InvalidDataException("the demo font does not parse: " + path);
+        foreach (var c in MixedText(200))
+            if (c > 0x2E80 && !face.HasGlyph(c)) throw new InvalidDataException($"the demo font has no glyph for '{c}': {path}");
+        return font;
+    }
+
+    private static string RepositoryRoot()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Shell.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Shell.sln above " + Environment.CurrentDirectory + " or " + AppContext.BaseDirectory);
     }
 
     [GlobalSetup]
@@ -62,13 +73,4 @@ public class TextLayoutBench
         for (int i = 0; i + 3 < q.Count; i += 4) buffer.AddQuad(q[i], q[i + 1], q[i + 2], q[i + 3]);
         return buffer.Count;
     }
-}
-
-internal static class UIBenchFonts
-{
-    public static readonly string[] Candidates =
-    {
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-    };
 }
