@@ -59,8 +59,19 @@ public class FramePacingTests : IDisposable
         int calls = 0;
         double due = FrameLoop.Pace(driver.Engine, watch, 0, 0.05, () => calls++, 0.005);
         Assert.Equal(0.05, due, 6);
-        // about ten slices of 5 ms; a hook spun on every pass of the wait would run thousands of times
-        Assert.InRange(calls, 5, 12);
+        // At most ten slices of 5 ms fit the wait; a hook spun on every pass would run thousands of times.
+        Assert.InRange(calls, 0, 10);
+
+        // A frame time of a minute: the hook keeps running a slice apart until its fifth call posts work.
+        // How many calls fit a fixed wait depends on how late a loaded machine wakes the thread; this does not.
+        calls = 0;
+        var engine = driver.Engine;
+        watch.Restart();
+        double start = FrameLoop.Pace(engine, watch, 0, 60, () => { if (++calls == 5) engine.MainThread.Post(() => { }); }, 0.005);
+        Assert.Equal(5, calls);
+        Assert.True(start >= 5 * 0.005, "five slices took " + start + " s");
+        Assert.True(start < 60, "the posted work did not end the wait");
+        driver.Step();
     }
 
     [Fact]

@@ -23,7 +23,11 @@ public class HostStopTests : IDisposable
 
     private static Process Start(bool noDisplay, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A suite started in the background (`cmd &` in a script) inherits SIGINT ignored, and an ignored signal
+        // stays ignored across exec; env gives the client the default disposition a terminal would.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--default-signal=INT,TERM");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ClientDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (noDisplay)

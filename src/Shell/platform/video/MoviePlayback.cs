@@ -23,6 +23,8 @@ public sealed class MoviePlayback : IDisposable
     /// <summary>The frame to show now (null before the first arrives).</summary>
     public MovieFrame Current { get; private set; }
     public int FramesShown { get; private set; }
+    /// <summary>Frames the decoder has read so far, shown or waiting.</summary>
+    public int FramesDecoded => decoder.FramesDecoded;
     public bool Done { get; private set; }
     public bool Skipped { get; private set; }
 

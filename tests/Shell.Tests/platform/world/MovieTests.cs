@@ -55,7 +55,8 @@ public class MovieTests
         using var player = new FfmpegMoviePlayer();
         Assert.Null(player.Play(Clip(dir, 8), "clip"));
         var playing = player.Playing;
-        Thread.Sleep(300); // let the decoder get ahead
+        // Let the decoder get ahead (it holds four frames) however long ffmpeg takes to start.
+        Assert.True(SpinWait.SpinUntil(() => playing.FramesDecoded >= 4, 20_000), "the decoder gave no frames");
         player.Advance(0.25);
         Assert.Equal(2, playing.Current.Index); // 10 frames a second: frame 2 is due at 0.25 s
         player.Advance(0.1);
