@@ -69,6 +69,15 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("大家好"), TimeSpan.FromSeconds(10)), Seen());
             Assert.Matches(@"^<color=#7FD0FF>勇者[0-9A-F]{4}</color>：大家好 ＜a=x＞hi＜/a＞$", DemoScreens.TextOf("Lobby/image_messages/Text_messages"));
             Assert.Equal(1, game.RelayedFrames);
+            // A long press on the sender's name shows the player's card; the click that ends it shows the short one.
+            var link = SceneObject.Find("Lobby/image_messages/Text_messages/link_0");
+            var input = d.Engine.UI.Input;
+            input.Feed(DemoBoot.Centre(link), 1);
+            d.Step(40);
+            Assert.Matches(@"^玩家资料（长按）：勇者[0-9A-F]{4}\n", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+            input.Feed(DemoBoot.Centre(link), 0);
+            d.Step();
+
             // Enter on an empty field sends nothing.
             DemoScreens.TypeAndEnter(d, "");
             d.Step(30);
