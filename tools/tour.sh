@@ -63,7 +63,7 @@ page=$(field "team page")
 
 dotnet run --no-build --project src/Shell.Desktop -- --package build/demo/package --data-dir "$work/data" \
   --update-url "$update" --report-url "$report" --resolver-url "$resolver" --game-server "$game" \
-  --netKeyFile demo/net/netkey.txt --lang cn --frames 200000 >"$work/client.txt" 2>&1 &
+  --netKeyFile demo/net/netkey.txt --lang zh-CN --frames 200000 >"$work/client.txt" 2>&1 &
 client=$!
 
 # The opening movie of the first run, then the loading view downloading the release.
@@ -84,7 +84,7 @@ snap 4-login-user
 wait_for "$work/client.txt" "Lobby open" 10
 sleep 2
 click 520 596
-xdotool type --delay 60 "大家好，我是新来的！"
+sleep 0.5; xdotool type --delay 150 "大家好，我是新来的！"
 xdotool key Return
 sleep 0.5
 click 640 656 1
@@ -106,7 +106,7 @@ snap 8-reconnecting
 wait_for "$work/client.txt" "session resumed" 15
 sleep 0.5
 click 520 596
-xdotool type --delay 60 "又连上了"
+sleep 0.5; xdotool type --delay 150 "又连上了"
 xdotool key Return
 sleep 1
 snap 9-resumed

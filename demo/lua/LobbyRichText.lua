@@ -40,10 +40,28 @@ local function onNoticeLink(command)
   if command == 'notice:gift' then showCard('礼包：金币 ×500，体力 ×50') end
 end
 
+-- A long press on a name shows the player's card with more than a click does.
+local function holdNames()
+  local n = 0
+  for command in lines:gmatch('<a=([^>]+)>') do
+    local name = command:match('^player:(.+)$')
+    local area = chatText.Transform:Find('link_' .. n)
+    if name and area then
+      LongPressHandler.Get(area.SceneObject).onLongPressClick = function()
+        LobbyRichText.showCard(string.format('玩家资料（长按）：%s\n等级 12 · 公会 晨星', name))
+      end
+    end
+    n = n + 1
+  end
+end
+
 local function drawChat()
   if not chat then return end
   chatText.Value = lines
-  if ready.chatface then chat:Create(onChatLink) end
+  if ready.chatface then
+    chat:Create(onChatLink)
+    holdNames()
+  end
 end
 
 local function drawNotice()

@@ -14,18 +14,12 @@ internal static class PatchTransfer
         using var received = await WebDownload.GetAsync(fetch.PatchLocation, options, token).ConfigureAwait(false);
         if (!received.Succeeded) return (null, 0, null, "patch download: " + received.Error);
         var patchBytes = received.Data.ToArray();
-        if (patchBytes.Length != patch.Size || ReleaseManifest.Sha256Hex(patchBytes) != patch.Sha256)
-            return (null, 0, null, "the patch is not the one the release signed");
-
         byte[] old;
         try { old = await File.ReadAllBytesAsync(fetch.Plan.LocalFile, token).ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, 0, null, "local copy: " + e.Message); }
         if (fetch.Plan.Packaged && fetch.PackageXor != 0)
             for (int i = 0; i < old.Length; i++) old[i] ^= fetch.PackageXor;
-        if (old.Length != patch.FromSize || ReleaseManifest.Sha256Hex(old) != patch.FromSha256)
-            return (null, 0, null, "the local copy is not the one the patch was made from");
-
-        var result = DeltaPatch.Apply(old, patchBytes, patch.ResultSize, out var problem);
+        var result = DeltaPatch.Rebuild(old, patchBytes, patch.Spec, out var problem);
         if (result == null) return (null, 0, null, problem);
         uint crc = System.IO.Hashing.Crc32.HashToUInt32(result);
         string sha = computeSha256 ? ReleaseManifest.Sha256Hex(result) : null;

@@ -8,4 +8,7 @@ public interface IReleaseCheck
 
     /// <summary>Whether the bytes are those the release lists for the path; the reason when not.</summary>
     bool CheckFile(string path, ReadOnlySpan<byte> content, out string reason);
+
+    /// <summary>A patch the release offers for the path from a local copy with this CRC text, if any.</summary>
+    DeltaPatchSpec? FindPatch(string path, string localCrc) => null;
 }

@@ -54,12 +54,30 @@ public sealed partial class ResourceManager
                 }
                 else
                 {
-                    var url = GetRemoteUrl(file, hotUpdateRetryDic.ContainsKey(name) ? "" : expected);
-                    var request = WebRequest.Get(url);
-                    request.Timeout = GetTimeOut(name);
-                    request.Send();
-                    yield return request;
-                    result = StoreHotUpdateFile(request, url, name, file, expected);
+                    bool retry = hotUpdateRetryDic.ContainsKey(name);
+                    byte[] rebuilt = null;
+                    // A file the player holds an older copy of may come as a patch; a retry fetches it whole.
+                    if (!retry && PatchFor(name, file) is { } patch)
+                    {
+                        var patchRequest = WebRequest.Get(GetRemoteUrl(patch.Spec.File, patch.Spec.Sha256[..8]));
+                        patchRequest.Timeout = GetTimeOut(name);
+                        patchRequest.Send();
+                        yield return patchRequest;
+                        var rebuild = RebuildOffMainLoop(patchRequest, patch);
+                        yield return new WaitUntil(() => rebuild.IsCompleted);
+                        rebuilt = rebuild.Result.Bytes;
+                        if (rebuilt == null) Log.Warn(string.Format("hot update: patch for {0} not used ({1}): the whole file instead", name, rebuild.Result.Problem));
+                    }
+                    if (rebuilt != null) result = StoreHotUpdateBytes(rebuilt, name, file, expected);
+                    else
+                    {
+                        var url = GetRemoteUrl(file, retry ? "" : expected);
+                        var request = WebRequest.Get(url);
+                        request.Timeout = GetTimeOut(name);
+                        request.Send();
+                        yield return request;
+                        result = StoreHotUpdateFile(request, url, name, file, expected);
+                    }
                 }
             }
             if (!OnHotUpdateFileDone(name, result)) yield break;
@@ -75,23 +93,70 @@ public sealed partial class ResourceManager
                 Report(RecordType.DownLoadNetFileFail, string.Format("{0} download error: {1}", url, request.Error));
                 return HotResult.NetError;
             }
-            var bytes = request.Bytes;
-            var crc = Crc32.TextOf(bytes);
-            if (crc != expected)
-            {
-                Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", name, crc, expected));
-                return HotResult.CrcError;
-            }
-            if (!VouchedFor(file, bytes, RecordType.CrcError)) return HotResult.CrcError;
-            if (!WriteOutBytes(file, bytes)) return HotResult.WriteError;
-            serverFileDic.Remove(name);
-            sdFileDic[name] = crc;
-            return HotResult.Success;
+            return StoreHotUpdateBytes(request.Bytes, name, file, expected);
         }
         finally
         {
             request.Dispose();
         }
+    }
+
+    /// <summary>A fetched or rebuilt file: checked by CRC and against the release, then written to the update directory.</summary>
+    private HotResult StoreHotUpdateBytes(byte[] bytes, string name, string file, string expected)
+    {
+        var crc = Crc32.TextOf(bytes);
+        if (crc != expected)
+        {
+            Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", name, crc, expected));
+            return HotResult.CrcError;
+        }
+        if (!VouchedFor(file, bytes, RecordType.CrcError)) return HotResult.CrcError;
+        if (!WriteOutBytes(file, bytes)) return HotResult.WriteError;
+        serverFileDic.Remove(name);
+        sdFileDic[name] = crc;
+        return HotResult.Success;
+    }
+
+    /// <summary>An older copy of the file the verified release patches from: the update directory's, else the package's.</summary>
+    private (DeltaPatchSpec Spec, string LocalFile, bool Packaged)? PatchFor(string name, string file)
+    {
+        var release = VerifiedRelease;
+        if (release is not { Enabled: true }) return null;
+        if (sdFileDic.TryGetValue(name, out var sdCrc) && release.FindPatch(file, sdCrc) is { } fromOut)
+        {
+            var local = SafePath.Resolve(Util.OutDir, file);
+            if (local != null && File.Exists(local)) return (fromOut, local, false);
+        }
+        if (appFileDic.TryGetValue(name, out var appCrc) && release.FindPatch(file, appCrc) is { } fromPackage)
+        {
+            var local = SafePath.Resolve(Engine.Current?.Paths.PackageRoot, file);
+            if (local != null && File.Exists(local)) return (fromPackage, local, true);
+        }
+        return null;
+    }
+
+    /// <summary>Checks and applies a downloaded patch on the thread pool; the result (or why not) comes back for the main loop.</summary>
+    private static Task<(byte[] Bytes, string Problem)> RebuildOffMainLoop(WebRequest request, (DeltaPatchSpec Spec, string LocalFile, bool Packaged) patch)
+    {
+        byte[] patchBytes = request.Result == WebResult.Success ? request.Bytes : null;
+        string error = request.Error;
+        request.Dispose();
+        byte key = patch.Packaged ? ResourceSeams.PackageKey() : (byte)0;
+        return Task.Run(() =>
+        {
+            if (patchBytes == null) return ((byte[])null, "patch download: " + error);
+            try
+            {
+                var old = File.ReadAllBytes(patch.LocalFile);
+                if (key != 0) for (int i = 0; i < old.Length; i++) old[i] ^= key;
+                var rebuilt = DeltaPatch.Rebuild(old, patchBytes, patch.Spec, out var problem);
+                return (rebuilt, problem);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return ((byte[])null, "local copy: " + e.Message);
+            }
+        });
     }
 
     /// <returns>true while files are left for this chain.</returns>

@@ -1,7 +1,9 @@
 using System.Net;
 using Client;
 using DevServer.Game;
+using DevServer;
 using Shell.Boot;
+using Shell.Common;
 using Shell.Net;
 using Shell.Platform.UI;
 using Shell.Script;
@@ -23,7 +25,7 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
     }
 
     [Fact]
-    public void Login_typed_chat_the_shop_and_a_resumed_session_through_the_sdk_and_the_game_server()
+    public void The_demo_game_from_login_through_chat_shop_and_reconnect_with_its_reports_at_the_collector()
     {
         string keyFile = Shell.Tests.Net.TestKeys.DemoKeyFile();
         using var game = GameServer.FromKeyFile(keyFile, _ => { });
@@ -31,8 +33,11 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
         CProto.SetKey(null);
         try
         {
+            // A refused check file gives the start-up's report; reports go to the dev collector under its key.
+            boot.Server.Faults.Arm("check.txt", FaultKind.Status500, 1);
             using var run = boot.BootScripts(o =>
             {
+                o.Extra[ApmReporter.ReportUrlSetting] = boot.Server.ReportEndpoint;
                 o.Extra["game-server"] = "127.0.0.1:" + port;
                 o.Extra[NetKey.ConfigName] = keyFile;
                 o.Language = "zh-CN";
@@ -69,6 +74,15 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("大家好"), TimeSpan.FromSeconds(10)), Seen());
             Assert.Matches(@"^<color=#7FD0FF>勇者[0-9A-F]{4}</color>：大家好 ＜a=x＞hi＜/a＞$", DemoScreens.TextOf("Lobby/image_messages/Text_messages"));
             Assert.Equal(1, game.RelayedFrames);
+            // A long press on the sender's name shows the player's card; the click that ends it shows the short one.
+            var link = SceneObject.Find("Lobby/image_messages/Text_messages/link_0");
+            var input = d.Engine.UI.Input;
+            input.Feed(DemoBoot.Centre(link), 1);
+            d.Step(40);
+            Assert.Matches(@"^玩家资料（长按）：勇者[0-9A-F]{4}\n", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+            input.Feed(DemoBoot.Centre(link), 0);
+            d.Step();
+
             // Enter on an empty field sends nothing.
             DemoScreens.TypeAndEnter(d, "");
             d.Step(30);
@@ -100,6 +114,17 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             DemoScreens.Click(d, retry);
             Assert.False(retry.ActiveSelf);
             Assert.StartsWith("重新连接…", DemoScreens.TextOf("Lobby/Text_status"));
+
+            // An error the scripts log becomes an error record at the collector, beside the start-up's report.
+            Assert.True(MainLua.Instance.luaEnv.DoString("Log.Error('demo: an error record on purpose')"));
+            BootState.WaitReportsSent();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            bool Posted(string text) => boot.Server.Reports.All.Any(p => p.Fields.GetValueOrDefault("code_msg", "").Contains(text));
+            while (!Posted("an error record on purpose") && DateTime.UtcNow < until) Thread.Sleep(20);
+            var posts = boot.Server.Reports.All;
+            Assert.Contains(posts, p => p.Fields["code"] == RecordType.SystemError.ToString() && p.Fields["code_msg"].Contains("an error record on purpose"));
+            Assert.Contains(posts, p => p.Fields["code"] == MsgType.DownLoadNetFileFail.ToString() && p.Fields["code_msg"].Contains("check.txt"));
+            Assert.All(posts, p => Assert.Equal(boot.Server.ReportKey, p.Key));
 
             // Every button went through the click-sound hook into the demo's sound bank.
             Assert.True(run.Saw("Sound: bank ui loaded"), Seen());

@@ -33,22 +33,9 @@ public sealed class SignedCatalogueTests : PackedSourceTest
         await using var server = new DevServerHost(pack.ReleaseDir);
         await server.StartAsync();
         using var driver = new HeadlessDriver(new EngineOptions { PackageRoot = pack.PackageDir, DataDir = Path.Combine(dir, "data") });
-        ResourceManager.ResetCatalogue();
-        MainLua.LuaDic.Clear();
-        GameDefine.LoadRootPath = server.UpdateUrl + "1.0.1/";
-        FirstUtil.newVersion = "1.0.1";
-        var verifier = ReleaseVerifier.FromPublicKeyText(File.ReadAllText(Path.Combine(pack.PackageDir, "release.pub")), out _);
-        Assert.True(verifier.VerifyRelease(File.ReadAllBytes(Path.Combine(version, "release.json")), File.ReadAllBytes(Path.Combine(version, "release.sig")), "1.0.1", out var error), error);
-        var sizes = new Dictionary<string, int>();
-        var app = FileList.Parse(File.ReadAllText(Path.Combine(pack.PackageDir, "filelist.txt")), sizes, "package", 0);
-        var remote = FileList.Parse(File.ReadAllText(listFile), sizes, "server", 0);
         bool Step(Func<bool> until) => driver.StepUntilReal(until, TimeSpan.FromSeconds(10));
-
-        var rm = ResourceManager.Instance;
-        rm.UseRelease(verifier);
-        int ready = 0;
-        rm.InitFileDic(app, null, remote, () => ready++, sizes);
-        Assert.True(Step(() => ready == 1));
+        var (rm, ready) = StartCatalogue(pack, server, version, listFile);
+        Assert.True(Step(() => ready()));
         Assert.Contains("ui/news.ab", ResourceManager.serverFileDic.Keys);
         var newsFile = Path.Combine(Util.OutDir, "Android/ui/news.ab");
 
@@ -83,5 +70,58 @@ public sealed class SignedCatalogueTests : PackedSourceTest
         var list = FileList.Parse(File.ReadAllText(Path.Combine(Util.OutDir, "filelist.txt")), new(), "written", 0);
         Assert.DoesNotContain("Android/ui/news.ab", list.Keys);
         Assert.Equal(1 + 2 + 4, state.Lines.Count(l => l.text.StartsWith("Android/ui/news.ab release check failed")));
+    }
+
+    /// <summary>The catalogue started as the start-up leaves it: the verified release, the package and server lists.</summary>
+    private static (ResourceManager Rm, Func<bool> Ready) StartCatalogue(PackResult pack, DevServerHost server, string version, string listFile)
+    {
+        ResourceManager.ResetCatalogue();
+        MainLua.LuaDic.Clear();
+        GameDefine.LoadRootPath = server.UpdateUrl + "1.0.1/";
+        FirstUtil.newVersion = "1.0.1";
+        var verifier = ReleaseVerifier.FromPublicKeyText(File.ReadAllText(Path.Combine(pack.PackageDir, "release.pub")), out _);
+        Assert.True(verifier.VerifyRelease(File.ReadAllBytes(Path.Combine(version, "release.json")), File.ReadAllBytes(Path.Combine(version, "release.sig")), "1.0.1", out var error), error);
+        var sizes = new Dictionary<string, int>();
+        var app = FileList.Parse(File.ReadAllText(Path.Combine(pack.PackageDir, "filelist.txt")), sizes, "package", 0);
+        var remote = FileList.Parse(File.ReadAllText(listFile), sizes, "server", 0);
+        var rm = ResourceManager.Instance;
+        rm.UseRelease(verifier);
+        int ready = 0;
+        rm.InitFileDic(app, null, remote, () => ready++, sizes);
+        return (rm, () => ready == 1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_hot_update_rebuilds_a_changed_bundle_from_its_patch_and_falls_back_to_the_whole_file(bool damaged)
+    {
+        Log.IsGmShowLog = true; // the fallback is a warning line
+        PutMinimalGame("Signed", "");
+        var text = string.Concat(Enumerable.Range(0, 5000).Select(i => (i * 7919 % 10007).ToString("D5") + "\n"));
+        Put("bundles/ui/big/bundle.json", "{}");
+        Put("bundles/ui/big/big.txt", text);
+        Put("release/overlay/bundles/ui/big/big.txt", text.Replace("00007", "patch"));
+        var pack = PackBuilder.Build(Path.Combine(dir, "src"), Path.Combine(dir, "out"), key: SigningKey.FromBytes(DemoRelease.TestKey));
+        var version = Path.Combine(pack.ReleaseDir, "1.0.1");
+        var patch = ReleaseManifest.Parse(File.ReadAllBytes(Path.Combine(version, "release.json")), out _).Patches.Single(p => p.Path == "Android/ui/big.ab");
+        if (damaged) File.WriteAllBytes(Path.Combine(version, patch.File), new byte[patch.Size]);
+
+        await using var server = new DevServerHost(pack.ReleaseDir);
+        await server.StartAsync();
+        using var driver = new HeadlessDriver(new EngineOptions { PackageRoot = pack.PackageDir, DataDir = Path.Combine(dir, "data") });
+        bool Step(Func<bool> until) => driver.StepUntilReal(until, TimeSpan.FromSeconds(10));
+        var (rm, ready) = StartCatalogue(pack, server, version, Path.Combine(version, "filelist.txt"));
+        Assert.True(Step(ready));
+        Assert.Contains("ui/big.ab", ResourceManager.serverFileDic.Keys);
+
+        long before = server.BytesServed;
+        rm.StartHotUpdate(2);
+        Assert.True(Step(() => !rm.isHotUpdating));
+        var target = File.ReadAllBytes(Path.Combine(version, "Android/ui/big.ab"));
+        Assert.Equal(target, File.ReadAllBytes(Path.Combine(Util.OutDir, "Android/ui/big.ab")));
+        Assert.True(damaged == state.Saw("hot update: patch for ui/big.ab not used (the patch is not the one the release signed)"),
+            string.Join("\n", state.Lines.Select(l => l.text).Where(t => t.Contains("patch"))));
+        if (!damaged) Assert.True(server.BytesServed - before < target.Length / 4, $"{server.BytesServed - before} bytes served for a {target.Length}-byte file");
     }
 }

@@ -317,6 +317,7 @@ public sealed class BoundNamesTests : IDisposable
             ["ZefParam"] = new Shell.Sdk.ZefParam(), ["UIEventRecord"] = new Shell.Platform.UI.UIEventRecord(null),
             ["PointerEvent"] = new Shell.Platform.UI.PointerEvent(null), ["MoveEvent"] = new Shell.Platform.UI.MoveEvent(null),
             ["UIEventListener"] = Shell.UI.UIEventListener.Get(child), ["UGUIClickHandler"] = Shell.UI.UGUIClickHandler.Get(child),
+            ["LongPressHandler"] = Shell.UI.LongPressHandler.Get(child),
             ["TextureContainer"] = root.AddComponent<TextureContainer>(), ["ResourceManager"] = ResourceManager.Instance,
             ["HotUpdateInfo"] = new HotUpdateInfo(1, 2, 3, 4), ["SceneTemplate"] = new SceneTemplate("t", new TemplateNode()), ["WebForm"] = new WebForm(),
             ["RaycastResult"] = new Shell.Platform.UI.RaycastResult(), ["List_RaycastResult"] = new List<Shell.Platform.UI.RaycastResult>(),

@@ -36,7 +36,10 @@ public sealed class ReleaseManifest
     /// result's SHA-256 and size are the file's own entry.
     /// </summary>
     public readonly record struct Patch(string Path, string FromCrc, string FromSha256, long FromSize,
-        string File, string Sha256, long Size, string ResultSha256, long ResultSize);
+        string File, string Sha256, long Size, string ResultSha256, long ResultSize)
+    {
+        public DeltaPatchSpec Spec => new(File, FromSha256, FromSize, Sha256, Size, ResultSize);
+    }
 
     public string Version { get; }
     public IReadOnlyDictionary<string, Entry> Entries => entries;

@@ -1,6 +1,11 @@
 using ZstdSharp.Unsafe;
 
+using System.Security.Cryptography;
+
 namespace Shell.Platform;
+
+/// <summary>A patch as a signed release lists it: where it lies, the copy it applies to and what it gives.</summary>
+public readonly record struct DeltaPatchSpec(string File, string FromSha256, long FromSize, string Sha256, long Size, long ResultSize);
 
 /// <summary>
 /// Binary patches: the new file compressed with the old one as its reference ("patch from"), so a
@@ -68,6 +73,24 @@ public static unsafe class DeltaPatch
         {
             Methods.ZSTD_freeDCtx(dctx);
         }
+    }
+
+    /// <summary>
+    /// The file a downloaded patch rebuilds from a local copy, after checking that the patch is the
+    /// listed one and the copy the one it was made from; null with the reason otherwise.
+    /// </summary>
+    public static byte[] Rebuild(ReadOnlySpan<byte> old, ReadOnlySpan<byte> patch, DeltaPatchSpec spec, out string problem)
+    {
+        if (patch.Length != spec.Size || Sha256Hex(patch) != spec.Sha256) { problem = "the patch is not the one the release signed"; return null; }
+        if (old.Length != spec.FromSize || Sha256Hex(old) != spec.FromSha256) { problem = "the local copy is not the one the patch was made from"; return null; }
+        return Apply(old, patch, spec.ResultSize, out problem);
+    }
+
+    private static string Sha256Hex(ReadOnlySpan<byte> data)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(data, hash);
+        return Convert.ToHexStringLower(hash);
     }
 
     private static int WindowLog(long span)

@@ -176,6 +176,14 @@ internal static class UiBindings
             .Prop("onPointerClick", h => h.onPointerClick, (h, v) => h.onPointerClick = v)
             .Prop("onDoublePointerClick", h => h.onDoublePointerClick, (h, v) => h.onDoublePointerClick = v)
             .Prop("Sound", h => h.Sound, (h, v) => h.Sound = v);
+
+        b.Class<LongPressHandler>("LongPressHandler")
+            .Static("Get", Overloads.Func<SceneObject, LongPressHandler>(o => LongPressHandler.Get(o)))
+            .Static("Get", Overloads.Func<SceneObject, string, LongPressHandler>(LongPressHandler.Get))
+            .Fn("IsEmpty", h => h.IsEmpty())
+            .Do("RemoveAllHandler", h => h.RemoveAllHandler())
+            .Prop("onLongPressClick", h => h.onLongPressClick, (h, v) => h.onLongPressClick = v)
+            .Prop("Sound", h => h.Sound, (h, v) => h.Sound = v);
     }
 
     /// <summary>A UI event with one value (toggle, slider, scroll view) and its listener list.</summary>
