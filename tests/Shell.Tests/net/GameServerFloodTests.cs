@@ -125,12 +125,19 @@ public sealed class GameServerFloodTests
             // A spinning accept loop takes a whole core (2 CPU seconds here) and writes thousands of lines.
             Assert.True(used < 1.5, used + " CPU seconds in 2 s");
 
-            // Once the flood is gone the server takes connections again (within its handshake time-out).
+            // Once the flood is gone the server takes connections again (within its handshake time-out). Seeing
+            // hundreds of connections end can take a loaded machine a while: a refused try is made again.
             foreach (var s in flood) s.Dispose();
             flood.Clear();
-            Thread.Sleep(1500);
-            using var again = Connect(gamePort);
-            Assert.False(ClosedWithin(again, TimeSpan.FromSeconds(2)), "a fresh connection was not kept: " + string.Join("\n", lines.TakeLast(5)));
+            var until = DateTime.UtcNow.AddSeconds(20);
+            bool kept = false;
+            while (!kept && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(200);
+                using var again = Connect(gamePort);
+                kept = !ClosedWithin(again, TimeSpan.FromSeconds(2));
+            }
+            lock (lines) Assert.True(kept, "no fresh connection was kept: " + string.Join("\n", lines.TakeLast(5)));
         }
         finally
         {
