@@ -158,17 +158,20 @@ public sealed class ClientRunTests : IClassFixture<DemoRelease>, IDisposable
         using var run = Start(more: o => o.Extra["game-server"] = "127.0.0.1:" + port);
         DemoScreens.LogIn(run.Driver, () => run.Work.shownText + "\n" + run.State.AllText());
         var attempts = new List<double>();
+        var started = "Connect Socket host:127.0.0.1, port:" + port + ",";
         var failed = "Socket connect to 127.0.0.1:" + port + " failed";
         int seen = 0;
-        // 16 s of game time in tenths; each refusal arrives within a few real milliseconds.
+        // 16 s of game time in tenths. While a try is under way the game waits for its refusal: that takes a few
+        // real milliseconds, more on a loaded machine, and frames run meanwhile would skew the measured waits.
         for (int i = 0; i < 160; i++)
         {
             run.Driver.Step(0.1f);
-            var until = DateTime.UtcNow.AddMilliseconds(5);
+            var until = DateTime.UtcNow.AddSeconds(10);
             int now;
-            while ((now = CountLines(run, failed)) == seen && DateTime.UtcNow < until) Thread.Sleep(1);
+            while ((now = CountLines(run, failed)) < CountLines(run, started) && DateTime.UtcNow < until) Thread.Sleep(1);
             for (; seen < now; seen++) attempts.Add(run.Driver.Engine.Clock.Time);
         }
+        Assert.Equal(CountLines(run, started), seen); // every try was seen to its refusal
         var gaps = attempts.Zip(attempts.Skip(1), (a, b) => b - a).ToList();
         Assert.True(gaps.Count >= 3, "attempts at " + string.Join(", ", attempts));
         for (int i = 1; i < gaps.Count; i++)
