@@ -14,6 +14,18 @@ public static class FileList
         return sb.ToString();
     }
 
+    /// <summary>The paths a list text names, in its order.</summary>
+    public static List<string> Paths(string text)
+    {
+        var paths = new List<string>();
+        foreach (var line in text.Split('\n'))
+        {
+            int tab = line.IndexOf('\t');
+            if (tab > 0) paths.Add(line[..tab]);
+        }
+        return paths;
+    }
+
     /// <summary>A file of 1 byte counts as 1 unit, so only an empty file shows as 0.</summary>
     public static long SizeUnits(long bytes) => (bytes + 1023) / 1024;
 }

@@ -83,7 +83,7 @@ public static class PackBuilder
     }
 
     private static void AddVersion(SortedDictionary<string, byte[]> release, string version, SortedDictionary<string, byte[]> content,
-        IReadOnlyList<string> basePatterns, SigningKey key, IReadOnlyList<ReleaseManifest.Patch> patches)
+        IReadOnlyList<string> basePatterns, SigningKey key, IReadOnlyList<DeltaPatchEntry> patches)
     {
         foreach (var (k, v) in content) release[version + "/" + k] = v;
         release[version + "/filelist.txt"] = Encoding.UTF8.GetBytes(FileList.Write(content));

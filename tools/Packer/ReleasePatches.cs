@@ -27,11 +27,8 @@ public static class ReleasePatches
             foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
                 folder[Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/')] = File.ReadAllBytes(file);
             var listed = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var line in File.ReadAllText(listPath).Split('\n'))
-            {
-                int tab = line.IndexOf('\t');
-                if (tab > 0 && folder.TryGetValue(line[..tab], out var bytes)) listed[line[..tab]] = bytes;
-            }
+            foreach (var path in FileList.Paths(File.ReadAllText(listPath)))
+                if (folder.TryGetValue(path, out var bytes)) listed[path] = bytes;
             kept.Add(new KeptVersion(version, folder, listed));
         }
         // The client orders versions this way too.
@@ -44,11 +41,11 @@ public static class ReleasePatches
     /// changed; one patch per distinct old copy. The patch files go into <paramref name="release"/>
     /// under the version's patch folder.
     /// </summary>
-    public static List<ReleaseManifest.Patch> Make(string version, SortedDictionary<string, byte[]> content,
+    public static List<DeltaPatchEntry> Make(string version, SortedDictionary<string, byte[]> content,
         IEnumerable<(string Version, IReadOnlyDictionary<string, byte[]> Files)> older, double maxFraction,
         SortedDictionary<string, byte[]> release, Action<string> step = null)
     {
-        var patches = new List<ReleaseManifest.Patch>();
+        var patches = new List<DeltaPatchEntry>();
         var olderList = older.ToList();
         foreach (var (path, target) in content)
         {
@@ -63,7 +60,7 @@ public static class ReleasePatches
                 if (patch.Length >= maxFraction * target.Length) continue;
                 var file = $"{ReleaseManifest.PatchFolder}/{path}/{fromSha[..16]}.patch";
                 release[version + "/" + file] = patch;
-                patches.Add(new ReleaseManifest.Patch(path, Crc32.ToText(Crc32.Compute(old)), fromSha, old.Length,
+                patches.Add(new DeltaPatchEntry(path, Crc32.ToText(Crc32.Compute(old)), fromSha, old.Length,
                     file, ReleaseManifest.Sha256Hex(patch), patch.Length, ReleaseManifest.Sha256Hex(target), target.Length));
             }
         }

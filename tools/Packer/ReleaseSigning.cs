@@ -11,7 +11,7 @@ namespace Packer;
 public static class ReleaseSigning
 {
     public static void SignVersion(SortedDictionary<string, byte[]> release, string version, SortedDictionary<string, byte[]> content,
-        IEnumerable<string> listedPaths, SigningKey key, IReadOnlyList<ReleaseManifest.Patch> patches = null)
+        IEnumerable<string> listedPaths, SigningKey key, IReadOnlyList<DeltaPatchEntry> patches = null)
     {
         var manifest = new ReleaseManifest(version);
         foreach (var path in listedPaths)
@@ -26,7 +26,7 @@ public static class ReleaseSigning
             manifest.Add(list, data);
         }
         // Patches are trusted as much as files: the manifest names each with its SHA-256.
-        foreach (var p in patches ?? Array.Empty<ReleaseManifest.Patch>()) manifest.AddPatch(p);
+        foreach (var p in patches ?? Array.Empty<DeltaPatchEntry>()) manifest.AddPatch(p);
         var json = manifest.ToJsonBytes();
         release[version + "/" + ReleaseManifest.FileName] = json;
         release[version + "/" + ReleaseManifest.SignatureFileName] =

@@ -9,7 +9,7 @@ namespace Shell.Boot;
 public sealed class DeltaPlan
 {
     /// <summary>A planned patch: the patch entry and the local copy it applies to (keyed with the package's XOR when packaged).</summary>
-    public readonly record struct Planned(string Path, ReleaseManifest.Patch Patch, string LocalFile, bool Packaged);
+    public readonly record struct Planned(string Path, DeltaPatchEntry Patch, string LocalFile, bool Packaged);
 
     private readonly Dictionary<string, Planned> plans = new(StringComparer.Ordinal);
 

@@ -19,7 +19,7 @@ internal static class PatchTransfer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, 0, null, "local copy: " + e.Message); }
         if (fetch.Plan.Packaged && fetch.PackageXor != 0)
             for (int i = 0; i < old.Length; i++) old[i] ^= fetch.PackageXor;
-        var result = DeltaPatch.Rebuild(old, patchBytes, patch.Spec, out var problem);
+        var result = DeltaPatch.Rebuild(old, patchBytes, patch, out var problem);
         if (result == null) return (null, 0, null, problem);
         uint crc = System.IO.Hashing.Crc32.HashToUInt32(result);
         string sha = computeSha256 ? ReleaseManifest.Sha256Hex(result) : null;

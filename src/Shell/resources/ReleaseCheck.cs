@@ -10,5 +10,5 @@ public interface IReleaseCheck
     bool CheckFile(string path, ReadOnlySpan<byte> content, out string reason);
 
     /// <summary>A patch the release offers for the path from a local copy with this CRC text, if any.</summary>
-    DeltaPatchSpec? FindPatch(string path, string localCrc) => null;
+    DeltaPatchEntry? FindPatch(string path, string localCrc) => null;
 }

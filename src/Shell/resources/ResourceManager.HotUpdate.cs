@@ -59,7 +59,7 @@ public sealed partial class ResourceManager
                     // A file the player holds an older copy of may come as a patch; a retry fetches it whole.
                     if (!retry && PatchFor(name, file) is { } patch)
                     {
-                        var patchRequest = WebRequest.Get(GetRemoteUrl(patch.Spec.File, patch.Spec.Sha256[..8]));
+                        var patchRequest = WebRequest.Get(GetRemoteUrl(patch.Entry.File, patch.Entry.Sha256[..8]));
                         patchRequest.Timeout = GetTimeOut(name);
                         patchRequest.Send();
                         yield return patchRequest;
@@ -118,7 +118,7 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>An older copy of the file the verified release patches from: the update directory's, else the package's.</summary>
-    private (DeltaPatchSpec Spec, string LocalFile, bool Packaged)? PatchFor(string name, string file)
+    private (DeltaPatchEntry Entry, string LocalFile, bool Packaged)? PatchFor(string name, string file)
     {
         var release = VerifiedRelease;
         if (release is not { Enabled: true }) return null;
@@ -136,7 +136,7 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>Checks and applies a downloaded patch on the thread pool; the result (or why not) comes back for the main loop.</summary>
-    private static Task<(byte[] Bytes, string Problem)> RebuildOffMainLoop(WebRequest request, (DeltaPatchSpec Spec, string LocalFile, bool Packaged) patch)
+    private static Task<(byte[] Bytes, string Problem)> RebuildOffMainLoop(WebRequest request, (DeltaPatchEntry Entry, string LocalFile, bool Packaged) patch)
     {
         byte[] patchBytes = request.Result == WebResult.Success ? request.Bytes : null;
         string error = request.Error;
@@ -149,7 +149,7 @@ public sealed partial class ResourceManager
             {
                 var old = File.ReadAllBytes(patch.LocalFile);
                 if (key != 0) for (int i = 0; i < old.Length; i++) old[i] ^= key;
-                var rebuilt = DeltaPatch.Rebuild(old, patchBytes, patch.Spec, out var problem);
+                var rebuilt = DeltaPatch.Rebuild(old, patchBytes, patch.Entry, out var problem);
                 return (rebuilt, problem);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -326,7 +326,7 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
         h.AssertFileListHonest();
     }
 
-    public static TheoryData<string, Action<SignedReleaseTests, ReleaseManifest.Patch>, string> BadPatches => new()
+    public static TheoryData<string, Action<SignedReleaseTests, DeltaPatchEntry>, string> BadPatches => new()
     {
         { "damaged patch", (t, p) => File.WriteAllBytes(t.VersionFile(p.File), new byte[p.Size]), "the patch is not the one the release signed" },
         { "missing patch", (t, p) => File.Delete(t.VersionFile(p.File)), "patch download" },
@@ -335,7 +335,7 @@ public sealed class SignedReleaseTests : IClassFixture<DemoRelease>, IDisposable
 
     [Theory]
     [MemberData(nameof(BadPatches))]
-    public void A_patch_that_cannot_be_used_falls_back_to_the_whole_file_in_the_same_start_up(string what, Action<SignedReleaseTests, ReleaseManifest.Patch> spoil, string reason)
+    public void A_patch_that_cannot_be_used_falls_back_to_the_whole_file_in_the_same_start_up(string what, Action<SignedReleaseTests, DeltaPatchEntry> spoil, string reason)
     {
         var patch = Manifest().Patches.First(p => p.Path.EndsWith("lua_config.ab", StringComparison.Ordinal));
         spoil(this, patch);

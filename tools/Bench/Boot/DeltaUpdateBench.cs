@@ -57,7 +57,7 @@ public static class DeltaUpdateBench
     private static string MakeSource(string work, int bundles, int changed, out long changedBytes)
     {
         var source = Path.Combine(work, "source");
-        CopyDir(Path.Combine(RepoRoot(), "demo"), source);
+        CopyDir(Path.Combine(Shell.Desktop.DemoLauncher.FindRepoRoot() ?? Directory.GetCurrentDirectory(), "demo"), source);
         Directory.Delete(Path.Combine(source, "release", "overlay"), true);
         var pack = File.ReadAllText(Path.Combine(source, "pack.json"));
         pack = pack.Replace("\"release\": {", "\"release\": {\n    \"patches\": {\"from\": 3},").Replace("\"base\": [", "\"base\": [\"gen/*\", ");
@@ -161,13 +161,6 @@ public static class DeltaUpdateBench
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, file.Replace(from, to), true);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shell.sln"))) return d.FullName;
-        return Directory.GetCurrentDirectory();
     }
 
     private static int Arg(string[] args, string name, int fallback)

@@ -147,7 +147,7 @@ public static class ReleaseInspector
     private static VersionModel ReadVersion(string folder, string version, byte xor)
     {
         var v = new VersionModel { Version = version, Folder = folder };
-        var listed = ListedPaths(Decode(File.ReadAllBytes(System.IO.Path.Combine(folder, "filelist.txt")), xor));
+        var listed = FileList.Paths(Decode(File.ReadAllBytes(System.IO.Path.Combine(folder, "filelist.txt")), xor));
         var byFolder = new SortedDictionary<string, (int Files, long Bytes)>(StringComparer.Ordinal);
         var sizes = new List<FileStat>();
         foreach (var path in listed)
@@ -192,17 +192,6 @@ public static class ReleaseInspector
         if (first < 0) return ".";
         int second = path.IndexOf('/', first + 1);
         return second < 0 ? path[..first] : path[..second];
-    }
-
-    private static List<string> ListedPaths(string text)
-    {
-        var paths = new List<string>();
-        foreach (var line in text.Split('\n'))
-        {
-            var tab = line.IndexOf('\t');
-            if (tab > 0) paths.Add(line[..tab]);
-        }
-        return paths;
     }
 
     /// <summary>A keyed package's version.txt no longer starts with "v": the byte that turns it back is the key.</summary>

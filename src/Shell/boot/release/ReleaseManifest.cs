@@ -24,22 +24,12 @@ public sealed class ReleaseManifest
     public const string PatchFolder = "patches";
 
     private readonly SortedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private readonly List<Patch> patches = new();
+    private readonly List<DeltaPatchEntry> patches = new();
 
     public ReleaseManifest(string version) { Version = version ?? ""; }
 
     public readonly record struct Entry(string Sha256, long Size);
 
-    /// <summary>
-    /// A patch that rebuilds the listed file <see cref="Path"/> from an older copy (known by its CRC
-    /// text, SHA-256 and size); <see cref="File"/> is the patch's path under the version folder. The
-    /// result's SHA-256 and size are the file's own entry.
-    /// </summary>
-    public readonly record struct Patch(string Path, string FromCrc, string FromSha256, long FromSize,
-        string File, string Sha256, long Size, string ResultSha256, long ResultSize)
-    {
-        public DeltaPatchSpec Spec => new(File, FromSha256, FromSize, Sha256, Size, ResultSize);
-    }
 
     public string Version { get; }
     public IReadOnlyDictionary<string, Entry> Entries => entries;
@@ -47,12 +37,12 @@ public sealed class ReleaseManifest
     public void Add(string path, ReadOnlySpan<byte> content) => entries[path] = new Entry(Sha256Hex(content), content.Length);
     public void Add(string path, string sha256, long size) => entries[path] = new Entry(sha256.ToLowerInvariant(), size);
 
-    public IReadOnlyList<Patch> Patches => patches;
+    public IReadOnlyList<DeltaPatchEntry> Patches => patches;
 
-    public void AddPatch(Patch patch) => patches.Add(patch);
+    public void AddPatch(DeltaPatchEntry patch) => patches.Add(patch);
 
     /// <summary>The patches that rebuild this path from a copy with this CRC text.</summary>
-    public IEnumerable<Patch> PatchesFor(string path, string fromCrc)
+    public IEnumerable<DeltaPatchEntry> PatchesFor(string path, string fromCrc)
     {
         foreach (var p in patches)
             if (p.Path == path && string.Equals(p.FromCrc, fromCrc, StringComparison.OrdinalIgnoreCase)) yield return p;
@@ -143,7 +133,7 @@ public sealed class ReleaseManifest
             {
                 foreach (var p in list.EnumerateArray())
                 {
-                    var patch = new Patch(p.GetProperty("path").GetString(), p.GetProperty("fromCrc").GetString(),
+                    var patch = new DeltaPatchEntry(p.GetProperty("path").GetString(), p.GetProperty("fromCrc").GetString(),
                         p.GetProperty("fromSha256").GetString(), p.GetProperty("fromSize").GetInt64(),
                         p.GetProperty("patch").GetString(), p.GetProperty("patchSha256").GetString(), p.GetProperty("patchSize").GetInt64(),
                         p.GetProperty("resultSha256").GetString(), p.GetProperty("resultSize").GetInt64());
@@ -162,17 +152,12 @@ public sealed class ReleaseManifest
 
     /// <summary>A patch entry is used only when it is whole, its file stays inside the patch folder and it
     /// rebuilds exactly the listed file.</summary>
-    private bool ValidPatch(Patch p) =>
+    private bool ValidPatch(DeltaPatchEntry p) =>
         p.Path != null && p.FromCrc is { Length: > 0 } && p.FromSha256 is { Length: 64 } && p.Sha256 is { Length: 64 } &&
         p.ResultSha256 is { Length: 64 } && p.FromSize >= 0 && p.Size >= 0 &&
         p.File != null && p.File.StartsWith(PatchFolder + "/", StringComparison.Ordinal) &&
         !p.File.Split('/').Any(part => part is "" or "." or "..") && p.File.IndexOf('\\') < 0 &&
         entries.TryGetValue(p.Path, out var e) && e.Size == p.ResultSize && string.Equals(e.Sha256, p.ResultSha256, StringComparison.OrdinalIgnoreCase);
 
-    public static string Sha256Hex(ReadOnlySpan<byte> content)
-    {
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(content, hash);
-        return Convert.ToHexStringLower(hash);
-    }
+    public static string Sha256Hex(ReadOnlySpan<byte> content) => DeltaPatch.Sha256Hex(content);
 }

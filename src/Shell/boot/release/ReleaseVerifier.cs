@@ -91,10 +91,10 @@ public sealed class ReleaseVerifier : IReleaseCheck
 
     /// <summary>A downloaded file must match the verified manifest before it is committed.</summary>
     /// <summary>The verified release's patch for the path from a copy with this CRC text, if it has one.</summary>
-    public DeltaPatchSpec? FindPatch(string path, string localCrc)
+    public DeltaPatchEntry? FindPatch(string path, string localCrc)
     {
         if (!Enabled || Verified == null || localCrc == null) return null;
-        foreach (var p in Verified.PatchesFor(path, localCrc)) return p.Spec;
+        foreach (var p in Verified.PatchesFor(path, localCrc)) return p;
         return null;
     }
 

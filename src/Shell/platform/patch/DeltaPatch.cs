@@ -4,8 +4,13 @@ using System.Security.Cryptography;
 
 namespace Shell.Platform;
 
-/// <summary>A patch as a signed release lists it: where it lies, the copy it applies to and what it gives.</summary>
-public readonly record struct DeltaPatchSpec(string File, string FromSha256, long FromSize, string Sha256, long Size, long ResultSize);
+/// <summary>
+/// A patch as a signed release lists it: the file <see cref="Path"/> it rebuilds from an older copy
+/// (known by its CRC text, SHA-256 and size), the patch's own path under the version folder
+/// (<see cref="File"/>), SHA-256 and size, and the SHA-256 and size of what it gives.
+/// </summary>
+public readonly record struct DeltaPatchEntry(string Path, string FromCrc, string FromSha256, long FromSize,
+    string File, string Sha256, long Size, string ResultSha256, long ResultSize);
 
 /// <summary>
 /// Binary patches: the new file compressed with the old one as its reference ("patch from"), so a
@@ -79,14 +84,15 @@ public static unsafe class DeltaPatch
     /// The file a downloaded patch rebuilds from a local copy, after checking that the patch is the
     /// listed one and the copy the one it was made from; null with the reason otherwise.
     /// </summary>
-    public static byte[] Rebuild(ReadOnlySpan<byte> old, ReadOnlySpan<byte> patch, DeltaPatchSpec spec, out string problem)
+    public static byte[] Rebuild(ReadOnlySpan<byte> old, ReadOnlySpan<byte> patch, DeltaPatchEntry entry, out string problem)
     {
-        if (patch.Length != spec.Size || Sha256Hex(patch) != spec.Sha256) { problem = "the patch is not the one the release signed"; return null; }
-        if (old.Length != spec.FromSize || Sha256Hex(old) != spec.FromSha256) { problem = "the local copy is not the one the patch was made from"; return null; }
-        return Apply(old, patch, spec.ResultSize, out problem);
+        if (patch.Length != entry.Size || Sha256Hex(patch) != entry.Sha256) { problem = "the patch is not the one the release signed"; return null; }
+        if (old.Length != entry.FromSize || Sha256Hex(old) != entry.FromSha256) { problem = "the local copy is not the one the patch was made from"; return null; }
+        return Apply(old, patch, entry.ResultSize, out problem);
     }
 
-    private static string Sha256Hex(ReadOnlySpan<byte> data)
+    /// <summary>SHA-256 in lower-case hex, the form signed manifests name files and patches by.</summary>
+    public static string Sha256Hex(ReadOnlySpan<byte> data)
     {
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(data, hash);
