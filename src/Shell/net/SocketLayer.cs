@@ -359,6 +359,31 @@ public sealed class SocketLayer
         if (ReferenceEquals(s, socket)) PublishNeedClose();
     }
 
+    /// <summary>
+    /// Cuts the connection at once, as a network fault would: the socket is reset (no shutdown, nothing
+    /// more sent) and the layer reads as not connected, so its owner sees a lost connection.
+    /// </summary>
+    public void Drop()
+    {
+        Socket? s;
+        lock (socketGate)
+        {
+            s = socket;
+            socket = null;
+            closedAttempt = attempt;
+        }
+        Interlocked.And(ref state, ~NeedCloseBit);
+        if (s == null) return;
+        Log.Debug("Socket dropped on purpose (reset): " + serverHost + ":" + serverPort + ",type:" + SocketNameType);
+        try
+        {
+            // A zero linger makes the close a reset, the peer's view of a lost network.
+            s.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        s.Close();
+    }
+
     public void Close()
     {
         Socket? s;
