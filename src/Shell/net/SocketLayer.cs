@@ -365,14 +365,7 @@ public sealed class SocketLayer
     /// </summary>
     public void Drop()
     {
-        Socket? s;
-        lock (socketGate)
-        {
-            s = socket;
-            socket = null;
-            closedAttempt = attempt;
-        }
-        Interlocked.And(ref state, ~NeedCloseBit);
+        var s = Release();
         if (s == null) return;
         Log.Debug("Socket dropped on purpose (reset): " + serverHost + ":" + serverPort + ",type:" + SocketNameType);
         try
@@ -384,7 +377,8 @@ public sealed class SocketLayer
         s.Close();
     }
 
-    public void Close()
+    /// <summary>Takes the socket out of the layer (a connect under way then fails rather than hand it one).</summary>
+    private Socket? Release()
     {
         Socket? s;
         lock (socketGate)
@@ -395,6 +389,12 @@ public sealed class SocketLayer
         }
         // A close flagged for the socket released here must not fall on the next one.
         Interlocked.And(ref state, ~NeedCloseBit);
+        return s;
+    }
+
+    public void Close()
+    {
+        var s = Release();
         if (s == null) return;
         Log.Debug("Socket Close,type:" + SocketNameType);
         try
