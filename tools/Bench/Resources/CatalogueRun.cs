@@ -45,15 +45,19 @@ public static class CatalogueRun
         var ours = new List<double>();
         var plain = new List<double>();
         long oursBytes = 0, plainBytes = 0;
+        int[] oursGc = new int[3], plainGc = new int[3];
+        double parseMs = 0;
         int listed = 0;
         for (int r = 0; r < rounds; r++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            var g = GcCounts();
             var sw = Stopwatch.StartNew();
             var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
             var a = FileList.Parse(appText, sizes, "app", 0);
-            var s = FileList.Parse(sdText, sizes, "sd", 0);
-            var v = FileList.Parse(serverText, sizes, "server", 0);
+            var s = FileList.Parse(sdText, sizes, "sd", 0, a);
+            var v = FileList.Parse(serverText, sizes, "server", 0, a);
+            parseMs += sw.Elapsed.TotalMilliseconds;
             ResourceManager.ResetCatalogue();
             rm = ResourceManager.Instance;
             rm.BuildCatalogue(a, s, v, sizes);
@@ -61,18 +65,22 @@ public static class CatalogueRun
             listed = rm.updateInfo.AllCount;
             oursBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             ours.Add(sw.Elapsed.TotalMilliseconds);
+            Add(oursGc, g);
 
             before = GC.GetAllocatedBytesForCurrentThread();
+            g = GcCounts();
             sw.Restart();
             int total = Split(appText).Count + Split(sdText).Count + Split(serverText).Count;
             sw.Stop();
             plainBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             plain.Add(sw.Elapsed.TotalMilliseconds);
+            Add(plainGc, g);
             if (total == 0) throw new InvalidOperationException("empty lists");
         }
         double ms = Median(ours), anchor = Median(plain);
         Console.WriteLine($"  {n,7:N0} files: {ms:F1} ms = {ms * 1000 / n:F3} us/file, {(double)oursBytes / rounds / n:F0} B/file ({listed:N0} to fetch);" +
                           $" plain split {anchor:F1} ms = {anchor * 1000 / n:F3} us/file, {(double)plainBytes / rounds / n:F0} B/file; ratio {ms / anchor:F2}");
+        Console.WriteLine($"      parse {parseMs / rounds:F1} ms; GC per round ours {oursGc[0] / (double)rounds:F1}/{oursGc[1] / (double)rounds:F1}/{oursGc[2] / (double)rounds:F1}, plain {plainGc[0] / (double)rounds:F1}/{plainGc[1] / (double)rounds:F1}/{plainGc[2] / (double)rounds:F1}");
     }
 
     /// <summary>Lines cut at tabs into path → CRC, nothing checked.</summary>
@@ -85,6 +93,13 @@ public static class CatalogueRun
             if (f.Length >= 2) map[f[0]] = f[1];
         }
         return map;
+    }
+
+    private static int[] GcCounts() => new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+
+    private static void Add(int[] sum, int[] before)
+    {
+        for (int i = 0; i < 3; i++) sum[i] += GC.CollectionCount(i) - before[i];
     }
 
     private static double Median(List<double> values)
