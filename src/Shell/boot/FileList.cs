@@ -24,6 +24,10 @@ public static class FileList
         sizes?.EnsureCapacity(Math.Max(sizes.Count, lines));
         Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> known = default;
         bool sharing = shareWith != null && shareWith.Count > 0 && shareWith.TryGetAlternateLookup(out known);
+        // Lists of one release mostly name their files in the same order: the earlier list is walked
+        // beside this one, and looked up only where the two part.
+        var knownInOrder = sharing ? shareWith.GetEnumerator() : default;
+        bool inStep = sharing && knownInOrder.MoveNext();
         Span<ulong> lengths = stackalloc ulong[SafePath.MaxLength / 64 + 1];
         foreach (var range in all.SplitAny('\r', '\n'))
         {
@@ -35,13 +39,22 @@ public static class FileList
             var crcSpan = second < 0 ? rest : rest[..second];
             var sizeText = second < 0 ? default : rest[(second + 1)..];
             if (sizeText.Contains('\t')) continue;
+            var pathSpan = line[..tab];
             string path, crc = null;
-            if (sharing && known.TryGetValue(line[..tab], out var knownPath, out var knownCrc))
+            string knownPath = null, knownCrc = null;
+            if (inStep && pathSpan.SequenceEqual(knownInOrder.Current.Key))
+            {
+                (knownPath, knownCrc) = knownInOrder.Current;
+                inStep = knownInOrder.MoveNext();
+            }
+            else if (sharing && known.TryGetValue(pathSpan, out knownPath, out knownCrc) && inStep)
+                inStep = StepPast(ref knownInOrder, knownPath);
+            if (knownPath != null)
             {
                 path = knownPath;
                 if (crcSpan.SequenceEqual(knownCrc)) crc = knownCrc;
             }
-            else path = line[..tab].ToString();
+            else path = pathSpan.ToString();
             // A path that leaves the directory, or names a file the update directory keeps for itself, is refused alike.
             if (!SafePath.IsSafeRelative(path) || UpdateDirectory.IsControlName(path))
             {
@@ -60,6 +73,22 @@ public static class FileList
         }
         DropFoldersOfOthers(map, lengths, listName, reportCode);
         return map;
+    }
+
+    /// <summary>
+    /// After a path the earlier list holds further on (entries it has and this list dropped), walks it on
+    /// past that path when it lies a few entries ahead; true when the walk is back in step.
+    /// </summary>
+    private static bool StepPast(ref Dictionary<string, string>.Enumerator inOrder, string path)
+    {
+        var probe = inOrder;
+        for (int i = 0; i < 8 && probe.MoveNext(); i++)
+            if (ReferenceEquals(probe.Current.Key, path))
+            {
+                inOrder = probe;
+                return inOrder.MoveNext();
+            }
+        return true;
     }
 
     /// <summary>
