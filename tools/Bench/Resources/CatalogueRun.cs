@@ -71,7 +71,7 @@ public static class CatalogueRun
         if (sameListed != listed) throw new InvalidOperationException($"the plain catalogue lists {sameListed} to fetch, ours {listed}");
 
         double ms = ours.Median, anchor = plain.Median, same = sameJob.Median;
-        Console.WriteLine($"  {n,7:N0} files: {ours.Line(n, rounds)} ({listed:N0} to fetch, parse {parseMs / rounds / ms:P0} of it)");
+        Console.WriteLine($"  {n,7:N0} files: {ours.Line(n, rounds)} ({listed:N0} to fetch, reading the lists {parseMs / ours.Total:P0} of the time)");
         Console.WriteLine($"           plain split {plain.Line(n, rounds)}; ratio {ms / anchor:F2}");
         Console.WriteLine($"           plain catalogue {sameJob.Line(n, rounds)}; ratio {ms / same:F2}");
     }
@@ -159,6 +159,8 @@ public static class CatalogueRun
         }
 
         public double Median => ms.Order().ElementAt(ms.Count / 2);
+
+        public double Total => ms.Sum();
 
         public string Line(int files, int rounds) =>
             $"{Median:F1} ms = {Median * 1000 / files:F3} us/file, {(double)bytes / rounds / files:F0} B/file, " +
