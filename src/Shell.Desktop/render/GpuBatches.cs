@@ -52,6 +52,8 @@ internal sealed class GpuBatches : IDisposable
     public int Uploads { get; private set; }
     public int Draws { get; private set; }
     public int VertexCount => vertexCount;
+    public ReadOnlySpan<GpuBatchVertex> StagedVertices => vertices.AsSpan(0, vertexCount);
+    public ReadOnlySpan<ushort> StagedIndices => indices.AsSpan(0, indexCount);
 
     /// <summary>Starts a pass: its draws reuse the slots of the previous pass in the same order.</summary>
     public void BeginPass()
