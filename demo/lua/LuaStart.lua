@@ -11,6 +11,7 @@ local MapScene = require 'MapScene'
 
 local sent = 0
 local user -- the logged-in user: name, uid, token
+local lobbyHandlers -- what the lobby's controls call, once logged in (a rebuilt lobby gets them again)
 
 -- typed: the input field's text, or nil for the greeting.
 local function sendChat(typed)
@@ -22,11 +23,12 @@ end
 local function enterLobby(loggedIn)
   user = loggedIn
   Log.Debug('LuaStart: logged in as ' .. user.name)
-  Lobby.open({
+  lobbyHandlers = {
     send = sendChat,
     shop = function() Shop.buy(user, Lobby.showCard) end,
     retry = GameNet.retry,
-  })
+  }
+  Lobby.open(lobbyHandlers)
   GameNet.start(Application.LaunchSetting('game-server'), user.name)
 end
 
@@ -53,8 +55,15 @@ function ApplicationPause(paused)
   Log.Debug('LuaStart pause ' .. tostring(paused))
 end
 
+-- The window's debug keys come here too, with the key's name as the first parameter.
 function SendClientCmd(cmd, p1, p2, p3, kind)
   Log.Debug(string.format('LuaStart command %s %s %s %s %d', cmd, p1, p2, p3, kind))
+  if cmd == 'drop-connection' then
+    GameNet.drop(p1)
+  elseif cmd == 'raise-error' then
+    -- A script error like any other: the host logs it with its stack and it goes out as an error record.
+    error('demo: an error raised on purpose (' .. p1 .. ')')
+  end
 end
 
 function DestroyGame()
@@ -70,6 +79,6 @@ function OnScriptReload(name)
     if name == 'LobbyRichText' then LobbyRichText = require 'LobbyRichText' end
     package.loaded['Lobby'] = nil
     Lobby = require 'Lobby'
-    Lobby.reopen(sendChat)
+    if lobbyHandlers then Lobby.reopen(lobbyHandlers) end
   end
 end

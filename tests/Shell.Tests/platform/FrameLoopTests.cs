@@ -103,6 +103,41 @@ public class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Frame_steps_keep_their_order_through_changes_made_during_a_pass()
+    {
+        Probe Make(string tag)
+        {
+            var p = new SceneObject(tag).AddComponent<Probe>();
+            p.Tag = tag;
+            return p;
+        }
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        var d = Make("d");
+        Probe e = null;
+        driver.Step();
+        Calls.Clear();
+        a.OnUpdate = () =>
+        {
+            a.OnUpdate = null;
+            b.Enabled = false;
+            EngineObject.DestroyImmediate(c);
+            e = a.SceneObject.AddComponent<Probe>();
+            e.Tag = "e";
+            // Off and on again: it goes to the back, behind the one not started yet, and waits for the next pass.
+            d.Enabled = false;
+            d.Enabled = true;
+        };
+        driver.Step();
+        Assert.Equal(new[] { "a:update", "b:disable", "c:disable", "c:destroy", "p:awake", "p:enable", "d:disable", "d:enable", "a:late", "d:late" }, Calls);
+        Calls.Clear();
+        b.Enabled = true;
+        driver.Step();
+        Assert.Equal(new[] { "b:enable", "e:start", "a:update", "e:update", "d:update", "b:update", "a:late", "e:late", "d:late", "b:late" }, Calls);
+    }
+
+    [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame_and_children_go_with_the_parent()
     {
         var parent = new SceneObject("parent");
@@ -164,6 +199,23 @@ public class FrameLoopTests : IDisposable
             driver.Step();
             Assert.Empty(Calls);
         }
+    }
+
+    [Fact]
+    public void Roots_keep_their_order_as_objects_are_parented_destroyed_and_made_in_numbers()
+    {
+        var r = Enumerable.Range(0, 5).Select(i => new SceneObject("r" + i)).ToArray();
+        r[1].Transform.SetParent(r[0].Transform);
+        EngineObject.DestroyImmediate(r[2]);
+        // Enough made and destroyed that the list closes its gaps while the others stay put.
+        for (int i = 0; i < 100; i++) EngineObject.Destroy(new SceneObject("gone"));
+        driver.Step();
+        r[1].Transform.SetParent(null);
+        Assert.Equal(new[] { "r0", "r3", "r4", "r1" }, driver.Engine.Roots.Select(o => o.Name));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, new[] { r[0], r[3], r[4], r[1] }.Select(o => o.Transform.GetSiblingIndex()));
+        Assert.Same(r[4], driver.Engine.Find("r4"));
+        Assert.Null(driver.Engine.Find("gone"));
+        Assert.Null(driver.Engine.Find("r2"));
     }
 
     [Fact]
