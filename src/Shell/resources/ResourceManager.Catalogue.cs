@@ -38,7 +38,6 @@ public sealed partial class ResourceManager
         // Most entries of the other lists repeat a packaged file unchanged: those are found by span and skipped
         // without a name string of their own.
         var packedBySpan = app.GetAlternateLookup<ReadOnlySpan<char>>();
-        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
         if (sdList != null)
             foreach (var (key, crc) in sdList)
             {
@@ -49,6 +48,18 @@ public sealed partial class ResourceManager
                 fileSizeDic[name] = SizeOf(sizes, key);
             }
 
+        AddServerList(serverList, sizes);
+    }
+
+    /// <summary>
+    /// Every server entry that neither the package nor the update directory holds with the same CRC
+    /// goes on the server list and the hot update list; the priority names go last (taken first),
+    /// and the counters' totals follow.
+    /// </summary>
+    private void AddServerList(Dictionary<string, string> serverList, Dictionary<string, int> sizes)
+    {
+        var packedBySpan = appFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
         if (serverList != null)
             foreach (var (key, crc) in serverList)
             {

@@ -31,6 +31,11 @@ public sealed partial class ResourceManager
         var version = ResourceSeams.ResourceVersion();
         WriteOutText(VersionName, "version=" + version);
         WriteOutText(InitPackName, "1");
+        RelocateRecords();
+        var done = HotUpdateDone;
+        if (done == null) return;
+        try { done(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>One chain: one file at a time, from the end of the list, until the list is empty or all are through.</summary>

@@ -118,7 +118,11 @@ public sealed partial class ResourceManager
             return;
         }
         var table = ResourceSeams.ScriptTexts();
-        foreach (var text in bundle.LoadAllTextAssets()) table[text.Name] = text.Text;
+        foreach (var text in bundle.LoadAllTextAssets())
+        {
+            table[text.Name] = text.Text;
+            scriptTextCrc[text.Name] = TextCrc(text.Text);
+        }
         bundle.Unload(false);
         luaBundleCount++;
         if (luaBundleCount > 1)
