@@ -2,7 +2,8 @@
 # A tour of the demo in a real window under a virtual screen, driven with xdotool: the opening movie,
 # the loading view, the login, the lobby (typed chat, a name link, the shop, the effects), the map
 # walk, a dropped connection and its reconnect, and the dev servers' page in a headless browser.
-# Writes docs/screenshots/tour-*.png. Needs xvfb-run, xdotool, ffmpeg (x11grab) and chromium.
+# Writes docs/screenshots/tour-*.png. Needs xvfb-run, xdotool, ffmpeg (x11grab),
+# chromium and curl.
 #   tools/tour.sh            from the repository root
 set -eu
 cd "$(dirname "$0")/.."
@@ -60,6 +61,9 @@ report=$(field "report collector")
 resolver=$(field "name resolver")
 game=$(field "game server")
 page=$(field "team page")
+faults=$(field "fault control")
+# One refused check file: the start-up retries it and reports the failure to the collector.
+curl -fsS -X POST "$faults?path=check.txt&mode=500&count=1" >/dev/null
 
 dotnet run --no-build --project src/Shell.Desktop -- --package build/demo/package --data-dir "$work/data" \
   --update-url "$update" --report-url "$report" --resolver-url "$resolver" --game-server "$game" \
@@ -111,7 +115,17 @@ xdotool key Return
 sleep 1
 snap 9-resumed
 
-# The dev servers' page: the releases, this session, the reports.
+# F7 raises a script error on purpose; its error record joins the start-up's report at the collector.
+xdotool key F7
+wait_for "$work/client.txt" "an error raised on purpose" 10
+n=0
+until curl -fsS "${report%/*}/" | grep -q "an error raised on purpose"; do
+  n=$((n + 1))
+  if [ "$n" -gt 100 ]; then echo "tour: the error record did not reach the collector" >&2; exit 1; fi
+  sleep 0.1
+done
+
+# The dev servers' page: the releases, this session, the reports and the error record.
 profile="$work/chromium"
 sandbox=""
 [ "$(id -u)" = 0 ] && sandbox=--no-sandbox

@@ -92,6 +92,18 @@ function GameNet.retry()
   connect()
 end
 
+-- Cuts the open connection as a lost network would (a reset, no goodbye); the session is kept and
+-- resumed by the usual reconnect. why: what asked for it, for the log.
+function GameNet.drop(why)
+  if GameNet.state ~= 'open' then
+    Log.Warn('GameNet: ' .. why .. ': no open connection to drop (' .. GameNet.state .. ')')
+    return false
+  end
+  Log.Warn('GameNet: ' .. why .. ' dropped the connection')
+  proto.client:Drop()
+  return true
+end
+
 -- The session's id as hex, or nil before the first handshake.
 function GameNet.sessionId()
   local guid = proto and proto.guid

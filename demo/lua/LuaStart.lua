@@ -55,8 +55,15 @@ function ApplicationPause(paused)
   Log.Debug('LuaStart pause ' .. tostring(paused))
 end
 
+-- The window's debug keys come here too, with the key's name as the first parameter.
 function SendClientCmd(cmd, p1, p2, p3, kind)
   Log.Debug(string.format('LuaStart command %s %s %s %s %d', cmd, p1, p2, p3, kind))
+  if cmd == 'drop-connection' then
+    GameNet.drop(p1)
+  elseif cmd == 'raise-error' then
+    -- A script error like any other: the host logs it with its stack and it goes out as an error record.
+    error('demo: an error raised on purpose (' .. p1 .. ')')
+  end
 end
 
 function DestroyGame()

@@ -106,6 +106,7 @@ public static class WindowHost
             if (Input.WasPressed(KeyboardKey.F2)) engine.DebugShapes.Shown = !engine.DebugShapes.Shown;
             if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();
             if (Input.WasPressed(KeyboardKey.F4)) Console.WriteLine(profiler.WriteHandleReport());
+            ScriptCommandKeys.Apply(Input.WasPressed);
             tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
             return true;
         }

@@ -43,6 +43,10 @@ public static class TeamPage
         th, td { text-align: left; padding: 4px 12px; border-bottom: 1px solid #2c3242; }
         th { color: #a8c8ff; } .ok { color: #7fe07f; } .bad { color: #ff7f7f; } .dim { color: #8890a0; }
         select { margin-left: 8px; }
+        /* A record's text with its stack runs long: three lines, a click shows it whole. */
+        td.message { max-width: 720px; }
+        td.message > div { display: -webkit-box; -webkit-box-orient: vertical; -webkit-line-clamp: 3; overflow: hidden; cursor: pointer; word-break: break-word; }
+        td.message > div.open { display: block; }
         </style></head>
         <body>
         <h1>开发服务器 <span class="dim" id="updated"></span></h1>
@@ -59,6 +63,18 @@ public static class TeamPage
           body.replaceChildren(...rows.map(cells => { const tr = document.createElement('tr'); tr.append(...cells); return tr; }));
           if (rows.length === 0) { const tr = document.createElement('tr'); tr.append(cell('（无）', 'dim')); body.append(tr); }
         }
+        // Records opened whole stay open across refreshes.
+        const opened = new Set();
+        function message(r) {
+          const td = document.createElement('td'), div = document.createElement('div'), id = r.received + '|' + r.message;
+          td.className = 'message';
+          div.textContent = r.message;
+          div.title = r.message;
+          if (opened.has(id)) div.className = 'open';
+          div.addEventListener('click', () => { if (!opened.delete(id)) opened.add(id); div.classList.toggle('open'); });
+          td.append(div);
+          return td;
+        }
         let last = null;
         function show() {
           if (!last) return;
@@ -70,7 +86,7 @@ public static class TeamPage
           for (const t of [...new Set(s.reports.map(r => r.type))].sort())
             if (![...select.options].some(o => o.value === t)) select.append(new Option(t, t));
           fill('reports', s.reports.filter(r => !chosen || r.type === chosen)
-            .map(r => [cell(r.received), cell(r.type), cell(r.message), cell(r.device), cell(r.key, 'dim')]));
+            .map(r => [cell(r.received), cell(r.type), message(r), cell(r.device), cell(r.key, 'dim')]));
         }
         async function refresh() {
           try {

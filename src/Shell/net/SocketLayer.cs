@@ -359,7 +359,26 @@ public sealed class SocketLayer
         if (ReferenceEquals(s, socket)) PublishNeedClose();
     }
 
-    public void Close()
+    /// <summary>
+    /// Cuts the connection at once, as a network fault would: the socket is reset (no shutdown, nothing
+    /// more sent) and the layer reads as not connected, so its owner sees a lost connection.
+    /// </summary>
+    public void Drop()
+    {
+        var s = Release();
+        if (s == null) return;
+        Log.Debug("Socket dropped on purpose (reset): " + serverHost + ":" + serverPort + ",type:" + SocketNameType);
+        try
+        {
+            // A zero linger makes the close a reset, the peer's view of a lost network.
+            s.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        s.Close();
+    }
+
+    /// <summary>Takes the socket out of the layer (a connect under way then fails rather than hand it one).</summary>
+    private Socket? Release()
     {
         Socket? s;
         lock (socketGate)
@@ -370,6 +389,12 @@ public sealed class SocketLayer
         }
         // A close flagged for the socket released here must not fall on the next one.
         Interlocked.And(ref state, ~NeedCloseBit);
+        return s;
+    }
+
+    public void Close()
+    {
+        var s = Release();
         if (s == null) return;
         Log.Debug("Socket Close,type:" + SocketNameType);
         try

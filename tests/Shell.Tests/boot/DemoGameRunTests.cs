@@ -3,7 +3,9 @@ using Client;
 using DevServer.Game;
 using DevServer;
 using Shell.Boot;
+using Raylib_cs;
 using Shell.Common;
+using Shell.Desktop.Input;
 using Shell.Net;
 using Shell.Platform.UI;
 using Shell.Script;
@@ -28,7 +30,8 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
     public void The_demo_game_from_login_through_chat_shop_and_reconnect_with_its_reports_at_the_collector()
     {
         string keyFile = Shell.Tests.Net.TestKeys.DemoKeyFile();
-        using var game = GameServer.FromKeyFile(keyFile, _ => { });
+        var serverLog = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var game = GameServer.FromKeyFile(keyFile, serverLog.Enqueue);
         int port = game.Start(IPAddress.Loopback, 0);
         CProto.SetKey(null);
         var served = File.ReadAllText(Path.Combine(boot.Server.ReleaseDir, "version.txt"));
@@ -151,6 +154,19 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             DemoScreens.TypeAndEnter(d, "又回来了");
             Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("又回来了"), TimeSpan.FromSeconds(10)), Seen());
 
+            // The window's F6 cuts the connection from the client's side with a reset, as a lost network
+            // would: the server sees a failed read, not a goodbye, and the same session comes back.
+            ScriptCommandKeys.Apply(k => k == KeyboardKey.F6);
+            Assert.True(run.Saw("GameNet: F6 dropped the connection"), Seen());
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_status").StartsWith("重新连接…"), TimeSpan.FromSeconds(10)), Seen());
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_status").StartsWith("已连接"), TimeSpan.FromSeconds(10), 0.25f), Seen());
+            Assert.Equal(session, SessionId());
+            Assert.Equal(1, game.SessionCount);
+            Assert.Contains(serverLog, l => l.Contains("closed: read failed: ConnectionReset"));
+            DemoScreens.Click(d, "Lobby/input_chat");
+            DemoScreens.TypeAndEnter(d, "按键断线后");
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("按键断线后"), TimeSpan.FromSeconds(10)), Seen());
+
             // A server away for 30 s of game time: a clear message and a retry button, which tries again.
             var retry = SceneObject.Find("Lobby/btn_retry");
             Assert.False(retry.ActiveSelf);
@@ -161,20 +177,27 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.False(retry.ActiveSelf);
             Assert.StartsWith("重新连接…", DemoScreens.TextOf("Lobby/Text_status"));
 
-            // An error the scripts log becomes an error record at the collector, beside the start-up's report.
+            // An error the scripts log, and a script error raised with the window's F7, become error records
+            // at the collector, beside the start-up's report.
             Assert.True(MainLua.Instance.luaEnv.DoString("Log.Error('demo: an error record on purpose')"));
+            ScriptCommandKeys.Apply(k => k == KeyboardKey.F7);
             BootState.WaitReportsSent();
             var until = DateTime.UtcNow.AddSeconds(10);
             bool Posted(string text) => boot.Server.Reports.All.Any(p => p.Fields.GetValueOrDefault("code_msg", "").Contains(text));
-            while (!Posted("an error record on purpose") && DateTime.UtcNow < until) Thread.Sleep(20);
+            while (!(Posted("an error record on purpose") && Posted("an error raised on purpose (F7)")) && DateTime.UtcNow < until) Thread.Sleep(20);
             var posts = boot.Server.Reports.All;
             Assert.Contains(posts, p => p.Fields["code"] == RecordType.SystemError.ToString() && p.Fields["code_msg"].Contains("an error record on purpose"));
+            Assert.Contains(posts, p => p.Fields["code"] == RecordType.SystemError.ToString() && p.Fields["code_msg"].Contains("an error raised on purpose (F7)")
+                                        && p.Fields["code_msg"].Contains("stack traceback"));
             Assert.Contains(posts, p => p.Fields["code"] == MsgType.DownLoadNetFileFail.ToString() && p.Fields["code_msg"].Contains("check.txt"));
             Assert.All(posts, p => Assert.Equal(boot.Server.ReportKey, p.Key));
 
             // Every button went through the click-sound hook into the demo's sound bank.
             Assert.True(run.Saw("Sound: bank ui loaded"), Seen());
-            Assert.False(run.Saw("LuaException"), Seen());
+            // The one script error is the raised one.
+            lock (run.State.Lines)
+                Assert.Single(run.State.Lines, l => l.type == LogType.Error && l.text.StartsWith("LuaException", StringComparison.Ordinal));
+            Assert.True(run.Saw("an error raised on purpose (F7)"), Seen());
         }
         finally
         {

@@ -103,6 +103,41 @@ public class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Frame_steps_keep_their_order_through_changes_made_during_a_pass()
+    {
+        Probe Make(string tag)
+        {
+            var p = new SceneObject(tag).AddComponent<Probe>();
+            p.Tag = tag;
+            return p;
+        }
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        var d = Make("d");
+        Probe e = null;
+        driver.Step();
+        Calls.Clear();
+        a.OnUpdate = () =>
+        {
+            a.OnUpdate = null;
+            b.Enabled = false;
+            EngineObject.DestroyImmediate(c);
+            e = a.SceneObject.AddComponent<Probe>();
+            e.Tag = "e";
+            // Off and on again: it goes to the back, behind the one not started yet, and waits for the next pass.
+            d.Enabled = false;
+            d.Enabled = true;
+        };
+        driver.Step();
+        Assert.Equal(new[] { "a:update", "b:disable", "c:disable", "c:destroy", "p:awake", "p:enable", "d:disable", "d:enable", "a:late", "d:late" }, Calls);
+        Calls.Clear();
+        b.Enabled = true;
+        driver.Step();
+        Assert.Equal(new[] { "b:enable", "e:start", "a:update", "e:update", "d:update", "b:update", "a:late", "e:late", "d:late", "b:late" }, Calls);
+    }
+
+    [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame_and_children_go_with_the_parent()
     {
         var parent = new SceneObject("parent");

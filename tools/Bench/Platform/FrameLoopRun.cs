@@ -42,14 +42,16 @@ public static class FrameLoopRun
             }
             driver.Step(3);
             var plain = spinners.ToArray();
+            Warm(driver, plain);
             int frames = Math.Max(20, 2_000_000 / n);
             var engineRounds = new List<double>();
             var plainRounds = new List<double>();
             long bytes = 0;
             for (int round = 0; round < 7; round++)
             {
+                var sw = new Stopwatch();
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
+                sw.Start();
                 for (int f = 0; f < frames; f++) driver.Step();
                 sw.Stop();
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -66,6 +68,17 @@ public static class FrameLoopRun
                               $" plain loop {anchor:F3} ms = {anchor * 1e6 / n:F1} ns/component; ratio {ms / anchor:F2}");
         }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    // Both loops run until the JIT has moved them to their final code, so the first size is not timed half-compiled.
+    private static void Warm(HeadlessDriver driver, Spinner[] plain)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 400)
+        {
+            driver.Step();
+            foreach (var s in plain) s.Step();
+        }
     }
 
     private static double Median(List<double> values)

@@ -13,12 +13,10 @@ public sealed partial class Engine : IDisposable
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
-    private readonly ComponentList updates = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
-    private readonly ComponentList lateUpdates = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
-    private readonly ComponentList fixedUpdates = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
-    private readonly Action<Component> runUpdate = static c => c.Update();
-    private readonly Action<Component> runLate = static c => c.LateUpdate();
-    private readonly Action<Component> runFixed = static c => c.FixedUpdate();
+    private readonly HashSet<EngineObject> destroyQueued = new(ReferenceEqualityComparer.Instance);
+    private readonly ComponentList<UpdateStep> updates = new();
+    private readonly ComponentList<LateUpdateStep> lateUpdates = new();
+    private readonly ComponentList<FixedUpdateStep> fixedUpdates = new();
     private readonly List<Action> quitCallbacks = new();
 
     public GameClock Clock { get; }
@@ -63,10 +61,10 @@ public sealed partial class Engine : IDisposable
         Clock.BeginFrame();
         MainThread.Drain();
         RunPendingStarts();
-        while (Clock.NextFixedStep()) fixedUpdates.ForEach(runFixed);
-        updates.ForEach(runUpdate);
+        while (Clock.NextFixedStep()) fixedUpdates.RunAll();
+        updates.RunAll();
         Sequences.RunFrame();
-        lateUpdates.ForEach(runLate);
+        lateUpdates.RunAll();
         try { Audio.Update(Clock.UnscaledDeltaTime); }
         catch (Exception e) { EngineConsole.Exception(e); } // a sound fault must not end the frame loop
         FlushDestroyQueue();
@@ -95,6 +93,14 @@ public sealed partial class Engine : IDisposable
         if (info.HasFixedUpdate) fixedUpdates.Add(c);
     }
 
+    /// <summary>The component is about to run Start: its frame steps run from now on.</summary>
+    internal void MarkStarted(Component c)
+    {
+        updates.MarkStarted(c);
+        lateUpdates.MarkStarted(c);
+        fixedUpdates.MarkStarted(c);
+    }
+
     internal void Unregister(Component c)
     {
         updates.Remove(c);
@@ -112,13 +118,15 @@ public sealed partial class Engine : IDisposable
 
     internal void DestroyLater(EngineObject o)
     {
-        if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
+        if (destroyQueued.Add(o)) destroyQueue.Add(o);
     }
 
     private void FlushDestroyQueue()
     {
+        // A destroy step may queue more; those go in this same flush, in the order asked.
         for (int i = 0; i < destroyQueue.Count; i++) EngineObject.DestroyImmediate(destroyQueue[i]);
         destroyQueue.Clear();
+        destroyQueued.Clear();
     }
 
     /// <summary>Keeps a root object (and its tree) when the scene changes.</summary>

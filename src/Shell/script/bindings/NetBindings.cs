@@ -24,6 +24,7 @@ internal static class NetBindings
             .Do<byte[]>("SendBytesAsync", (s, bytes) => s.SendBytesAsync(bytes))
             .Do<byte[]>("SendBytes", (s, bytes) => s.SendBytes(bytes))
             .Do("Close", s => s.Close())
+            .Do("Drop", s => s.Drop())
             .Prop("Connected", s => s.Connected)
             .Prop("ConnectedSimple", s => s.ConnectedSimple)
             .Prop("serverHost", s => s.serverHost, (s, v) => s.serverHost = v)
