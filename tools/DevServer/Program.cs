@@ -54,7 +54,7 @@ public static class Program
             host.Sessions = game.SessionList;
         }
         Console.WriteLine("team page: " + host.BaseUrl + "/");
-        foreach (var v in ReleasePublisher.Staged(host.ReleaseDir))
+        foreach (var v in ReleasePublisher.Staged(host))
             Console.WriteLine("staged: " + v.Name + " (" + v.Signature + "); type publish to serve it");
         Console.Out.Flush();
 
@@ -66,7 +66,7 @@ public static class Program
             try
             {
                 string line;
-                while ((line = Console.In.ReadLine()) != null) Command(line.Trim(), game, host.ReleaseDir);
+                while ((line = Console.In.ReadLine()) != null) Command(line.Trim(), game, host);
             }
             catch (IOException) { }
             stop.Set();
@@ -83,7 +83,7 @@ public static class Program
     /// A line on standard input: "drop-game" cuts every game connection (the sessions stay);
     /// "publish [VERSION]" serves a staged version (the newest without one).
     /// </summary>
-    private static void Command(string line, Game.GameServer game, string releaseDir)
+    private static void Command(string line, Game.GameServer game, DevServerHost host)
     {
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         switch (line)
@@ -93,7 +93,7 @@ public static class Program
             case not null when words[0] == "publish" && words.Length <= 2:
                 try
                 {
-                    Console.WriteLine(ReleasePublisher.Publish(releaseDir, words.Length == 2 ? words[1] : null, out _));
+                    Console.WriteLine(ReleasePublisher.Publish(host, words.Length == 2 ? words[1] : null, out _));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

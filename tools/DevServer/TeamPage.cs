@@ -13,7 +13,7 @@ public static class TeamPage
     /// <summary>The status as JSON. Report keys are cut to their first digits: the page is not where they are read.</summary>
     public static string StatusJson(DevServerHost host, IReadOnlyList<(string Id, string Room, bool Connected)> sessions)
     {
-        var all = ReleaseStatus.Read(host.ReleaseDir);
+        var all = ReleaseStatus.Read(host.ReleaseDir, served: host.Published);
         var servedName = all.FirstOrDefault(v => v.Served)?.Name ?? "";
         // Newer than the served one: built, not yet announced ("publish" on the dev servers' input).
         var releases = all.Select(v => new { version = v.Name, served = v.Served, staged = Shell.Boot.FirstUtil.CompareVersion(v.Name, servedName) > 0, files = v.Files, signature = v.Signature });

@@ -34,7 +34,6 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
         using var game = GameServer.FromKeyFile(keyFile, serverLog.Enqueue);
         int port = game.Start(IPAddress.Loopback, 0);
         CProto.SetKey(null);
-        var served = File.ReadAllText(Path.Combine(boot.Server.ReleaseDir, "version.txt"));
         try
         {
             // A refused check file gives the start-up's report; reports go to the dev collector under its key.
@@ -101,7 +100,7 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             var offer = SceneObject.Find("Lobby/btn_hotupdate");
             Assert.False(offer.ActiveSelf);
             var releaseDir = boot.Server.ReleaseDir;
-            Assert.Equal("published 1.0.2 (signature verified)", ReleasePublisher.Publish(releaseDir, null, out _));
+            Assert.Equal("published 1.0.2 (signature verified)", ReleasePublisher.Publish(boot.Server, null, out _));
             Assert.True(d.StepUntilReal(() => offer.ActiveSelf, TimeSpan.FromSeconds(15)), Seen());
             Assert.Matches(@"^发现新版本 1\.0\.2：3 个文件，共 0\.4[0-9] MB$", DemoScreens.TextOf("Lobby/Text_hotupdate"));
             var progress = new List<string>();
@@ -135,7 +134,7 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             BootHarness.CopyDir(Path.Combine(releaseDir, "1.0.2"), forged);
             var manifest = Path.Combine(forged, "release.json");
             File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"version\": \"1.0.2\"", "\"version\": \"1.0.3\""));
-            Assert.StartsWith("published 1.0.3 (WARNING: signature does NOT verify", ReleasePublisher.Publish(releaseDir, null, out _));
+            Assert.StartsWith("published 1.0.3 (WARNING: signature does NOT verify", ReleasePublisher.Publish(boot.Server, null, out _));
             Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_hotupdate") == "新版本 1.0.3 未通过签名校验，已拒绝", TimeSpan.FromSeconds(15)), Seen());
             Assert.True(run.Saw("release 1.0.3 refused: release signature does not match the release key"), Seen());
             Assert.False(offer.ActiveSelf);
@@ -202,8 +201,7 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
         finally
         {
             CProto.SetKey(null);
-            // The release folder is the class's: what this run published goes again.
-            File.WriteAllText(Path.Combine(boot.Server.ReleaseDir, "version.txt"), served);
+            // The release folder is the class's: the forged version goes again.
             try { Directory.Delete(Path.Combine(boot.Server.ReleaseDir, "1.0.3"), true); } catch (DirectoryNotFoundException) { }
         }
     }

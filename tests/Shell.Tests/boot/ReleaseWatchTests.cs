@@ -68,7 +68,7 @@ public sealed class ReleaseWatchTests : PackedSourceTest
         }
 
         Assert.Equal(new ReleaseWatch.Outcome(ReleaseWatch.State.None, "1.0.1"), Look());
-        Assert.StartsWith("published 1.0.2", ReleasePublisher.Publish(pack.ReleaseDir, null, out _));
+        Assert.StartsWith("published 1.0.2", ReleasePublisher.Publish(server, null, out _));
 
         var outcome = Look();
         if (refusal != null)

@@ -7,7 +7,7 @@ GameConfig = {
     news = {
         notice = "新版本上线：河边来了一位新的商人，快去地图上看看！",
         markers = {
-            { type = 16, typeId = 300002, x = 6.2, z = 5.2, yRotation = 90 },
+            { type = 16, typeId = 300002, x = 13.2, z = 8.2, yRotation = 90 },
         },
     },
 }
