@@ -23,6 +23,7 @@ public sealed partial class ResourceManager
     {
         updateInfo = default;
         hotUpdateList.Clear();
+        hotUpdateGivenUp = 0;
 
         var app = new Dictionary<string, string>(appList?.Count ?? 0, StringComparer.Ordinal);
         fileSizeDic.EnsureCapacity(fileSizeDic.Count + (appList?.Count ?? 0));

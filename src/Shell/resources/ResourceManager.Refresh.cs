@@ -22,6 +22,7 @@ public sealed partial class ResourceManager
         updateInfo = default;
         hotUpdateList.Clear();
         hotUpdateRetryDic.Clear();
+        hotUpdateGivenUp = 0;
         serverFileDic.Clear();
         AddServerList(serverList, sizes);
         VerifiedRelease = release;

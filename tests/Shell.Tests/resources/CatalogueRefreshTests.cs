@@ -66,6 +66,12 @@ public class CatalogueRefreshTests
         f.Held["n/new.ab"] = new ManualResetEventSlim();
         rm.StartHotUpdate(2);
         Assert.False(rm.RefreshCatalogue(list, sizes, null));
+        // Quitting now loses nothing: the list on disk names what is stored, each file as it is.
+        Assert.True(f.StepUntil(() => rm.updateInfo.CurrCount == 2));
+        rm.OnApplicationQuit();
+        var atQuit = FileList.Parse(File.ReadAllText(Path.Combine(f.OutDir, "filelist.txt")), new(), "out", 0);
+        Assert.Equal(new[] { "Android/o/changed.ab", "Android/o/held.ab", "Android/p/changed.ab" }, atQuit.Keys.Order());
+        foreach (var (path, crc) in atQuit) Assert.Equal(crc, Crc32.TextOf(File.ReadAllBytes(Path.Combine(f.OutDir, path))));
         f.Release("n/new.ab");
         Assert.True(f.StepUntil(() => !rm.isHotUpdating));
 
