@@ -77,13 +77,8 @@ public sealed partial class ResourceManager
                 Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", bundle, actual, crc));
                 continue;
             }
-            _MaskData(bytes);
-            var opened = AssetBundle.LoadFromMemory(bytes, file);
-            if (opened == null)
-            {
-                Report(RecordType.LoadLocalFileFail, "Error Path:" + file);
-                continue;
-            }
+            var opened = OpenScriptBundle(bytes, file);
+            if (opened == null) continue;
             var table = ResourceSeams.ScriptTexts();
             foreach (var text in opened.LoadAllTextAssets())
             {
