@@ -115,6 +115,16 @@ xdotool key Return
 sleep 1
 snap 9-resumed
 
+# F6 in the window cuts the connection from the client's side; the same session comes back again.
+xdotool key F6
+wait_for "$work/client.txt" "F6 dropped the connection" 10
+n=0
+until [ "$(grep -c "session resumed" "$work/client.txt")" -ge 2 ]; do
+  n=$((n + 1))
+  if [ "$n" -gt 150 ]; then echo "tour: no session resumed after F6" >&2; tail -20 "$work/client.txt" >&2; exit 1; fi
+  sleep 0.1
+done
+
 # F7 raises a script error on purpose; its error record joins the start-up's report at the collector.
 xdotool key F7
 wait_for "$work/client.txt" "an error raised on purpose" 10
