@@ -29,24 +29,10 @@ cleanup() {
 }
 trap cleanup EXIT
 
-# Waits until the file has a line with the text (at most $3 seconds, default 60).
-wait_for() {
-  n=0
-  until grep -q -- "$2" "$1" 2>/dev/null; do
-    n=$((n + 1))
-    if [ "$n" -gt $((${3:-60} * 10)) ]; then echo "tour: no \"$2\" in $1" >&2; tail -20 "$1" >&2; exit 1; fi
-    sleep 0.1
-  done
-}
+. tools/window-steps.sh
 snap() {
   ffmpeg -loglevel error -y -f x11grab -video_size 1280x720 -i "$DISPLAY" -frames:v 1 "$out/tour-$1.png"
   echo "tour: $out/tour-$1.png"
-}
-click() {
-  xdotool mousemove "$1" "$2" mousedown 1
-  sleep 0.15
-  xdotool mouseup 1
-  sleep "${3:-0.4}"
 }
 
 # The dev servers with a command pipe (drop-game), paced so the download can be seen.
@@ -114,6 +100,16 @@ sleep 0.5; xdotool type --delay 150 "又连上了"
 xdotool key Return
 sleep 1
 snap 9-resumed
+
+# F6 in the window cuts the connection from the client's side; the same session comes back again.
+xdotool key F6
+wait_for "$work/client.txt" "F6 dropped the connection" 10
+n=0
+until [ "$(grep -c "session resumed" "$work/client.txt")" -ge 2 ]; do
+  n=$((n + 1))
+  if [ "$n" -gt 150 ]; then echo "tour: no session resumed after F6" >&2; tail -20 "$work/client.txt" >&2; exit 1; fi
+  sleep 0.1
+done
 
 # F7 raises a script error on purpose; its error record joins the start-up's report at the collector.
 xdotool key F7

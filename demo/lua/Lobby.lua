@@ -68,11 +68,11 @@ function Lobby.show(frames, seconds, status, away)
 end
 
 -- After this module was reloaded while working on scripts: the old screen goes, the new code builds it.
-function Lobby.reopen(onSend)
+function Lobby.reopen(on)
   local old = SceneObject.Find('Lobby')
   if old then EngineObject.Destroy(old) end
   texts = nil
-  Lobby.open(onSend)
+  Lobby.open(on)
 end
 
 function Lobby.addLine(text)

@@ -11,6 +11,7 @@ local MapScene = require 'MapScene'
 
 local sent = 0
 local user -- the logged-in user: name, uid, token
+local lobbyHandlers -- what the lobby's controls call, once logged in (a rebuilt lobby gets them again)
 
 -- typed: the input field's text, or nil for the greeting.
 local function sendChat(typed)
@@ -22,11 +23,12 @@ end
 local function enterLobby(loggedIn)
   user = loggedIn
   Log.Debug('LuaStart: logged in as ' .. user.name)
-  Lobby.open({
+  lobbyHandlers = {
     send = sendChat,
     shop = function() Shop.buy(user, Lobby.showCard) end,
     retry = GameNet.retry,
-  })
+  }
+  Lobby.open(lobbyHandlers)
   GameNet.start(Application.LaunchSetting('game-server'), user.name)
 end
 
@@ -77,6 +79,6 @@ function OnScriptReload(name)
     if name == 'LobbyRichText' then LobbyRichText = require 'LobbyRichText' end
     package.loaded['Lobby'] = nil
     Lobby = require 'Lobby'
-    Lobby.reopen(sendChat)
+    if lobbyHandlers then Lobby.reopen(lobbyHandlers) end
   end
 end

@@ -8,14 +8,27 @@ public static class FileList
 {
     /// <summary>
     /// Reads a list into a new map (later duplicates win); sizes go into the shared size table.
-    /// A path that could leave the update directory is logged, reported and skipped.
+    /// A path that could leave the update directory is logged, reported and skipped. When
+    /// <paramref name="shareWith"/> (a list read earlier) holds a path, the new map keeps that list's path
+    /// string, and its CRC string when the CRC is the same, instead of a copy of its own.
     /// </summary>
-    public static Dictionary<string, string> Parse(string text, Dictionary<string, int> sizes, string listName, int reportCode)
+    public static Dictionary<string, string> Parse(string text, Dictionary<string, int> sizes, string listName, int reportCode,
+        Dictionary<string, string> shareWith = null)
     {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (string.IsNullOrEmpty(text)) return map;
-        // Lines and fields are read as spans of the text: only the path and the CRC become strings.
+        if (string.IsNullOrEmpty(text)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        // Lines and fields are read as spans of the text: only the path and the CRC become strings, and
+        // the maps are sized once from the line count rather than grown by doubling.
         var all = text.AsSpan();
+        int lines = all.Count('\n') + 1;
+        var map = new Dictionary<string, string>(lines, StringComparer.Ordinal);
+        sizes?.EnsureCapacity(Math.Max(sizes.Count, lines));
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> known = default;
+        bool sharing = shareWith != null && shareWith.Count > 0 && shareWith.TryGetAlternateLookup(out known);
+        // Lists of one release mostly name their files in the same order: the earlier list is walked
+        // beside this one, and looked up only where the two part.
+        var knownInOrder = sharing ? shareWith.GetEnumerator() : default;
+        bool inStep = sharing && knownInOrder.MoveNext();
+        Span<ulong> lengths = stackalloc ulong[SafePath.MaxLength / 64 + 1];
         foreach (var range in all.SplitAny('\r', '\n'))
         {
             var line = all[range];
@@ -23,17 +36,33 @@ public static class FileList
             if (tab < 0) continue;
             var rest = line[(tab + 1)..];
             int second = rest.IndexOf('\t');
-            var crc = second < 0 ? rest : rest[..second];
+            var crcSpan = second < 0 ? rest : rest[..second];
             var sizeText = second < 0 ? default : rest[(second + 1)..];
             if (sizeText.Contains('\t')) continue;
-            var path = line[..tab].ToString();
+            var pathSpan = line[..tab];
+            string path, crc = null;
+            string knownPath = null, knownCrc = null;
+            if (inStep && pathSpan.SequenceEqual(knownInOrder.Current.Key))
+            {
+                (knownPath, knownCrc) = knownInOrder.Current;
+                inStep = knownInOrder.MoveNext();
+            }
+            else if (sharing && known.TryGetValue(pathSpan, out knownPath, out knownCrc) && inStep)
+                inStep = StepPast(ref knownInOrder, knownPath);
+            if (knownPath != null)
+            {
+                path = knownPath;
+                if (crcSpan.SequenceEqual(knownCrc)) crc = knownCrc;
+            }
+            else path = pathSpan.ToString();
             // A path that leaves the directory, or names a file the update directory keeps for itself, is refused alike.
             if (!SafePath.IsSafeRelative(path) || UpdateDirectory.IsControlName(path))
             {
                 Refuse(listName, path, reportCode, "");
                 continue;
             }
-            map[path] = crc.ToString();
+            map[path] = crc ?? crcSpan.ToString();
+            lengths[path.Length >> 6] |= 1UL << (path.Length & 63);
             if (second >= 0)
             {
                 if (int.TryParse(sizeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
@@ -42,21 +71,45 @@ public static class FileList
                     FirstUtil.WriteLog("[resource]bad size in {0}: {1}", listName, line.ToString());
             }
         }
-        DropFoldersOfOthers(map, listName, reportCode);
+        DropFoldersOfOthers(map, lengths, listName, reportCode);
         return map;
+    }
+
+    /// <summary>
+    /// After a path the earlier list holds further on (entries it has and this list dropped), walks it on
+    /// past that path when it lies a few entries ahead; true when the walk is back in step.
+    /// </summary>
+    private static bool StepPast(ref Dictionary<string, string>.Enumerator inOrder, string path)
+    {
+        var probe = inOrder;
+        for (int i = 0; i < 8 && probe.MoveNext(); i++)
+            if (ReferenceEquals(probe.Current.Key, path))
+            {
+                inOrder = probe;
+                return inOrder.MoveNext();
+            }
+        return true;
     }
 
     /// <summary>
     /// An entry that names a folder of another entry as a file ("a/b" beside "a/b/c.ab") cannot be
     /// stored beside it: the file is refused, so what is left can always be written.
     /// </summary>
-    private static void DropFoldersOfOthers(Dictionary<string, string> map, string listName, int reportCode)
+    private static void DropFoldersOfOthers(Dictionary<string, string> map, ReadOnlySpan<ulong> lengths, string listName, int reportCode)
     {
         List<string> folders = null;
         var bySpan = map.GetAlternateLookup<ReadOnlySpan<char>>();
+        // Neighbouring paths mostly share their leading folders: a folder the previous path already
+        // looked up is not looked up again, nor one no entry is as long as.
+        string previous = "";
         foreach (var path in map.Keys)
+        {
+            int shared = path.AsSpan().CommonPrefixLength(previous);
             for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
-                if (bySpan.ContainsKey(path.AsSpan(0, slash))) (folders ??= new()).Add(path[..slash]);
+                if (slash >= shared && (lengths[slash >> 6] & (1UL << (slash & 63))) != 0 && bySpan.ContainsKey(path.AsSpan(0, slash)))
+                    (folders ??= new()).Add(path[..slash]);
+            previous = path;
+        }
         if (folders == null) return;
         foreach (var folder in folders)
             if (map.Remove(folder)) Refuse(listName, folder, reportCode, " (a folder of another entry)");

@@ -150,7 +150,7 @@ public sealed partial class UpdateWork
         // they are read apart from the shared tables and take effect only once vouched for.
         var sizes = new Dictionary<string, int>();
         var serverFiles = FirstResource.ParseServerList(serverList, sizes);
-        var baseFiles = FirstResource.ParseBaseList(baseList, sizes);
+        var baseFiles = FirstResource.ParseBaseList(baseList, sizes, serverFiles);
         if (VerificationOn)
         {
             bool vouched = false;

@@ -26,17 +26,22 @@ public sealed partial class ResourceManager
 
         var app = new Dictionary<string, string>(appList?.Count ?? 0, StringComparer.Ordinal);
         fileSizeDic.EnsureCapacity(fileSizeDic.Count + (appList?.Count ?? 0));
+        // The size table is mostly filled in the package list's order: it is walked beside the list and
+        // looked up only where the two part.
+        var sizesInOrder = new InStep<int>(sizes);
         if (appList != null)
             foreach (var (key, crc) in appList)
             {
                 var name = CatalogueName(key);
                 app[name] = crc;
-                fileSizeDic[name] = SizeOf(sizes, key);
+                fileSizeDic[name] = sizesInOrder.TryNext(key, out var size) ? size : SizeOf(sizes, key);
             }
         appFileDic = app;
 
         // Most entries of the other lists repeat a packaged file unchanged: those are found by span and skipped
-        // without a name string of their own.
+        // without a name string of their own. A server list read beside the package list holds the very same
+        // path strings in the same order, so the package entry of a path is mostly the next one in the walk;
+        // that holds only while no two keys of the package list give one name.
         var packedBySpan = app.GetAlternateLookup<ReadOnlySpan<char>>();
         var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
         if (sdList != null)
@@ -49,9 +54,11 @@ public sealed partial class ResourceManager
                 fileSizeDic[name] = SizeOf(sizes, key);
             }
 
+        var packedInOrder = new InStep<string>(appList != null && app.Count == appList.Count ? appList : null);
         if (serverList != null)
             foreach (var (key, crc) in serverList)
             {
+                if (packedInOrder.TryNext(key, out var packedCrc) && packedCrc == crc) continue;
                 var span = CatalogueNameSpan(key);
                 if (packedBySpan.TryGetValue(span, out var packedName, out var packed) && packed == crc) continue;
                 if (localBySpan.TryGetValue(span, out var localName, out var local) && local == crc) continue;
@@ -110,6 +117,44 @@ public sealed partial class ResourceManager
         hotUpdateList.RemoveRange(w, hotUpdateList.Count - w);
         moved.Sort((a, b) => a.rank.CompareTo(b.rank));
         foreach (var (_, name) in moved) hotUpdateList.Add(name);
+    }
+
+    /// <summary>
+    /// Walks a map in its own order beside a list that mostly holds the same key strings in that order:
+    /// the value of a key is taken from the walk when one of the next few entries is that very key (the
+    /// walk then goes on after it), else not at all.
+    /// </summary>
+    private struct InStep<T>
+    {
+        private Dictionary<string, T>.Enumerator walk;
+        private bool more;
+
+        public InStep(Dictionary<string, T> map)
+        {
+            walk = map?.GetEnumerator() ?? default;
+            more = map != null && walk.MoveNext();
+        }
+
+        public bool TryNext(string key, out T value)
+        {
+            if (more)
+            {
+                var probe = walk;
+                for (int ahead = 0; ahead < 8; ahead++)
+                {
+                    if (ReferenceEquals(probe.Current.Key, key))
+                    {
+                        value = probe.Current.Value;
+                        walk = probe;
+                        more = walk.MoveNext();
+                        return true;
+                    }
+                    if (!probe.MoveNext()) break;
+                }
+            }
+            value = default;
+            return false;
+        }
     }
 
     private static int SizeOf(Dictionary<string, int> sizes, string key) =>

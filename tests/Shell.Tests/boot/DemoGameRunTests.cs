@@ -155,4 +155,35 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
         }
         finally { CProto.SetKey(null); }
     }
+
+    [Fact]
+    public void A_lobby_rebuilt_after_a_saved_script_keeps_its_controls_working()
+    {
+        using var dir = new TempDir();
+        var scripts = Path.Combine(dir.Path, "lua");
+        BootHarness.CopyDir(Path.Combine(TestDirs.RepoRoot, "demo", "lua"), scripts);
+        using var folder = new DevScriptFolder(scripts);
+        MainLua.DevScripts = folder;
+        try
+        {
+            using var run = boot.BootScripts(o =>
+            {
+                o.Extra["auto-login"] = "1";
+                o.Language = "zh-CN";
+            });
+            var d = run.Driver;
+            string Seen() => run.Work.shownText + "\n" + run.State.AllText();
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("Lobby") != null, TimeSpan.FromSeconds(30)), Seen());
+
+            // Saved right after the lobby opened, while its effects still load for the screen that goes.
+            var texts = Path.Combine(scripts, "Texts.lua");
+            File.WriteAllText(texts, File.ReadAllText(texts));
+            Assert.True(d.StepUntilReal(() => run.Saw("LuaStart reloaded Texts"), TimeSpan.FromSeconds(10)), Seen());
+            d.Step();
+            DemoScreens.Click(d, "Lobby/btn_shop");
+            Assert.Equal("购买成功：新春礼包（¥30）", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+            Assert.False(run.Saw("LuaException"), Seen());
+        }
+        finally { MainLua.DevScripts = null; }
+    }
 }

@@ -202,6 +202,23 @@ public class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Roots_keep_their_order_as_objects_are_parented_destroyed_and_made_in_numbers()
+    {
+        var r = Enumerable.Range(0, 5).Select(i => new SceneObject("r" + i)).ToArray();
+        r[1].Transform.SetParent(r[0].Transform);
+        EngineObject.DestroyImmediate(r[2]);
+        // Enough made and destroyed that the list closes its gaps while the others stay put.
+        for (int i = 0; i < 100; i++) EngineObject.Destroy(new SceneObject("gone"));
+        driver.Step();
+        r[1].Transform.SetParent(null);
+        Assert.Equal(new[] { "r0", "r3", "r4", "r1" }, driver.Engine.Roots.Select(o => o.Name));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, new[] { r[0], r[3], r[4], r[1] }.Select(o => o.Transform.GetSiblingIndex()));
+        Assert.Same(r[4], driver.Engine.Find("r4"));
+        Assert.Null(driver.Engine.Find("gone"));
+        Assert.Null(driver.Engine.Find("r2"));
+    }
+
+    [Fact]
     public void Destroy_immediate_takes_effect_at_once()
     {
         var o = new SceneObject("o");

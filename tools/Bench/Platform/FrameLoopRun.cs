@@ -5,7 +5,8 @@ namespace Bench.Platform;
 /// <summary>
 /// Headless frames with 1,000, 10,000 and 100,000 components that each take a frame step, beside the
 /// anchor: a plain loop calling the same step on the same objects from an array. Time per frame and per
-/// component, bytes per frame, and the ratio. Usage: frameloop
+/// component, bytes per frame, and the ratio. Then frames that each make N root objects and destroy them
+/// at the end of the frame, beside the same objects destroyed at once (the queue's own cost). Usage: frameloop
 /// </summary>
 public static class FrameLoopRun
 {
@@ -21,6 +22,8 @@ public static class FrameLoopRun
         EngineConsole.Echo = false;
         Console.WriteLine("frameloop: one headless frame with N per-frame components (groups of 100 under a parent)");
         foreach (int n in new[] { 1_000, 10_000, 100_000 }) Measure(n);
+        Console.WriteLine("frameloop: N objects made and destroyed at the end of the frame, beside the same destroyed at once");
+        foreach (int n in new[] { 1_000, 10_000, 50_000 }) MeasureDestroy(n);
         return 0;
     }
 
@@ -66,6 +69,53 @@ public static class FrameLoopRun
             double ms = Median(engineRounds), anchor = Median(plainRounds);
             Console.WriteLine($"  {n,7:N0} components: frame {ms:F3} ms = {ms * 1e6 / n:F1} ns/component, {(double)bytes / (7 * frames):F1} B/frame;" +
                               $" plain loop {anchor:F3} ms = {anchor * 1e6 / n:F1} ns/component; ratio {ms / anchor:F2}");
+        }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private static void MeasureDestroy(int n)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "shell-bench-" + Guid.NewGuid().ToString("N"));
+        using (var driver = new HeadlessDriver(new EngineOptions { DataDir = dataDir }))
+        {
+            var made = new SceneObject[n];
+            void Frame(bool later)
+            {
+                for (int i = 0; i < n; i++) made[i] = new SceneObject("item");
+                for (int i = 0; i < n; i++)
+                {
+                    if (later) EngineObject.Destroy(made[i]);
+                    else EngineObject.DestroyImmediate(made[i]);
+                }
+                driver.Step();
+            }
+            Frame(true);
+            Frame(false);
+            int frames = Math.Max(3, 200_000 / n);
+            var queued = new List<double>();
+            var direct = new List<double>();
+            long bytesQueued = 0, bytesDirect = 0;
+            var sw = new Stopwatch();
+            for (int round = 0; round < 5; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                for (int f = 0; f < frames; f++) Frame(true);
+                sw.Stop();
+                bytesQueued += GC.GetAllocatedBytesForCurrentThread() - before;
+                queued.Add(sw.Elapsed.TotalMilliseconds / frames);
+
+                before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                for (int f = 0; f < frames; f++) Frame(false);
+                sw.Stop();
+                bytesDirect += GC.GetAllocatedBytesForCurrentThread() - before;
+                direct.Add(sw.Elapsed.TotalMilliseconds / frames);
+            }
+            double ms = Median(queued), anchor = Median(direct);
+            double perObject = 5.0 * frames * n;
+            Console.WriteLine($"  {n,7:N0} objects: frame {ms:F3} ms = {ms * 1e6 / n:F0} ns/object, {bytesQueued / perObject:F0} B/object;" +
+                              $" destroyed at once {anchor:F3} ms = {anchor * 1e6 / n:F0} ns/object, {bytesDirect / perObject:F0} B/object; ratio {ms / anchor:F2}");
         }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -10,7 +10,7 @@ public sealed partial class Engine : IDisposable
     private static Engine current;
     public static Engine Current => current;
 
-    private readonly List<SceneObject> roots = new();
+    private readonly RootList roots = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly HashSet<EngineObject> destroyQueued = new(ReferenceEqualityComparer.Instance);
@@ -108,10 +108,7 @@ public sealed partial class Engine : IDisposable
         fixedUpdates.Remove(c);
     }
 
-    internal void AddRoot(SceneObject o)
-    {
-        if (!roots.Contains(o)) roots.Add(o);
-    }
+    internal void AddRoot(SceneObject o) => roots.Add(o);
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
     internal int RootIndex(SceneObject o) => roots.IndexOf(o);
@@ -143,8 +140,9 @@ public sealed partial class Engine : IDisposable
         if (string.IsNullOrEmpty(path)) return null;
         int slash = path.IndexOf('/');
         string rootName = slash < 0 ? path : path[..slash];
-        foreach (var r in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
+            var r = roots[i];
             if (r.IsDestroyed || r.Name != rootName) continue;
             if (slash < 0) return r;
             var t = r.Transform.Find(path[(slash + 1)..]);

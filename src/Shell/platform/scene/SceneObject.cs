@@ -6,6 +6,7 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> components = new(4);
     private bool activeSelf = true;
     private bool tearingDown;
+    internal int RootSlot = -1;
 
     public string Name { get; set; }
     public int Layer { get; set; }
