@@ -54,10 +54,10 @@ public static class WindowHost
             using var world = new WorldDrawer(engine, ui);
             using var movie = new MovieView(engine);
             using var overlay = new BootOverlay(lines, options.Package);
-            if (options.DemoUi) DemoUiScreen.Build(engine, options.DemoPage);
-            if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles);
-            using var cancel = new CancelOnSignal(engine);
             using var window = new WindowFrame(engine, options, world, movie, overlay, lines);
+            if (options.DemoUi) DemoUiScreen.Build(engine, options.DemoPage);
+            if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles, window.Input);
+            using var cancel = new CancelOnSignal(engine);
             if (options.MapEditor != null) MapEditorScreen.Build(engine, options.MapEditor, options.SizeCells, window.Input);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
             // A run that ends early (a prompt cancelled, the start-up left) still writes its screenshot.
