@@ -106,9 +106,17 @@ public static class WindowHost
             if (Input.WasPressed(KeyboardKey.F2)) engine.DebugShapes.Shown = !engine.DebugShapes.Shown;
             if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();
             if (Input.WasPressed(KeyboardKey.F4)) Console.WriteLine(profiler.WriteHandleReport());
+            if (Input.WasPressed(KeyboardKey.F5)) PublishStaged();
             ScriptCommandKeys.Apply(Input.WasPressed);
             tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
             return true;
+        }
+
+        /// <summary>F5: the demo's dev servers serve their staged version, which the lobby then offers.</summary>
+        private void PublishStaged()
+        {
+            if (options.DevServerCommand == null) Log.Warn("F5: this window has no demo dev servers of its own to publish on");
+            else options.DevServerCommand("publish");
         }
 
         public void After(bool last)
