@@ -96,9 +96,6 @@ internal sealed class GpuBatches : IDisposable
         return span;
     }
 
-    /// <summary>Gives back indices reserved but not written (triangles that turned out empty).</summary>
-    public void TrimIndices(int unused) => indexCount -= unused;
-
     /// <summary>Draws what is staged with one texture and program, then empties the staging.</summary>
     public unsafe void Draw(uint textureId, in BatchProgram program, in Matrix4x4 mvp)
     {
