@@ -43,7 +43,6 @@ public sealed partial class ResourceManager
         // path strings in the same order, so the package entry of a path is mostly the next one in the walk;
         // that holds only while no two keys of the package list give one name.
         var packedBySpan = app.GetAlternateLookup<ReadOnlySpan<char>>();
-        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
         if (sdList != null)
             foreach (var (key, crc) in sdList)
             {
@@ -54,7 +53,21 @@ public sealed partial class ResourceManager
                 fileSizeDic[name] = SizeOf(sizes, key);
             }
 
-        var packedInOrder = new InStep<string>(appList != null && app.Count == appList.Count ? appList : null);
+        hotUpdateGivenUp = 0;
+        AddServerList(serverList, sizes, appList != null && app.Count == appList.Count ? appList : null);
+    }
+
+    /// <summary>
+    /// Every server entry that neither the package nor the update directory holds with the same CRC
+    /// goes on the server list and the hot update list; the priority names go last (taken first),
+    /// and the counters' totals follow. <paramref name="packageList"/>, when given, is the package
+    /// list the server list was read beside (its entries in the same order).
+    /// </summary>
+    private void AddServerList(Dictionary<string, string> serverList, Dictionary<string, int> sizes, Dictionary<string, string> packageList = null)
+    {
+        var packedBySpan = appFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        var packedInOrder = new InStep<string>(packageList);
         if (serverList != null)
             foreach (var (key, crc) in serverList)
             {

@@ -13,9 +13,6 @@ namespace Shell.Platform.Lua;
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
-    // Returned as first result by a failing native function; a light userdata no script value equals.
-    private static readonly IntPtr ErrorMarker = new(0x5E_77_0E);
-
     private readonly LuaState main;
     private readonly IntPtr mainHandle;
     private readonly LuaStack mainStack;
@@ -56,8 +53,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         mainStack = new LuaStack(main, this);
 
         if (main.LoadString(BridgePrelude.Text, "=bridge") != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
-        main.PushLightUserData(ErrorMarker);
-        if (main.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
+        if (main.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
         bridgeRef = main.Ref(LuaRegistry.Index);
 
         PushBridge("traceback");
@@ -76,7 +72,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         InstallLimits();
         Bindings = BindingCatalog.Build(extraBindings);
         InstallBindings();
+
+        // The traceback handler stays at the bottom of the main stack: outermost host calls use it in place.
+        if (main.GetTop() != 0) throw new InvalidOperationException("the bridge set-up left values on the stack");
+        main.RawGetInteger(LuaRegistry.Index, TracebackRef);
     }
+
+    /// <summary>Where the main stack keeps the traceback handler, valid for outermost host calls.</summary>
+    internal const int OuterHandler = 1;
 
     /// <summary>The stack of the thread that is running native code now, else the main one.</summary>
     internal LuaStack CallStack => current ?? mainStack;
@@ -102,6 +105,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
 
+    /// <summary>Whether the host call just entered is the outermost one (no script or native below it).</summary>
+    internal bool IsOutermost => running == 1;
+
     private string WrongThread() =>
         $"script call refused on thread {Environment.CurrentManagedThreadId}: the script environment belongs to thread {ownerThread} (the main loop)";
 
@@ -126,39 +132,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return s;
     }
 
-    /// <summary>A native function as a Lua C function that never raises: failures become the error marker.</summary>
-    private LuaFunction Export(NativeFn fn)
-    {
-        LuaFunction d = l =>
-        {
-            var s = StackOf(l);
-            var previous = current;
-            current = s;
-            int mayFail = EnterNative();
-            try
-            {
-                return fn(s);
-            }
-            catch (Exception e)
-            {
-                // Whatever the failing function left goes: the two results need room it may have used up.
-                s.L.SetTop(0);
-                s.L.PushLightUserData(ErrorMarker);
-                s.L.PushString(e is ArgumentException or InvalidOperationException or LuaScriptException or InvalidCastException
-                    ? e.Message
-                    : e.GetType().Name + ": " + e.Message);
-                return 2;
-            }
-            finally
-            {
-                current = previous;
-                LeaveNative(mayFail);
-            }
-        };
-        keepAlive.Add(d);
-        return d;
-    }
-
     private void PushBridge(string field) => PushBridge(main, field);
 
     private void PushBridge(LuaState l, string field)
@@ -167,28 +140,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         l.PushString(field);
         l.RawGet(-2);
         l.Remove(-2);
-    }
-
-    private void PushWrapped(NativeFn fn, int results, int arity = -1) => PushWrapped(main, fn, results, arity);
-
-    /// <summary>Pushes a native function inside the Lua wrapper that raises its errors; a known argument
-    /// count (every form takes that many) gets a wrapper without a vararg frame.</summary>
-    private void PushWrapped(LuaState l, NativeFn fn, int results, int arity = -1)
-    {
-        if (arity is >= 0 and <= 8 && results is >= 0 and <= 2)
-        {
-            PushBridge(l, "wrap_fixed");
-            l.PushInteger(arity);
-            l.PushInteger(results);
-            l.PushCFunction(Export(fn));
-            if (l.PCall(3, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
-            return;
-        }
-        PushBridge(l, "wrap");
-        l.RawGetInteger(-1, results is >= 0 and <= 2 ? results : -1);
-        l.Remove(-2);
-        l.PushCFunction(Export(fn));
-        if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
     }
 
     /// <summary>The argument count shared by every form, or -1.</summary>

@@ -26,29 +26,34 @@ public sealed class LuaFunctionRef : IDisposable
     }
 
     // Every call is Begin, pushing the arguments, then End inside a finally; End always restores
-    // the stack and leaves the environment, also when pushing an argument failed.
+    // the stack and leaves the environment, also when pushing an argument failed. An outermost call
+    // uses the traceback handler kept on the main stack; a nested one pushes its own.
     private LuaStack Begin(out int top)
     {
         top = 0;
-        if (!IsAlive || !env.Enter()) return null;
+        if (reference <= 0 || !env.Enter()) return null;
         var s = env.CallStack;
-        var l = s.L;
-        top = l.GetTop();
-        l.RawGetInteger(LuaRegistry.Index, env.TracebackRef);
-        l.RawGetInteger(LuaRegistry.Index, reference);
+        var l = s.H;
+        if (env.IsOutermost) top = LuaEnv.OuterHandler;
+        else
+        {
+            top = LuaApi.lua_gettop(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, env.TracebackRef);
+        }
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
         return s;
     }
 
     /// <summary>Runs the pushed call; the error message, or null on success.</summary>
     private string Run(LuaStack s, int top, int args)
     {
-        var status = env.ProtectedCall(s.L, args, 0, top + 1);
-        return status == LuaStatus.OK ? null : s.L.ToString(-1, false) ?? status.ToString();
+        int status = env.ProtectedCall(s.H, args, 0, env.IsOutermost ? LuaEnv.OuterHandler : top + 1);
+        return status == 0 ? null : s.L.ToString(-1, false) ?? ((LuaStatus)status).ToString();
     }
 
     private void End(LuaStack s, int top)
     {
-        s.L.SetTop(top);
+        LuaApi.lua_settop(s.H, top);
         env.Leave();
     }
 
@@ -157,8 +162,8 @@ public sealed class LuaFunctionRef : IDisposable
         string error;
         try
         {
-            if (bytes == null) s.L.PushNil(); else s.L.PushBuffer(bytes);
-            s.L.PushInteger(b);
+            if (bytes == null) s.PushNil(); else s.Push((ReadOnlySpan<byte>)bytes);
+            s.Push((int)b);
             error = Run(s, top, 2);
         }
         finally { End(s, top); }
@@ -174,7 +179,7 @@ public sealed class LuaFunctionRef : IDisposable
         try
         {
             s.Push(bytes);
-            s.L.PushInteger(b);
+            s.Push((int)b);
             error = Run(s, top, 2);
         }
         finally { End(s, top); }
