@@ -16,7 +16,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly LuaState main;
     private readonly IntPtr mainHandle;
     private readonly LuaStack mainStack;
-    private LuaStack current;
+    // The Lua thread running native code now (zero: none); a handle, so setting it costs no write barrier.
+    private IntPtr current;
     private readonly Dictionary<IntPtr, LuaStack> threads = new();
     // Every delegate handed to the native side lives as long as the state.
     private readonly List<LuaFunction> keepAlive = new();
@@ -82,7 +83,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal const int OuterHandler = 1;
 
     /// <summary>The stack of the thread that is running native code now, else the main one.</summary>
-    internal LuaStack CallStack => current ?? mainStack;
+    internal LuaStack CallStack => current == IntPtr.Zero || current == mainHandle ? mainStack : StackOf(current);
 
     public LuaStack MainStack => mainStack;
 
@@ -416,7 +417,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void Close()
     {
         closePending = false;
-        current = null;
+        current = IntPtr.Zero;
         main.Close();
         FreeLimits();
         Handles.Clear();
