@@ -276,12 +276,15 @@ return stop";
     /// <summary>A protected call of script code: the one place its allocations may fail.</summary>
     internal LuaStatus ProtectedCall(LuaState l, int args, int results, int handler) => (LuaStatus)ProtectedCall(l.Handle, args, results, handler);
 
+    // No finally: nothing managed can throw through the call (natives and the allocator catch everything).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ProtectedCall(IntPtr l, int args, int results, int handler)
     {
         int saved = alloc->MayFail;
         alloc->MayFail = 1;
-        try { return LuaApi.lua_pcallk(l, args, results, handler, IntPtr.Zero, IntPtr.Zero); }
-        finally { alloc->MayFail = saved; }
+        int status = LuaApi.lua_pcallk(l, args, results, handler, IntPtr.Zero, IntPtr.Zero);
+        alloc->MayFail = saved;
+        return status;
     }
 
     /// <summary>Brackets a native function called from Lua: nothing it allocates may fail under it.</summary>

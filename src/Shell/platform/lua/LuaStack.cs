@@ -185,7 +185,10 @@ public sealed unsafe partial class LuaStack
         }
         // Reference types share one compiled body. A native object is the common case; the kind of
         // the rest is worked out once per type, not per call.
-        if (ToObjectRaw(i) is T held) return held;
+        var held = ToObjectRaw(i);
+        // The exact type is one compare; the general cast check is a helper call in shared code.
+        if (held != null && held.GetType() == typeof(T)) return Unsafe.As<object, T>(ref held);
+        if (held is T h) return h;
         switch (ReferenceKind<T>.Kind)
         {
             case RefKind.String: return (T)(object)ToStr(i);
