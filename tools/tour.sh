@@ -1,7 +1,8 @@
 #!/bin/sh
 # A tour of the demo in a real window under a virtual screen, driven with xdotool: the opening movie,
-# the loading view, the login, the lobby (typed chat, a name link, the shop, the effects), the map
-# walk, a dropped connection and its reconnect, and the dev servers' page in a headless browser.
+# the loading view, the login, the lobby (typed chat, a name link, the shop, the effects), a newer
+# release published and fetched in the lobby, the map walk, a dropped connection and its reconnect,
+# and the dev servers' page in a headless browser.
 # Writes docs/screenshots/tour-*.png. Needs xvfb-run, xdotool, ffmpeg (x11grab),
 # chromium and curl.
 #   tools/tour.sh            from the repository root
@@ -35,7 +36,7 @@ snap() {
   echo "tour: $out/tour-$1.png"
 }
 
-# The dev servers with a command pipe (drop-game), paced so the download can be seen.
+# The dev servers with a command pipe (drop-game, publish), paced so the download can be seen.
 mkfifo "$work/ctl"
 dotnet run --no-build --project tools/DevServer -- --release build/demo/release --throttle 300000 <"$work/ctl" >"$work/servers.txt" 2>&1 &
 servers=$!
@@ -81,6 +82,19 @@ click 640 656 1
 click 205 204 0.5
 click 100 80 0.5
 snap 5-lobby
+
+# A newer release published while the client runs: the lobby offers it, fetches it with its progress,
+# and shows what it brought (the notice's first line, the version; a marker on the map below).
+echo publish >&3
+wait_for "$work/servers.txt" "published 1.0.2" 10
+wait_for "$work/client.txt" "HotUpdate: 1.0.2 offered" 15
+sleep 0.3
+snap 5a-hotupdate-offer
+click 1150 80 0.6
+snap 5b-hotupdate-progress
+wait_for "$work/client.txt" "HotUpdate: 1.0.2 in" 30
+sleep 0.5
+snap 5c-hotupdate-new
 
 # The map: walk to a clicked point on the ground, then back to the lobby.
 click 140 588 2

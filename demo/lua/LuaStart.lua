@@ -8,6 +8,7 @@ local Login = require 'Login'
 local Shop = require 'Shop'
 local Sound = require 'Sound'
 local MapScene = require 'MapScene'
+local HotUpdate = require 'HotUpdate'
 
 local sent = 0
 local user -- the logged-in user: name, uid, token
@@ -44,6 +45,7 @@ function Update(time, realtime, dt)
   GameNet.update(dt)
   Lobby.show(Frames.count, realtime, GameNet.describe(), GameNet.state == 'away')
   MapScene.update(dt)
+  HotUpdate.update(dt)
 end
 
 function ListenerToc(bytes, socketType)

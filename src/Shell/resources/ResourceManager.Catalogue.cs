@@ -28,7 +28,7 @@ public sealed partial class ResourceManager
         fileSizeDic.EnsureCapacity(fileSizeDic.Count + (appList?.Count ?? 0));
         // The size table is mostly filled in the package list's order: it is walked beside the list and
         // looked up only where the two part.
-        var sizesInOrder = new InStep<int>(sizes);
+        var sizesInOrder = new StepWalk<int>(ReferenceEquals(sizes, fileSizeDic) ? null : sizes);
         if (appList != null)
             foreach (var (key, crc) in appList)
             {
@@ -43,7 +43,6 @@ public sealed partial class ResourceManager
         // path strings in the same order, so the package entry of a path is mostly the next one in the walk;
         // that holds only while no two keys of the package list give one name.
         var packedBySpan = app.GetAlternateLookup<ReadOnlySpan<char>>();
-        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
         if (sdList != null)
             foreach (var (key, crc) in sdList)
             {
@@ -54,7 +53,21 @@ public sealed partial class ResourceManager
                 fileSizeDic[name] = SizeOf(sizes, key);
             }
 
-        var packedInOrder = new InStep<string>(appList != null && app.Count == appList.Count ? appList : null);
+        hotUpdateGivenUp = 0;
+        AddServerList(serverList, sizes, appList != null && app.Count == appList.Count ? appList : null);
+    }
+
+    /// <summary>
+    /// Every server entry that neither the package nor the update directory holds with the same CRC
+    /// goes on the server list and the hot update list; the priority names go last (taken first),
+    /// and the counters' totals follow. <paramref name="packageList"/>, when given, is the package
+    /// list the server list was read beside (its entries in the same order).
+    /// </summary>
+    private void AddServerList(Dictionary<string, string> serverList, Dictionary<string, int> sizes, Dictionary<string, string> packageList = null)
+    {
+        var packedBySpan = appFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        var packedInOrder = new StepWalk<string>(packageList);
         if (serverList != null)
             foreach (var (key, crc) in serverList)
             {
@@ -117,44 +130,6 @@ public sealed partial class ResourceManager
         hotUpdateList.RemoveRange(w, hotUpdateList.Count - w);
         moved.Sort((a, b) => a.rank.CompareTo(b.rank));
         foreach (var (_, name) in moved) hotUpdateList.Add(name);
-    }
-
-    /// <summary>
-    /// Walks a map in its own order beside a list that mostly holds the same key strings in that order:
-    /// the value of a key is taken from the walk when one of the next few entries is that very key (the
-    /// walk then goes on after it), else not at all.
-    /// </summary>
-    private struct InStep<T>
-    {
-        private Dictionary<string, T>.Enumerator walk;
-        private bool more;
-
-        public InStep(Dictionary<string, T> map)
-        {
-            walk = map?.GetEnumerator() ?? default;
-            more = map != null && walk.MoveNext();
-        }
-
-        public bool TryNext(string key, out T value)
-        {
-            if (more)
-            {
-                var probe = walk;
-                for (int ahead = 0; ahead < 8; ahead++)
-                {
-                    if (ReferenceEquals(probe.Current.Key, key))
-                    {
-                        value = probe.Current.Value;
-                        walk = probe;
-                        more = walk.MoveNext();
-                        return true;
-                    }
-                    if (!probe.MoveNext()) break;
-                }
-            }
-            value = default;
-            return false;
-        }
     }
 
     private static int SizeOf(Dictionary<string, int> sizes, string key) =>

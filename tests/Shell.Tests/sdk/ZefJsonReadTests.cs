@@ -156,7 +156,7 @@ public class ZefJsonReadTests
         Assert.Empty(s.Errors);
     }
 
-    // A repeated key keeps its first place and its last value, whatever the size of the object.
+    // A repeated key (here once written with an escape) keeps its first place and its last value, whatever the size of the object.
     [Theory]
     [InlineData(0)]
     [InlineData(40)]
@@ -164,7 +164,7 @@ public class ZefJsonReadTests
     {
         using var s = new SdkTestState();
         var pad = string.Concat(Enumerable.Range(0, padding).Select(i => ",\"p" + i + "\":" + i));
-        var p = new ZefParam("{\"o\":{\"a\":1},\"t\":\"x\"" + pad + ",\"o\":{\"b\":2},\"t\":{\"c\":3},\"n\":1,\"n\":null}");
+        var p = new ZefParam("{\"o\":{\"a\":1},\"t\":\"x\"" + pad + ",\"\\u006f\":{\"b\":2},\"t\":{\"c\":3},\"n\":1,\"n\":null}");
         var o = Assert.IsType<ZefParam>(p.getObj("o"));
         Assert.Equal("{\"b\":\"2\"}", o.toJson());
         Assert.False(p.getDictionary().ContainsKey("t"));
@@ -172,6 +172,8 @@ public class ZefJsonReadTests
         Assert.Null(p.get("n"));
         Assert.Equal(new[] { "o", "t" }, p.getDictionaryObj().Keys);
         Assert.Equal(padding, p.getDictionary().Count);
+        var onlyEscaped = new ZefParam("{\"o\":{\"a\":1}" + pad + ",\"\\u006f\":{\"b\":2}}");
+        Assert.Equal("{\"b\":\"2\"}", onlyEscaped.get("o"));
         Assert.Empty(s.Errors);
     }
 

@@ -74,6 +74,10 @@ public class ZefEntity
     public ZefMap<string> getDictionary() => _mapStr;
     public ZefMap<object> getDictionaryObj() => _mapObj;
 
+    /// <summary>The maps when they have been made, else null; reading them this way makes nothing.</summary>
+    internal ZefMap<string> TextMap => texts;
+    internal ZefMap<object> ObjectMap => objects;
+
     /// <summary>Sizes the maps before a parse fills a fresh entity; maps already made are left as they are.</summary>
     internal void ReserveMaps(int textCount, int objectCount)
     {

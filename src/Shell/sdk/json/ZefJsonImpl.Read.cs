@@ -13,7 +13,7 @@ public static partial class ZefJsonImpl
         if (text == null || text.Length <= 1) return;
         using var json = ZefJsonText.Parse(text);
         if (json == null || json.Kind(ZefJsonText.Root) != ZefJsonKind.Object) return;
-        MapObject(json, ZefJsonText.Root, entity);
+        MapObject(json, ZefJsonText.Root, entity, ZefPropertyTable.Of(entity.GetType()).Properties);
     }
 
     public static void JSONObjectToZefEntity(JsonObject json, ZefEntity entity)
@@ -22,9 +22,11 @@ public static partial class ZefJsonImpl
         JsonStringToZefEntity(ZefJsonNodes.ToText(json), entity);
     }
 
-    private static void MapObject(ZefJsonText json, int obj, ZefEntity entity)
+    private static readonly ZefTypeInfo PlainParam = ZefTypeInfo.Of(typeof(ZefParam));
+
+    /// <param name="properties">The entity's own type's declared properties.</param>
+    private static void MapObject(ZefJsonText json, int obj, ZefEntity entity, ZefProperty[] properties)
     {
-        var properties = ZefPropertyTable.Of(entity.GetType()).Properties;
         if (properties.Length == 0)
         {
             var (scalars, containers) = json.MemberKinds(obj);
@@ -71,7 +73,7 @@ public static partial class ZefJsonImpl
         {
             case ZefJsonKind.Object:
                 var child = new ZefParam();
-                MapObject(json, v, child);
+                MapObject(json, v, child, PlainParam.Properties);
                 entity.putObj(key, child);
                 break;
             case ZefJsonKind.Array:
@@ -110,8 +112,7 @@ public static partial class ZefJsonImpl
                 return bools;
             case ZefJsonKind.Object:
                 var entities = new List<ZefParam>(n);
-                var type = ZefTypeInfo.Of(typeof(ZefParam));
-                for (int i = first, m = 0; m < n; i = json.Next(i), m++) entities.Add((ZefParam)EntityFrom(json, i, type));
+                for (int i = first, m = 0; m < n; i = json.Next(i), m++) entities.Add((ZefParam)EntityFrom(json, i, PlainParam));
                 return entities;
             default:
                 return null;
@@ -171,7 +172,7 @@ public static partial class ZefJsonImpl
     private static ZefEntity EntityFrom(ZefJsonText json, int v, ZefTypeInfo type)
     {
         var entity = (ZefEntity)type.Create();
-        if (json.Kind(v) == ZefJsonKind.Object && type.MapsObjectsDirectly) MapObject(json, v, entity);
+        if (json.Kind(v) == ZefJsonKind.Object && type.MapsObjectsDirectly) MapObject(json, v, entity, type.Properties);
         else entity.fromJson(json.IsContainer(v) ? json.Json(v) : json.Text(v));
         return entity;
     }
@@ -200,7 +201,7 @@ public static partial class ZefJsonImpl
             {
                 if (element.Create == null) continue;
                 var entity = (ZefEntity)element.Create();
-                if (json.Kind(i) == ZefJsonKind.Object) MapObject(json, i, entity);
+                if (json.Kind(i) == ZefJsonKind.Object) MapObject(json, i, entity, element.Properties);
                 list.Add(entity);
             }
             else if (json.Kind(i) != ZefJsonKind.Null && TryToBaseType(json, i, element, out var converted))

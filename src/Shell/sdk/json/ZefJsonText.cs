@@ -146,6 +146,7 @@ internal sealed class ZefJsonText : IDisposable
         private readonly int first;
         private readonly Dictionary<string, int> lastValue;
         private readonly HashSet<string> seen;
+        private readonly bool repeats;
         private int nextKey;
         private int remaining;
 
@@ -158,7 +159,13 @@ internal sealed class ZefJsonText : IDisposable
             Current = default;
             lastValue = null;
             seen = null;
-            if (remaining > PairwiseUpTo)
+            repeats = false;
+            if (remaining <= 1) return;
+            if (remaining <= PairwiseUpTo)
+            {
+                repeats = doc.HasRepeatedKey(obj);
+            }
+            else
             {
                 lastValue = new Dictionary<string, int>(remaining, StringComparer.Ordinal);
                 seen = new HashSet<string>(StringComparer.Ordinal);
@@ -184,7 +191,7 @@ internal sealed class ZefJsonText : IDisposable
                     if (!seen.Add(key)) continue;
                     v = lastValue[key];
                 }
-                else if (k != first || remaining > 0)
+                else if (repeats)
                 {
                     if (WrittenBefore(k)) continue;
                     for (int l = nextKey, r = remaining; r > 0; l = tokens[l + 1].Next, r--)
@@ -202,6 +209,25 @@ internal sealed class ZefJsonText : IDisposable
                 if (doc.SameText(e, key)) return true;
             return false;
         }
+    }
+
+    /// <summary>True when a key of the object (of at most 32 members) is written more than once.</summary>
+    private bool HasRepeatedKey(int obj)
+    {
+        Span<int> keys = stackalloc int[32];
+        int n = tokens[obj].Count;
+        for (int k = obj + 1, m = 0; m < n; k = tokens[k + 1].Next, m++) keys[m] = k;
+        for (int a = 1; a < n; a++)
+        {
+            ref var key = ref tokens[keys[a]];
+            for (int b = 0; b < a; b++)
+            {
+                ref var other = ref tokens[keys[b]];
+                // Raw lengths tell keys apart only when neither has escapes.
+                if ((other.Length == key.Length || key.Escaped || other.Escaped) && SameText(keys[a], keys[b])) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Scalar members of an object and the rest (objects and arrays), to size the maps that take them.</summary>
