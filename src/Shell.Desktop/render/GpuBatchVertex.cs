@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Shell.Platform.UI;
 
 namespace Shell.Desktop.Render;
 
@@ -21,21 +20,14 @@ internal struct GpuBatchVertex
         X = x; Y = y; Z = z; U = u; V = v; R = r; G = g; B = b; A = a;
     }
 
-    /// <summary>
-    /// A user-interface vertex in window pixels (y down): placed by its graphic's matrix, its colour
-    /// times the graphic's tint, its texture row counted from the top. Coordinates (-1, -1) mark
-    /// untextured bars and pass unchanged.
-    /// </summary>
-    public static GpuBatchVertex FromMesh(in MeshVertex v, in Matrix4x4 m, Shell.Platform.Color tint, bool plainTint, float screenH)
+    /// <summary>A user-interface vertex in window pixels (y down): placed by its graphic's matrix, its colour times the graphic's tint.</summary>
+    public static GpuBatchVertex Place(in UILocalMesh.LocalVertex v, in Matrix4x4 m, Shell.Platform.Color tint, bool plainTint, float screenH)
     {
         var p = Vector3.Transform(v.Position, m);
         var c = v.Color;
-        float u = v.Uv0.X, t = v.Uv0.Y;
-        if (!(u < -0.5f && t < -0.5f)) t = 1 - t;
-        else u = t = -1;
         return plainTint
-            ? new GpuBatchVertex(p.X, screenH - p.Y, FlatDepth, u, t, c.R, c.G, c.B, c.A)
-            : new GpuBatchVertex(p.X, screenH - p.Y, FlatDepth, u, t, (byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+            ? new GpuBatchVertex(p.X, screenH - p.Y, FlatDepth, v.U, v.V, c.R, c.G, c.B, c.A)
+            : new GpuBatchVertex(p.X, screenH - p.Y, FlatDepth, v.U, v.V, (byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
     }
 
     /// <summary>Depth of flat drawing: the middle of the window's 0..1 orthographic range, clear of both planes.</summary>

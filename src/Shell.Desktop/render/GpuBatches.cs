@@ -36,7 +36,7 @@ internal sealed class GpuBatches : IDisposable
     {
         public uint Vao, Vbo, Ebo;
         public int VertexCapacity, IndexCapacity;
-        // What the buffers hold now: the staging arrays of the draw that last wrote them.
+        // What the buffers hold now.
         public GpuBatchVertex[] Vertices = Array.Empty<GpuBatchVertex>();
         public ushort[] Indices = Array.Empty<ushort>();
         public int VertexCount, IndexCount;
@@ -96,9 +96,6 @@ internal sealed class GpuBatches : IDisposable
         return span;
     }
 
-    /// <summary>Gives back indices reserved but not written (triangles that turned out empty).</summary>
-    public void TrimIndices(int unused) => indexCount -= unused;
-
     /// <summary>Draws what is staged with one texture and program, then empties the staging.</summary>
     public unsafe void Draw(uint textureId, in BatchProgram program, in Matrix4x4 mvp)
     {
@@ -111,11 +108,11 @@ internal sealed class GpuBatches : IDisposable
         if (!same)
         {
             Write(slot);
-            // The staging arrays become the slot's record of what its buffers hold; the old record is the next staging.
-            (slot.Vertices, vertices) = (vertices, slot.Vertices);
-            (slot.Indices, indices) = (indices, slot.Indices);
-            if (vertices.Length < 1024) vertices = new GpuBatchVertex[1024];
-            if (indices.Length < 1536) indices = new ushort[1536];
+            // The slot keeps a copy of what its buffers hold, to tell next time whether they need writing.
+            if (slot.Vertices.Length < vertexCount) slot.Vertices = new GpuBatchVertex[vertices.Length];
+            if (slot.Indices.Length < indexCount) slot.Indices = new ushort[indices.Length];
+            vertices.AsSpan(0, vertexCount).CopyTo(slot.Vertices);
+            indices.AsSpan(0, indexCount).CopyTo(slot.Indices);
             slot.VertexCount = vertexCount;
             slot.IndexCount = indexCount;
             Uploads++;

@@ -61,7 +61,7 @@ internal static class UIPerVertexSubmit
 
     private static void Emit(in MeshVertex v, in Matrix4x4 m, Shell.Platform.Color tint, bool plainTint, float screenH)
     {
-        var g = GpuBatchVertex.FromMesh(v, m, tint, plainTint, screenH);
+        var g = GpuBatchVertex.Place(UILocalMesh.Local(v), m, tint, plainTint, screenH);
         Rlgl.Color4ub(g.R, g.G, g.B, g.A);
         Rlgl.TexCoord2f(g.U, g.V);
         Rlgl.Vertex2f(g.X, g.Y);

@@ -30,6 +30,7 @@ public sealed class UIRenderer : IDisposable
     private const int SweepEvery = 600;
     private readonly Dictionary<object, CallerBatches> batchesByCaller = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> staleCallers = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Graphic, UILocalMesh> localMeshes = new();
     private long passes;
     private BatchProgram[] programs;
     private readonly List<DrawItem> items = new();
@@ -119,7 +120,7 @@ public sealed class UIRenderer : IDisposable
                 continue;
             }
             foreach (var e in group.Entries)
-                UIBatchSubmit.AddMesh(batches, e.Graphic.Mesh, e.Matrix, e.Graphic.TintColor, screenH, texture, program, mvp);
+                UIBatchSubmit.AddMesh(batches, LocalMeshOf(e.Graphic), e.Matrix, e.Graphic.TintColor, screenH, texture, program, mvp);
             batches.Draw(texture, program, mvp);
             caller.Groups.Remember(k, group, screenH, first, batches.NextSlot - first);
         }
@@ -153,6 +154,19 @@ public sealed class UIRenderer : IDisposable
         if (mode != 0) Raylib.EndShaderMode();
         if (clip != null) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A graphic's mesh as the batches read it, made again after each rebuild; it goes with the graphic.</summary>
+    private UILocalMesh LocalMeshOf(Graphic g)
+    {
+        var mesh = g.Mesh;
+        var local = localMeshes.GetOrCreateValue(g);
+        if (local.Version != g.MeshVersion)
+        {
+            local.Build(mesh);
+            local.Version = g.MeshVersion;
+        }
+        return local;
     }
 
     /// <summary>The batch buffers of one caller (the whole screen, or one canvas); those no pass used for a while are freed.</summary>

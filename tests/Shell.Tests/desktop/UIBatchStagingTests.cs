@@ -12,7 +12,7 @@ public class UIBatchStagingTests
 
     private static ushort[] Stage(GpuBatches b, VertexBuffer mesh, Matrix4x4 m, Shell.Platform.Color tint, float height = 100)
     {
-        UIBatchSubmit.AddMesh(b, mesh, m, tint, height, 1, default, Matrix4x4.Identity);
+        UIBatchSubmit.AddMesh(b, UILocalMesh.Of(mesh), m, tint, height, 1, default, Matrix4x4.Identity);
         return b.StagedIndices.ToArray();
     }
 
