@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Shell.Boot;
@@ -24,10 +26,11 @@ public static class FileList
         sizes?.EnsureCapacity(Math.Max(sizes.Count, lines));
         Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> known = default;
         bool sharing = shareWith != null && shareWith.Count > 0 && shareWith.TryGetAlternateLookup(out known);
-        // Lists of one release mostly name their files in the same order: the earlier list is walked
-        // beside this one, and looked up only where the two part.
-        var knownInOrder = sharing ? shareWith.GetEnumerator() : default;
-        bool inStep = sharing && knownInOrder.MoveNext();
+        // Lists of one release mostly name their files in the same order: the earlier list, and the size
+        // table it filled, are walked beside this one and looked up only where the two part.
+        var knownInOrder = new StepWalk<string>(sharing ? shareWith : null);
+        var sizesInOrder = new StepWalk<int>(sharing ? sizes : null);
+        List<(string, int)> newSizes = null;
         Span<ulong> lengths = stackalloc ulong[SafePath.MaxLength / 64 + 1];
         foreach (var range in all.SplitAny('\r', '\n'))
         {
@@ -41,14 +44,8 @@ public static class FileList
             if (sizeText.Contains('\t')) continue;
             var pathSpan = line[..tab];
             string path, crc = null;
-            string knownPath = null, knownCrc = null;
-            if (inStep && pathSpan.SequenceEqual(knownInOrder.Current.Key))
-            {
-                (knownPath, knownCrc) = knownInOrder.Current;
-                inStep = knownInOrder.MoveNext();
-            }
-            else if (sharing && known.TryGetValue(pathSpan, out knownPath, out knownCrc) && inStep)
-                inStep = StepPast(ref knownInOrder, knownPath);
+            if (!knownInOrder.TryNext(pathSpan, out var knownPath, out var knownCrc) && sharing)
+                known.TryGetValue(pathSpan, out knownPath, out knownCrc);
             if (knownPath != null)
             {
                 path = knownPath;
@@ -66,29 +63,31 @@ public static class FileList
             if (second >= 0)
             {
                 if (int.TryParse(sizeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
-                    sizes[path] = size;
+                {
+                    if (!sharing) sizes[path] = size;
+                    // A shared path mostly keeps the size the earlier list gave it.
+                    else if (knownPath == null || !sizesInOrder.TryNext(path, out var had) || had != size)
+                        SetSizeBesideWalk(sizes, path, size, ref newSizes);
+                }
                 else
                     FirstUtil.WriteLog("[resource]bad size in {0}: {1}", listName, line.ToString());
             }
         }
+        if (newSizes != null)
+            foreach (var (path, size) in newSizes) sizes[path] = size;
         DropFoldersOfOthers(map, lengths, listName, reportCode);
         return map;
     }
 
     /// <summary>
-    /// After a path the earlier list holds further on (entries it has and this list dropped), walks it on
-    /// past that path when it lies a few entries ahead; true when the walk is back in step.
+    /// A size set while the size table is being walked: a path it holds is set in place, a new one is
+    /// added once the walk is over (adding would end the walk).
     /// </summary>
-    private static bool StepPast(ref Dictionary<string, string>.Enumerator inOrder, string path)
+    private static void SetSizeBesideWalk(Dictionary<string, int> sizes, string path, int size, ref List<(string, int)> newSizes)
     {
-        var probe = inOrder;
-        for (int i = 0; i < 8 && probe.MoveNext(); i++)
-            if (ReferenceEquals(probe.Current.Key, path))
-            {
-                inOrder = probe;
-                return inOrder.MoveNext();
-            }
-        return true;
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(sizes, path);
+        if (!Unsafe.IsNullRef(ref slot)) slot = size;
+        else (newSizes ??= new()).Add((path, size));
     }
 
     /// <summary>

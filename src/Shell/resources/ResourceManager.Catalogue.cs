@@ -28,7 +28,7 @@ public sealed partial class ResourceManager
         fileSizeDic.EnsureCapacity(fileSizeDic.Count + (appList?.Count ?? 0));
         // The size table is mostly filled in the package list's order: it is walked beside the list and
         // looked up only where the two part.
-        var sizesInOrder = new InStep<int>(sizes);
+        var sizesInOrder = new StepWalk<int>(ReferenceEquals(sizes, fileSizeDic) ? null : sizes);
         if (appList != null)
             foreach (var (key, crc) in appList)
             {
@@ -67,7 +67,7 @@ public sealed partial class ResourceManager
     {
         var packedBySpan = appFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
         var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
-        var packedInOrder = new InStep<string>(packageList);
+        var packedInOrder = new StepWalk<string>(packageList);
         if (serverList != null)
             foreach (var (key, crc) in serverList)
             {
@@ -130,44 +130,6 @@ public sealed partial class ResourceManager
         hotUpdateList.RemoveRange(w, hotUpdateList.Count - w);
         moved.Sort((a, b) => a.rank.CompareTo(b.rank));
         foreach (var (_, name) in moved) hotUpdateList.Add(name);
-    }
-
-    /// <summary>
-    /// Walks a map in its own order beside a list that mostly holds the same key strings in that order:
-    /// the value of a key is taken from the walk when one of the next few entries is that very key (the
-    /// walk then goes on after it), else not at all.
-    /// </summary>
-    private struct InStep<T>
-    {
-        private Dictionary<string, T>.Enumerator walk;
-        private bool more;
-
-        public InStep(Dictionary<string, T> map)
-        {
-            walk = map?.GetEnumerator() ?? default;
-            more = map != null && walk.MoveNext();
-        }
-
-        public bool TryNext(string key, out T value)
-        {
-            if (more)
-            {
-                var probe = walk;
-                for (int ahead = 0; ahead < 8; ahead++)
-                {
-                    if (ReferenceEquals(probe.Current.Key, key))
-                    {
-                        value = probe.Current.Value;
-                        walk = probe;
-                        more = walk.MoveNext();
-                        return true;
-                    }
-                    if (!probe.MoveNext()) break;
-                }
-            }
-            value = default;
-            return false;
-        }
     }
 
     private static int SizeOf(Dictionary<string, int> sizes, string key) =>

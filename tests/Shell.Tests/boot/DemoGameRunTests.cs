@@ -104,6 +104,8 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.True(d.StepUntilReal(() => offer.ActiveSelf, TimeSpan.FromSeconds(15)), Seen());
             Assert.Matches(@"^发现新版本 1\.0\.2：3 个文件，共 0\.4[0-9] MB$", DemoScreens.TextOf("Lobby/Text_hotupdate"));
             var progress = new List<string>();
+            // One refused answer for the new bundle: the hot update tries it again and goes on.
+            boot.Server.Faults.Arm("1.0.2/Android/filler/next.ab", FaultKind.Status500, 1);
             DemoScreens.Click(d, offer);
             Assert.True(d.StepUntilReal(() =>
             {
@@ -116,6 +118,7 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.Equal("资源版本：1.0.2", DemoScreens.TextOf("Lobby/Text_version"));
             Assert.Equal("1.0.2", MainLua.Instance.luaEnv.Eval<string>("return Global.OutVersion"));
             Assert.True(run.Saw("script reloaded: GameConfig"), Seen());
+            Assert.True(run.Saw("filler/next.ab download error: HTTP/1.1 500"), Seen());
             Assert.Equal("version=1.0.2", boot.H.ReadOut("version.txt"));
             Assert.Equal("1", boot.H.ReadOut("initPack.txt"));
             var held = Shell.Boot.FileList.Parse(boot.H.ReadOut("filelist.txt"), new(), "out", 0);

@@ -60,16 +60,16 @@ public class FileListTests : IDisposable
     public void ALaterListSharesTheStringsOfAnEarlierOne()
     {
         var sizes = new Dictionary<string, int>();
-        var app = FileList.Parse("A/w.ab\tc0\nA/x.ab\tc1\t5\nA/y.ab\tc2\nA/v.ab\tc5", sizes, "package", 0);
+        var app = FileList.Parse("A/w.ab\tc0\t1\nA/x.ab\tc1\t5\nA/y.ab\tc2\nA/v.ab\tc5\t2\nA/u.ab\tc6\t4", sizes, "package", 0);
         // Out of step with the package list: one file dropped, one added, two swapped.
-        var server = FileList.Parse("A/x.ab\tc1\t6\nA/z.ab\tc4\nA/v.ab\tc5\nA/y.ab\tc3", sizes, "server", 0, app);
+        var server = FileList.Parse("A/x.ab\tc1\t6\nA/z.ab\tc4\t9\nA/v.ab\tc5\t3\nA/y.ab\tc3", sizes, "server", 0, app);
         string Key(Dictionary<string, string> map, string path) => map.Keys.Single(k => k == path);
         foreach (var path in new[] { "A/x.ab", "A/y.ab", "A/v.ab" }) Assert.Same(Key(app, path), Key(server, path));
         Assert.Same(app["A/x.ab"], server["A/x.ab"]);
         Assert.Same(app["A/v.ab"], server["A/v.ab"]);
         Assert.Equal(new[] { "A/x.ab", "A/z.ab", "A/v.ab", "A/y.ab" }, server.Keys);
         Assert.Equal(("c3", "c4"), (server["A/y.ab"], server["A/z.ab"]));
-        Assert.Equal((6, 0), (sizes["A/x.ab"], sizes.GetValueOrDefault("A/y.ab")));
+        Assert.Equal((6, 0, 9, 3), (sizes["A/x.ab"], sizes.GetValueOrDefault("A/y.ab"), sizes["A/z.ab"], sizes["A/v.ab"]));
     }
 
     [Fact]

@@ -9,8 +9,9 @@ namespace Bench.Resources;
 /// The whole catalogue initialisation from list texts (packaged, update directory and server lists read
 /// with <c>FileList.Parse</c>, then the catalogue built) at 5,000, 50,000 and 500,000 files, beside the
 /// anchor: the same three texts split into plain dictionaries. A second line does the catalogue's whole job
-/// with plain splits (sizes, names, the three comparisons). Time and bytes per file, collections per round
-/// (gen 0/1/2), the ratios.
+/// with plain splits (sizes, names, the three comparisons), and a third times one map insert of a ready key,
+/// the memory system's own cost at that size. Time and bytes per file, collections per round (gen 0/1/2),
+/// the ratios.
 /// Usage: catalogue
 /// </summary>
 public static class CatalogueRun
@@ -43,6 +44,9 @@ public static class CatalogueRun
         string appText = app.ToString(), sdText = sd.ToString(), serverText = server.ToString();
         int rounds = Math.Max(3, 1_000_000 / n);
 
+        // The memory system's own growth: one insert of a ready key into a map sized for all of them.
+        var keys = appText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[..l.IndexOf('\t')]).ToArray();
+        var insert = new Figure();
         var ours = new Figure();
         var plain = new Figure();
         var sameJob = new Figure();
@@ -66,6 +70,12 @@ public static class CatalogueRun
             if (plain.Time(() => Split(appText).Count + Split(sdText).Count + Split(serverText).Count) == 0)
                 throw new InvalidOperationException("empty lists");
             sameListed = sameJob.Time(() => PlainCatalogue(appText, sdText, serverText));
+            insert.Time(() =>
+            {
+                var map = new Dictionary<string, string>(keys.Length, StringComparer.Ordinal);
+                foreach (var k in keys) map[k] = k;
+                return map.Count;
+            });
         }
         ResourceManager.ResetCatalogue();
         if (sameListed != listed) throw new InvalidOperationException($"the plain catalogue lists {sameListed} to fetch, ours {listed}");
@@ -74,6 +84,7 @@ public static class CatalogueRun
         Console.WriteLine($"  {n,7:N0} files: {ours.Line(n, rounds)} ({listed:N0} to fetch, reading the lists {parseMs / ours.Total:P0} of the time)");
         Console.WriteLine($"           plain split {plain.Line(n, rounds)}; ratio {ms / anchor:F2}");
         Console.WriteLine($"           plain catalogue {sameJob.Line(n, rounds)}; ratio {ms / same:F2}");
+        Console.WriteLine($"           one map insert of a ready key: {insert.Median * 1e6 / n:F0} ns");
     }
 
     /// <summary>Lines cut at tabs into path → CRC, nothing checked.</summary>
@@ -144,14 +155,17 @@ public static class CatalogueRun
         private readonly List<double> ms = new();
         private long bytes;
         private readonly int[] collections = new int[3];
+        private TimeSpan pause;
 
         public int Time(Func<int> work)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             var gc = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+            var paused = GC.GetTotalPauseDuration();
             var sw = Stopwatch.StartNew();
             int result = work();
             sw.Stop();
+            pause += GC.GetTotalPauseDuration() - paused;
             ms.Add(sw.Elapsed.TotalMilliseconds);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             for (int g = 0; g < 3; g++) collections[g] += GC.CollectionCount(g) - gc[g];
@@ -164,6 +178,7 @@ public static class CatalogueRun
 
         public string Line(int files, int rounds) =>
             $"{Median:F1} ms = {Median * 1000 / files:F3} us/file, {(double)bytes / rounds / files:F0} B/file, " +
-            $"GC {collections[0] / (double)rounds:F1}/{collections[1] / (double)rounds:F1}/{collections[2] / (double)rounds:F1} per round";
+            $"GC {collections[0] / (double)rounds:F1}/{collections[1] / (double)rounds:F1}/{collections[2] / (double)rounds:F1} per round" +
+            $" pausing {pause.TotalMilliseconds / rounds:F1} ms";
     }
 }

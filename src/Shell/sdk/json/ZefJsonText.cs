@@ -167,9 +167,11 @@ internal sealed class ZefJsonText : IDisposable
             }
             else
             {
-                lastValue = new Dictionary<string, int>(remaining, StringComparer.Ordinal);
+                var last = new Dictionary<string, int>(remaining, StringComparer.Ordinal);
+                for (int k = first, m = 0; m < remaining; k = doc.tokens[k + 1].Next, m++) last[doc.Text(k)] = k + 1;
+                if (last.Count == remaining) return;
+                lastValue = last;
                 seen = new HashSet<string>(StringComparer.Ordinal);
-                for (int k = first, m = 0; m < remaining; k = doc.tokens[k + 1].Next, m++) lastValue[doc.Text(k)] = k + 1;
             }
         }
 
