@@ -70,6 +70,23 @@ public sealed class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_native_raises_its_error_under_a_hook_the_script_set_and_the_hook_stays()
+    {
+        var r = env.Eval<string>(@"
+            local lines = 0
+            local function count() lines = lines + 1 end
+            debug.sethook(count, 'l')
+            local ok, e = pcall(function() Probe.Fail() end)
+            local before = lines
+            local x = 1
+            x = x + 1
+            local hook, mask = debug.gethook()
+            debug.sethook()
+            return tostring(ok) .. '|' .. e .. '|' .. tostring(lines > before) .. '|' .. tostring(hook == count) .. '|' .. mask", "=h");
+        Assert.Equal("false|h:5: native said no|true|true|l", r);
+    }
+
+    [Fact]
     public void A_native_failure_is_a_catchable_script_error_even_under_collection()
     {
         // The error travels as a value out of the native frame and is raised on the Lua side,

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using KeraLua;
 
 namespace Bench.Script;
@@ -55,7 +54,6 @@ internal sealed class RawLua : IDisposable
     }
 
     /// <summary>With a handler: the traceback function fetched from the registry under the call, and the stack put back after it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CallUpdate(int calls, bool withHandler = false)
     {
         for (int i = 0; i < calls; i++)
@@ -70,7 +68,6 @@ internal sealed class RawLua : IDisposable
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CallListener(byte[] message, int calls, bool withHandler = false)
     {
         for (int i = 0; i < calls; i++)

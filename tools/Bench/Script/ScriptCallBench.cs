@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Shell.Platform.Lua;
 using Shell.Script;
 
@@ -41,20 +40,18 @@ public static class ScriptCallBench
 
         using var raw = new RawLua();
         var luaOfHost = mainLua.luaEnv;
-        // The loops that call from C# are compiled fully optimised at once: left to tiering, each would
-        // run as on-stack-replaced code whose quality depends on when it was replaced.
         var cases = new List<Case>();
-        cases.Add(new Case("C# calls bound \"Update\" (3 floats)", env, [MethodImpl(MethodImplOptions.AggressiveOptimization)] () => { for (int i = 0; i < Calls; i++) update(1f, 2f, 0.016f); },
+        cases.Add(new Case("C# calls bound \"Update\" (3 floats)", env, () => { for (int i = 0; i < Calls; i++) update(1f, 2f, 0.016f); },
             raw, () => raw.CallUpdate(Calls)));
-        cases.Add(new Case("  (informative: raw KeraLua with a message handler)", env, [MethodImpl(MethodImplOptions.AggressiveOptimization)] () => { for (int i = 0; i < Calls; i++) update(1f, 2f, 0.016f); },
+        cases.Add(new Case("  (informative: raw KeraLua with a message handler)", env, () => { for (int i = 0; i < Calls; i++) update(1f, 2f, 0.016f); },
             raw, () => raw.CallUpdate(Calls, withHandler: true)));
         cases.Add(new Case("Lua calls class-wide native BenchMath.Add(i, 2)", env, () => env.DoString($"for i = 1, {Calls} do BenchMath.Add(i, 2) end"),
             raw, () => raw.Run($"for i = 1, {Calls} do Add(i, 2) end")));
         cases.Add(new Case("Lua calls TransformUtil.SetX(target, i)", env, () => env.DoString($"local t = target for i = 1, {Calls} do TransformUtil.SetX(t, i) end"),
             raw, () => raw.Run($"local t = target for i = 1, {Calls} do SetX(t, i) end")));
-        cases.Add(new Case("100-byte message to \"ListenerToc\" via MainLua", luaOfHost, [MethodImpl(MethodImplOptions.AggressiveOptimization)] () => { for (int i = 0; i < Calls; i++) mainLua.ListenerToc(message, 1); },
+        cases.Add(new Case("100-byte message to \"ListenerToc\" via MainLua", luaOfHost, () => { for (int i = 0; i < Calls; i++) mainLua.ListenerToc(message, 1); },
             raw, () => raw.CallListener(message, Calls)));
-        cases.Add(new Case("  (informative: raw KeraLua with a message handler)", luaOfHost, [MethodImpl(MethodImplOptions.AggressiveOptimization)] () => { for (int i = 0; i < Calls; i++) mainLua.ListenerToc(message, 1); },
+        cases.Add(new Case("  (informative: raw KeraLua with a message handler)", luaOfHost, () => { for (int i = 0; i < Calls; i++) mainLua.ListenerToc(message, 1); },
             raw, () => raw.CallListener(message, Calls, withHandler: true)));
         cases.Add(new Case("(Lua loop alone, for reference)", env, () => env.DoString($"local x = 0 for i = 1, {Calls} do x = x + i end"),
             raw, () => raw.Run($"local x = 0 for i = 1, {Calls} do x = x + i end")));

@@ -51,7 +51,8 @@ coroutine.wrap = function(f)
   local co = coroutine.create(f)
   return function(...) return unwrap(co, coroutine.resume(co, ...)) end
 end
-sethook(stop, '', 1 << 30)";
+sethook(stop, '', 1 << 30)
+return stop";
 
     [StructLayout(LayoutKind.Sequential)]
     private struct AllocState
@@ -134,17 +135,27 @@ sethook(stop, '', 1 << 30)";
             var state = LuaState.FromIntPtr(l);
             var message = pendingError;
             pendingError = null;
-            // Back to the hook the thread had: the watchdog's count event while the call is overdue, else none.
-            lock (resumed)
+            // Called from the hook under the script's protected call: nothing here may fail to allocate.
+            int mayFail = EnterNative();
+            // Back to the hook the thread had: a script's own, else the watchdog's count event while
+            // the call is overdue, else none.
+            if (scriptHook is { } saved && saved.Thread == l)
+            {
+                scriptHook = null;
+                RestoreScriptHook(state, saved);
+            }
+            else lock (resumed)
             {
                 if (Armed) lua_sethook(l, stopHook, HookCount, 1);
                 else lua_sethook(l, IntPtr.Zero, 0, 0);
             }
             if (message == null) state.PushNil();
-            else PushText(state, message);
+            else state.PushString(message);
+            LeaveNative(mayFail);
             return 1;
         }));
-        if (main.PCall(4, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
+        if (main.PCall(4, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
+        stopRef = main.Ref(LuaRegistry.Index);
         stopHook = lua_gethook(mainHandle);
         lua_sethook(mainHandle, IntPtr.Zero, 0, 0);
         watchdog = new Timer(_ => Watch(), null, WatchdogPeriod, WatchdogPeriod);
@@ -176,10 +187,53 @@ sethook(stop, '', 1 << 30)";
     }
 
     /// <summary>Called by a native that failed, just before it returns: its return event raises the message.</summary>
-    private void RaiseOnReturn(IntPtr l, string message)
+    private void RaiseOnReturn(LuaState l, string message)
     {
         pendingError = message;
-        lock (resumed) lua_sethook(l, stopHook, HookReturn | (Armed ? HookCount : 0), Armed ? 1 : 0);
+        TakeHookFromScript(l);
+        lock (resumed) lua_sethook(l.Handle, stopHook, HookReturn | (Armed ? HookCount : 0), Armed ? 1 : 0);
+    }
+
+    // A hook a script set with debug.sethook on the thread where a native failed: the bridge's hook
+    // stands in for the one return event that raises the error, then the script's comes back.
+    private sealed record ScriptHook(IntPtr Thread, int Function, int Mask, int Count);
+    private ScriptHook scriptHook;
+    private int stopRef;
+    private const string HookTable = "_HOOKKEY";
+
+    private void TakeHookFromScript(LuaState l)
+    {
+        int top = l.GetTop();
+        if (l.GetField(LuaRegistry.Index, HookTable) == LuaType.Table)
+        {
+            l.PushThread();
+            l.RawGet(-2);
+            l.RawGetInteger(LuaRegistry.Index, stopRef);
+            if (!l.RawEqual(-1, -2))
+            {
+                l.Pop(1);
+                int function = l.Ref(LuaRegistry.Index);
+                scriptHook = new ScriptHook(l.Handle, function, lua_gethookmask(l.Handle), lua_gethookcount(l.Handle));
+                l.PushThread();
+                l.RawGetInteger(LuaRegistry.Index, stopRef);
+                l.RawSet(-3);
+            }
+        }
+        l.SetTop(top);
+    }
+
+    private void RestoreScriptHook(LuaState l, ScriptHook saved)
+    {
+        int top = l.GetTop();
+        if (l.GetField(LuaRegistry.Index, HookTable) == LuaType.Table)
+        {
+            l.PushThread();
+            l.RawGetInteger(LuaRegistry.Index, saved.Function);
+            l.RawSet(-3);
+        }
+        l.SetTop(top);
+        l.Unref(LuaRegistry.Index, saved.Function);
+        lua_sethook(l.Handle, saved.Mask == 0 ? IntPtr.Zero : stopHook, saved.Mask, saved.Count);
     }
 
     /// <summary>On the watchdog's thread: arms the hook of every thread under way once the call is overdue.</summary>
@@ -222,12 +276,15 @@ sethook(stop, '', 1 << 30)";
     /// <summary>A protected call of script code: the one place its allocations may fail.</summary>
     internal LuaStatus ProtectedCall(LuaState l, int args, int results, int handler) => (LuaStatus)ProtectedCall(l.Handle, args, results, handler);
 
+    // No finally: nothing managed can throw through the call (natives and the allocator catch everything).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ProtectedCall(IntPtr l, int args, int results, int handler)
     {
         int saved = alloc->MayFail;
         alloc->MayFail = 1;
-        try { return LuaApi.lua_pcallk(l, args, results, handler, IntPtr.Zero, IntPtr.Zero); }
-        finally { alloc->MayFail = saved; }
+        int status = LuaApi.lua_pcallk(l, args, results, handler, IntPtr.Zero, IntPtr.Zero);
+        alloc->MayFail = saved;
+        return status;
     }
 
     /// <summary>Brackets a native function called from Lua: nothing it allocates may fail under it.</summary>
@@ -272,4 +329,10 @@ sethook(stop, '', 1 << 30)";
 
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr lua_gethook(IntPtr l);
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int lua_gethookmask(IntPtr l);
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int lua_gethookcount(IntPtr l);
 }

@@ -67,7 +67,7 @@ public sealed unsafe partial class LuaEnv
         var s = l == mainHandle ? mainStack : StackOf(l);
         if (e.Arity >= 0 && LuaApi.lua_gettop(l) != e.Arity) LuaApi.lua_settop(l, e.Arity);
         var previous = current;
-        current = s;
+        current = l;
         int mayFail = EnterNative();
         try
         {
@@ -80,7 +80,7 @@ public sealed unsafe partial class LuaEnv
             var message = x is ArgumentException or InvalidOperationException or LuaScriptException or InvalidCastException
                 ? x.Message
                 : x.GetType().Name + ": " + x.Message;
-            if (e.Raises) RaiseOnReturn(l, message);
+            if (e.Raises) RaiseOnReturn(s.L, message);
             else ReportError(message);
             return 0;
         }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -16,7 +17,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly LuaState main;
     private readonly IntPtr mainHandle;
     private readonly LuaStack mainStack;
-    private LuaStack current;
+    // The Lua thread running native code now (zero: none); a handle, so setting it costs no write barrier.
+    private IntPtr current;
     private readonly Dictionary<IntPtr, LuaStack> threads = new();
     // Every delegate handed to the native side lives as long as the state.
     private readonly List<LuaFunction> keepAlive = new();
@@ -28,6 +30,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private bool closePending;
     // Lua states are not thread-safe: a worker finishing something must post to the main loop.
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly int ownerKey = ThreadKey;
+    // A number per thread that reads as a plain thread-local field; the runtime's thread id is a call,
+    // a tenth of a host call's cost.
+    [ThreadStatic] private static int threadKey;
+    private static int lastThreadKey;
+    private static int ThreadKey
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => threadKey != 0 ? threadKey : threadKey = Interlocked.Increment(ref lastThreadKey);
+    }
 
     internal readonly ObjectHandles Handles = new();
 
@@ -82,11 +94,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal const int OuterHandler = 1;
 
     /// <summary>The stack of the thread that is running native code now, else the main one.</summary>
-    internal LuaStack CallStack => current ?? mainStack;
+    internal LuaStack CallStack
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => current == IntPtr.Zero || current == mainHandle ? mainStack : StackOf(current);
+    }
 
     public LuaStack MainStack => mainStack;
 
     /// <summary>Starts a host call into the state; false when it is gone. Pair with <see cref="Leave"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Enter()
     {
         if (IsDisposed) return false;
@@ -103,7 +120,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return true;
     }
 
-    private bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+    private bool OnOwnerThread => ThreadKey == ownerKey;
 
     /// <summary>Whether the host call just entered is the outermost one (no script or native below it).</summary>
     internal bool IsOutermost => running == 1;
@@ -111,6 +128,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private string WrongThread() =>
         $"script call refused on thread {Environment.CurrentManagedThreadId}: the script environment belongs to thread {ownerThread} (the main loop)";
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Leave()
     {
         if (--running != 0) return;
@@ -416,7 +434,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void Close()
     {
         closePending = false;
-        current = null;
+        current = IntPtr.Zero;
         main.Close();
         FreeLimits();
         Handles.Clear();

@@ -38,6 +38,7 @@ public sealed unsafe partial class LuaStack
 
     // ---- reading ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double ToDouble(int i)
     {
         int isNumber;
@@ -46,10 +47,12 @@ public sealed unsafe partial class LuaStack
         return v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float ToFloat(int i) => (float)ToDouble(i);
 
     /// <summary>An int as a C cast of the Lua integer gives it: whole numbers keep their low 32 bits
     /// (0xFFFFFFFF is -1, 1 &lt;&lt; 31 is int.MinValue), fractions are cut toward zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ToInt(int i)
     {
         if (LuaApi.lua_isinteger(H, i) != 0) return unchecked((int)LuaApi.lua_tointegerx(H, i, null));
@@ -58,6 +61,7 @@ public sealed unsafe partial class LuaStack
         return d is >= -9.2233720368547758e18 and < 9.2233720368547758e18 ? unchecked((int)(long)d) : (int)d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ToLong(int i)
     {
         if (LuaApi.lua_isinteger(H, i) != 0) return LuaApi.lua_tointegerx(H, i, null);
@@ -65,6 +69,7 @@ public sealed unsafe partial class LuaStack
     }
 
     /// <summary>Lua truth: everything but nil and false.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ToBool(int i) => LuaApi.lua_toboolean(H, i) != 0;
 
     public string ToStr(int i)
@@ -157,6 +162,7 @@ public sealed unsafe partial class LuaStack
         throw Bad(L, i, typeof(T).Name);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T To<T>(int i)
     {
         if (typeof(T).IsValueType)
@@ -179,7 +185,10 @@ public sealed unsafe partial class LuaStack
         }
         // Reference types share one compiled body. A native object is the common case; the kind of
         // the rest is worked out once per type, not per call.
-        if (ToObjectRaw(i) is T held) return held;
+        var held = ToObjectRaw(i);
+        // The exact type is one compare; the general cast check is a helper call in shared code.
+        if (held != null && held.GetType() == typeof(T)) return Unsafe.As<object, T>(ref held);
+        if (held is T h) return h;
         switch (ReferenceKind<T>.Kind)
         {
             case RefKind.String: return (T)(object)ToStr(i);
