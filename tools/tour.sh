@@ -1,7 +1,8 @@
 #!/bin/sh
 # A tour of the demo in a real window under a virtual screen, driven with xdotool: the opening movie,
-# the loading view, the login, the lobby (typed chat, a name link, the shop, the effects), the map
-# walk, a dropped connection and its reconnect, and the dev servers' page in a headless browser.
+# the loading view, the login, the lobby (typed chat, a name link, the shop, the effects), a newer
+# release published and fetched in the lobby, the map walk, a dropped connection and its reconnect,
+# and the dev servers' page in a headless browser.
 # Writes docs/screenshots/tour-*.png. Needs xvfb-run, xdotool, ffmpeg (x11grab),
 # chromium and curl.
 #   tools/tour.sh            from the repository root
@@ -29,27 +30,13 @@ cleanup() {
 }
 trap cleanup EXIT
 
-# Waits until the file has a line with the text (at most $3 seconds, default 60).
-wait_for() {
-  n=0
-  until grep -q -- "$2" "$1" 2>/dev/null; do
-    n=$((n + 1))
-    if [ "$n" -gt $((${3:-60} * 10)) ]; then echo "tour: no \"$2\" in $1" >&2; tail -20 "$1" >&2; exit 1; fi
-    sleep 0.1
-  done
-}
+. tools/window-steps.sh
 snap() {
   ffmpeg -loglevel error -y -f x11grab -video_size 1280x720 -i "$DISPLAY" -frames:v 1 "$out/tour-$1.png"
   echo "tour: $out/tour-$1.png"
 }
-click() {
-  xdotool mousemove "$1" "$2" mousedown 1
-  sleep 0.15
-  xdotool mouseup 1
-  sleep "${3:-0.4}"
-}
 
-# The dev servers with a command pipe (drop-game), paced so the download can be seen.
+# The dev servers with a command pipe (drop-game, publish), paced so the download can be seen.
 mkfifo "$work/ctl"
 dotnet run --no-build --project tools/DevServer -- --release build/demo/release --throttle 300000 <"$work/ctl" >"$work/servers.txt" 2>&1 &
 servers=$!
@@ -96,6 +83,19 @@ click 205 204 0.5
 click 100 80 0.5
 snap 5-lobby
 
+# A newer release published while the client runs: the lobby offers it, fetches it with its progress,
+# and shows what it brought (the notice's first line, the version; a marker on the map below).
+echo publish >&3
+wait_for "$work/servers.txt" "published 1.0.2" 10
+wait_for "$work/client.txt" "HotUpdate: 1.0.2 offered" 15
+sleep 0.3
+snap 5a-hotupdate-offer
+click 1150 80 0.6
+snap 5b-hotupdate-progress
+wait_for "$work/client.txt" "HotUpdate: 1.0.2 in" 30
+sleep 0.5
+snap 5c-hotupdate-new
+
 # The map: walk to a clicked point on the ground, then back to the lobby.
 click 140 588 2
 snap 6-map
@@ -114,6 +114,16 @@ sleep 0.5; xdotool type --delay 150 "又连上了"
 xdotool key Return
 sleep 1
 snap 9-resumed
+
+# F6 in the window cuts the connection from the client's side; the same session comes back again.
+xdotool key F6
+wait_for "$work/client.txt" "F6 dropped the connection" 10
+n=0
+until [ "$(grep -c "session resumed" "$work/client.txt")" -ge 2 ]; do
+  n=$((n + 1))
+  if [ "$n" -gt 150 ]; then echo "tour: no session resumed after F6" >&2; tail -20 "$work/client.txt" >&2; exit 1; fi
+  sleep 0.1
+done
 
 # F7 raises a script error on purpose; its error record joins the start-up's report at the collector.
 xdotool key F7

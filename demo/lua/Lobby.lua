@@ -4,6 +4,7 @@ local LobbyEffects = require 'LobbyEffects'
 local LobbyRichText = require 'LobbyRichText'
 local Screens = require 'Screens'
 local MapScene = require 'MapScene'
+local HotUpdate = require 'HotUpdate'
 local Texts = require 'Texts'
 local Lobby = {}
 local MaxLines = 12
@@ -47,6 +48,11 @@ local function build(template)
   Screens.onClick(texts.retry, handlers.retry)
   LobbyEffects.attach(root)
   MapScene.attach(root)
+  HotUpdate.attach(root, function(news, version)
+    texts.version.Value = Texts.version .. version
+    if news.notice then LobbyRichText.showNews(news.notice) end
+    if news.markers then MapScene.addMarkers(news.markers) end
+  end)
   Log.Debug('Lobby open: ' .. GameConfig.title)
 end
 
@@ -68,11 +74,11 @@ function Lobby.show(frames, seconds, status, away)
 end
 
 -- After this module was reloaded while working on scripts: the old screen goes, the new code builds it.
-function Lobby.reopen(onSend)
+function Lobby.reopen(on)
   local old = SceneObject.Find('Lobby')
   if old then EngineObject.Destroy(old) end
   texts = nil
-  Lobby.open(onSend)
+  Lobby.open(on)
 end
 
 function Lobby.addLine(text)

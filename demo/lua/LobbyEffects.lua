@@ -41,6 +41,8 @@ function LobbyEffects.attach(root)
   bloom = node and node:GetComponent('PostEffectTest')
   LuaCallCSharpUtil.LoadAsset('ui/lobbyfx', function(template, path)
     if template == nil then Log.Error('LobbyEffects: no template ' .. tostring(path)) return end
+    -- A lobby closed (or rebuilt) while its parts loaded takes none of them.
+    if not EngineObject.IsAlive(root) then return end
     local fx = template:Instantiate(root.Transform)
     fx.Name = 'LobbyFx'
     local button = find(fx, 'btn_bloom')
@@ -52,6 +54,7 @@ function LobbyEffects.attach(root)
     find(panel, 'Text_reward'):GetComponent('Text').Value = string.format(Texts.coins, RewardCoins)
     LuaCallCSharpUtil.LoadAsset('effect/reward', function(effect, effectPath)
       if effect == nil then Log.Error('LobbyEffects: no effect ' .. tostring(effectPath)) return end
+      if not EngineObject.IsAlive(panel) then return end
       placeReward(panel, effect)
     end, 0)
   end, 0)

@@ -64,9 +64,11 @@ local function drawChat()
   end
 end
 
+local news -- a line a newer resource version brought, above the notice
+
 local function drawNotice()
   if not notice or not ready.notice then return end
-  noticeText.Value = Notice
+  noticeText.Value = news and ('<color=#FFD75E>' .. news .. '</color>\n' .. Notice) or Notice
   notice:Create(onNoticeLink, 0, 1.0, nil)
 end
 
@@ -94,6 +96,12 @@ function LobbyRichText.attach(root)
       if atlas == 'chatface' then drawChat() else drawNotice() end
     end)
   end
+end
+
+-- A newer version's notice: shown first in the notice panel (plain text, never markup of its own).
+function LobbyRichText.showNews(text)
+  news = text:gsub('<', '＜'):gsub('>', '＞')
+  drawNotice()
 end
 
 -- text: the chat lines with their markup, one per line.

@@ -8,9 +8,11 @@ local Login = require 'Login'
 local Shop = require 'Shop'
 local Sound = require 'Sound'
 local MapScene = require 'MapScene'
+local HotUpdate = require 'HotUpdate'
 
 local sent = 0
 local user -- the logged-in user: name, uid, token
+local lobbyHandlers -- what the lobby's controls call, once logged in (a rebuilt lobby gets them again)
 
 -- typed: the input field's text, or nil for the greeting.
 local function sendChat(typed)
@@ -22,11 +24,12 @@ end
 local function enterLobby(loggedIn)
   user = loggedIn
   Log.Debug('LuaStart: logged in as ' .. user.name)
-  Lobby.open({
+  lobbyHandlers = {
     send = sendChat,
     shop = function() Shop.buy(user, Lobby.showCard) end,
     retry = GameNet.retry,
-  })
+  }
+  Lobby.open(lobbyHandlers)
   GameNet.start(Application.LaunchSetting('game-server'), user.name)
 end
 
@@ -42,6 +45,7 @@ function Update(time, realtime, dt)
   GameNet.update(dt)
   Lobby.show(Frames.count, realtime, GameNet.describe(), GameNet.state == 'away')
   MapScene.update(dt)
+  HotUpdate.update(dt)
 end
 
 function ListenerToc(bytes, socketType)
@@ -77,6 +81,6 @@ function OnScriptReload(name)
     if name == 'LobbyRichText' then LobbyRichText = require 'LobbyRichText' end
     package.loaded['Lobby'] = nil
     Lobby = require 'Lobby'
-    Lobby.reopen(sendChat)
+    if lobbyHandlers then Lobby.reopen(lobbyHandlers) end
   end
 end

@@ -6,6 +6,7 @@
 --   MapScene.close()            back to the lobby
 --   MapScene.walkTo(x, z)       the player walks to a world point; false when no path leads there
 --   MapScene.update(dt)         every frame, from the main script's Update
+--   MapScene.addMarkers(list)   markers a newer resource version brought ({type, typeId, x, z, yRotation})
 local astar = require 'astar'
 local MapScene = {}
 
@@ -17,6 +18,7 @@ local SafetyText = '安全区'
 local lobbyRoot   -- the lobby's root object, hidden while the map is open
 local loading = false
 local scene       -- the open scene's parts; nil while closed
+local news = {}   -- markers added while the game runs, placed with the map's own
 
 local function find(root, path)
   local node = root.Transform:Find(path)
@@ -37,23 +39,40 @@ local function toggleBlocks()
   showBlocksLabel()
 end
 
+local function placeMarker(root, type, typeId, x, z, yRotation)
+  local obj = SceneObject.Instantiate(find(root, 'MarkerTemplate'), find(root, 'Markers').Transform)
+  obj:SetActive(true)
+  obj.Transform.LocalPosition = Vector3(x, 0, z)
+  local info = obj:GetComponent('ObjInfo')
+  info.Type, info.TypeId, info.YRotation = type, typeId, yRotation
+  info:Init()
+  return obj
+end
+
+local function placeNews(root, from)
+  for i = from, #news do
+    local m = news[i]
+    placeMarker(root, m.type, m.typeId, m.x, m.z, m.yRotation or 0).Name = 'news_' .. i
+  end
+end
+
 -- Each marker of the map file as an ObjInfo (named after its design-table row, showing its model).
 local function placeMarkers(root, doc)
-  local parent = find(root, 'Markers').Transform
-  local proto = find(root, 'MarkerTemplate')
   local birth
   local markers = doc.Markers
   for i = 0, #markers - 1 do
     local m = markers[i]
-    local obj = SceneObject.Instantiate(proto, parent)
-    obj:SetActive(true)
-    obj.Transform.LocalPosition = Vector3(m.X, 0, m.Z)
-    local info = obj:GetComponent('ObjInfo')
-    info.Type, info.TypeId, info.YRotation = m.Type, m.TypeId, m.YRotation
-    info:Init()
+    placeMarker(root, m.Type, m.TypeId, m.X, m.Z, m.YRotation)
     if m.Type == BirthPoint and not birth then birth = Vector3(m.X, 0, m.Z) end
   end
+  placeNews(root, 1)
   return birth
+end
+
+function MapScene.addMarkers(list)
+  local from = #news + 1
+  for _, m in ipairs(list) do news[#news + 1] = m end
+  if scene then placeNews(scene.root, from) end
 end
 
 -- The camera looks down on the whole map from its near side.

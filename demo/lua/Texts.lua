@@ -12,6 +12,8 @@ local all = {
     loginNextCancel = '下一次登录将被模拟为取消', loginNextFail = '下一次登录将被模拟为失败',
     payWaiting = '正在购买%s…', payDone = '购买成功：%s（¥%s）', payFailed = '购买失败（代码 %d：%s）',
     reward = '每日奖励', coins = '金币 ×%d', bloomOn = '泛光：开', bloomOff = '泛光：关',
+    hotOffer = '下载新内容', hotFound = '发现新版本 %s：%d 个文件，共 %s', hotProgress = '正在下载：%d/%d 个文件，%s/%s',
+    hotDone = '新内容已就绪（版本 %s）', hotRefused = '新版本 %s 未通过签名校验，已拒绝',
   },
   en = {
     version = 'Resource version: ', clock = 'frame %d · %.1f s', player = 'Player',
@@ -24,6 +26,8 @@ local all = {
     loginNextCancel = 'The next login will be answered as cancelled', loginNextFail = 'The next login will be answered as failed',
     payWaiting = 'Buying %s…', payDone = 'Bought: %s (¥%s)', payFailed = 'Purchase failed (code %d: %s)',
     reward = 'Daily reward', coins = 'Coins ×%d', bloomOn = 'Bloom: on', bloomOff = 'Bloom: off',
+    hotOffer = 'Download new content', hotFound = 'New version %s: %d files, %s', hotProgress = 'Downloading: %d/%d files, %s/%s',
+    hotDone = 'New content ready (version %s)', hotRefused = 'New version %s failed its signature check: refused',
   },
 }
 local lang = GameDefine.IsMutLang and GameDefine.CurrLang or 'cn'

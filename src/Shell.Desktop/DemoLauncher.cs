@@ -117,14 +117,15 @@ public sealed class DemoLauncher : IDisposable
             else if (line.StartsWith("name resolver: ", StringComparison.Ordinal)) ResolverUrl = line["name resolver: ".Length..].Trim();
         }
         if (UpdateUrl == null) { error = "the dev servers gave no update address"; return false; }
-        // Keep reading so the child never blocks on a full pipe.
+        // Keep reading so the child never blocks on a full pipe; what it answers to commands is shown.
         var child = servers;
         _ = Task.Run(async () =>
         {
             try
             {
-                if (pending != null) await pending;
-                while (await child.StandardOutput.ReadLineAsync() != null) { }
+                if (pending != null) Console.WriteLine("dev servers: " + await pending);
+                string line;
+                while ((line = await child.StandardOutput.ReadLineAsync()) != null) Console.WriteLine("dev servers: " + line);
             }
             catch (IOException) { }
             catch (InvalidOperationException) { }
@@ -138,6 +139,20 @@ public sealed class DemoLauncher : IDisposable
         using var p = Process.Start(psi);
         p.WaitForExit();
         return p.ExitCode;
+    }
+
+    /// <summary>A command line for the dev servers ("publish", "drop-game"); their answer comes on the console.</summary>
+    public void Command(string line)
+    {
+        try
+        {
+            servers?.StandardInput.WriteLine(line);
+            servers?.StandardInput.Flush();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("dev servers: cannot send \"" + line + "\": " + e.Message);
+        }
     }
 
     /// <summary>Stops the dev servers: closing their standard input asks them to leave.</summary>

@@ -15,6 +15,8 @@ public sealed class HostOptions
     public string UpdateUrl;
     /// <summary>Bytes per second for the demo update server's answers; 0 = no limit.</summary>
     public long Throttle;
+    /// <summary>A line for the demo's own dev servers (set when the launcher started them); F5 sends "publish".</summary>
+    public Action<string> DevServerCommand;
     public bool Log;
     public bool Help;
     public bool DemoUi;

@@ -39,6 +39,7 @@ public static class Program
                     return 2;
                 }
                 options.Package = demo.PackageDir;
+                options.DevServerCommand = demo.Command;
                 options.UpdateUrl ??= demo.UpdateUrl;
                 // --game-server HOST:PORT joins another window's game server (to chat between two windows).
                 if (demo.GameServer != null && !options.Extra.ContainsKey("game-server")) options.Extra["game-server"] = demo.GameServer;

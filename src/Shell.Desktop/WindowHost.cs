@@ -54,10 +54,10 @@ public static class WindowHost
             using var world = new WorldDrawer(engine, ui);
             using var movie = new MovieView(engine);
             using var overlay = new BootOverlay(lines, options.Package);
-            if (options.DemoUi) DemoUiScreen.Build(engine, options.DemoPage);
-            if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles);
-            using var cancel = new CancelOnSignal(engine);
             using var window = new WindowFrame(engine, options, world, movie, overlay, lines);
+            if (options.DemoUi) DemoUiScreen.Build(engine, options.DemoPage);
+            if (options.DemoWorld) DemoWorldScreen.Build(engine, options.WorldSprites, options.WorldParticles, window.Input);
+            using var cancel = new CancelOnSignal(engine);
             if (options.MapEditor != null) MapEditorScreen.Build(engine, options.MapEditor, options.SizeCells, window.Input);
             var loop = new FrameLoop(engine) { BeforeFrame = window.Before, WhileWaiting = () => window.Input.PollNow(engine) };
             // A run that ends early (a prompt cancelled, the start-up left) still writes its screenshot.
@@ -106,9 +106,17 @@ public static class WindowHost
             if (Input.WasPressed(KeyboardKey.F2)) engine.DebugShapes.Shown = !engine.DebugShapes.Shown;
             if (Input.WasPressed(KeyboardKey.F3)) profiler.Toggle();
             if (Input.WasPressed(KeyboardKey.F4)) Console.WriteLine(profiler.WriteHandleReport());
+            if (Input.WasPressed(KeyboardKey.F5)) PublishStaged();
             ScriptCommandKeys.Apply(Input.WasPressed);
             tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
             return true;
+        }
+
+        /// <summary>F5: the demo's dev servers serve their staged version, which the lobby then offers.</summary>
+        private void PublishStaged()
+        {
+            if (options.DevServerCommand == null) Log.Warn("F5: this window has no demo dev servers of its own to publish on");
+            else options.DevServerCommand("publish");
         }
 
         public void After(bool last)

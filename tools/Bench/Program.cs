@@ -27,6 +27,7 @@ commands:
   raycast [COLLIDERS] [CASTS]   nearest-hit ray casts through the collider index
   blocks [SIZE] [ROUNDS]    block layer build, full repaint and brush stroke
   world-window [ARGS]       frames per second of the world demo (needs a display)
+  sdk-json                  parsing a 5 KB SDK answer into a result entity, beside System.Text.Json
   --help                    this text";
 
     public static int Main(string[] args)
@@ -53,6 +54,7 @@ commands:
         if (args.Length > 0 && args[0] == Map.BlockLayerRun.Command) return Map.BlockLayerRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == World.RaycastRun.Command) return World.RaycastRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == World.WorldWindowRun.Command) return World.WorldWindowRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Sdk.SdkJsonRun.Command) return Sdk.SdkJsonRun.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -36,6 +36,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public bool IsRunning => app != null;
 
     public FaultInjector Faults { get; } = new();
+
+    /// <summary>A version published while serving (see <see cref="ReleasePublisher"/>): "version.txt" answers it. Null: the file's own.</summary>
+    public string Published { get; set; }
     /// <summary>Paces the update server's responses; set <c>Throttle.BytesPerSecond</c> (0 = no limit) at any time.</summary>
     public ResponseThrottle Throttle { get; } = new();
 
@@ -145,6 +148,15 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private async Task ServeReleaseFileAsync(HttpContext context, string relative, bool corrupt, CancellationToken cancel)
     {
+        if (relative == "version.txt" && Published is { } published && HttpMethods.IsGet(context.Request.Method))
+        {
+            var answer = Encoding.UTF8.GetBytes(published + "\n");
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            context.Response.Headers.CacheControl = "no-cache";
+            context.Response.ContentLength = answer.Length;
+            await context.Response.Body.WriteAsync(corrupt ? FaultInjector.Corrupt(answer) : answer, cancel).ConfigureAwait(false);
+            return;
+        }
         var file = ResolveReleaseFile(relative);
         if (file == null || !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
         {

@@ -54,6 +54,8 @@ public static class Program
             host.Sessions = game.SessionList;
         }
         Console.WriteLine("team page: " + host.BaseUrl + "/");
+        foreach (var v in ReleasePublisher.Staged(host))
+            Console.WriteLine("staged: " + v.Name + " (" + v.Signature + "); type publish to serve it");
         Console.Out.Flush();
 
         using var stop = new ManualResetEventSlim();
@@ -64,7 +66,7 @@ public static class Program
             try
             {
                 string line;
-                while ((line = Console.In.ReadLine()) != null) Command(line.Trim(), game);
+                while ((line = Console.In.ReadLine()) != null) Command(line.Trim(), game, host);
             }
             catch (IOException) { }
             stop.Set();
@@ -77,19 +79,33 @@ public static class Program
         return 0;
     }
 
-    /// <summary>A line on standard input: "drop-game" cuts every game connection (the sessions stay).</summary>
-    private static void Command(string line, Game.GameServer game)
+    /// <summary>
+    /// A line on standard input: "drop-game" cuts every game connection (the sessions stay);
+    /// "publish [VERSION]" serves a staged version (the newest without one).
+    /// </summary>
+    private static void Command(string line, Game.GameServer game, DevServerHost host)
     {
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         switch (line)
         {
             case "":
                 return;
+            case not null when words[0] == "publish" && words.Length <= 2:
+                try
+                {
+                    Console.WriteLine(ReleasePublisher.Publish(host, words.Length == 2 ? words[1] : null, out _));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine("error: cannot publish: " + e.Message);
+                }
+                break;
             case "drop-game" when game != null:
                 game.DropConnections();
                 Console.WriteLine("game connections dropped");
                 break;
             default:
-                Console.Error.WriteLine("unknown command: " + line + " (known: drop-game)");
+                Console.Error.WriteLine("unknown command: " + line + " (known: drop-game, publish [VERSION])");
                 break;
         }
         Console.Out.Flush();

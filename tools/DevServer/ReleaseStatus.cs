@@ -8,9 +8,10 @@ public static class ReleaseStatus
     public sealed record Version(string Name, bool Served, int Files, string Signature);
 
     /// <param name="publicKeyFile">The key to check with; null looks for the package beside the release ("../package/release.pub").</param>
-    public static IReadOnlyList<Version> Read(string releaseDir, string publicKeyFile = null)
+    /// <param name="served">The version served; null: the one "version.txt" names.</param>
+    public static IReadOnlyList<Version> Read(string releaseDir, string publicKeyFile = null, string served = null)
     {
-        string served = ReadText(Path.Combine(releaseDir, "version.txt"))?.Trim();
+        served ??= ReadText(Path.Combine(releaseDir, "version.txt"))?.Trim();
         var keyPath = publicKeyFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(releaseDir)) ?? releaseDir, "package", ReleaseManifest.PublicKeyFileName);
         var keyText = ReadText(keyPath);
         var key = keyText == null ? null : ReleaseSignature.ParseKeyText(keyText);

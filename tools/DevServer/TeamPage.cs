@@ -13,7 +13,10 @@ public static class TeamPage
     /// <summary>The status as JSON. Report keys are cut to their first digits: the page is not where they are read.</summary>
     public static string StatusJson(DevServerHost host, IReadOnlyList<(string Id, string Room, bool Connected)> sessions)
     {
-        var releases = ReleaseStatus.Read(host.ReleaseDir).Select(v => new { version = v.Name, served = v.Served, files = v.Files, signature = v.Signature });
+        var all = ReleaseStatus.Read(host.ReleaseDir, served: host.Published);
+        var servedName = all.FirstOrDefault(v => v.Served)?.Name ?? "";
+        // Newer than the served one: built, not yet announced ("publish" on the dev servers' input).
+        var releases = all.Select(v => new { version = v.Name, served = v.Served, staged = Shell.Boot.FirstUtil.CompareVersion(v.Name, servedName) > 0, files = v.Files, signature = v.Signature });
         var reports = host.Reports.All.Reverse().Select(p => new
         {
             received = p.ReceivedUtc.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
@@ -76,7 +79,7 @@ public static class TeamPage
         function show() {
           if (!last) return;
           const s = last, chosen = document.getElementById('type').value;
-          fill('releases', s.releases.map(r => [cell(r.version), cell(r.served ? '是' : ''), cell(r.files),
+          fill('releases', s.releases.map(r => [cell(r.version), cell(r.served ? '是' : r.staged ? '待发布' : '', r.staged ? 'dim' : ''), cell(r.files),
             cell(r.signature, r.signature === 'verified' ? 'ok' : r.signature.startsWith('signed') ? 'dim' : 'bad')]));
           fill('sessions', s.sessions.map(x => [cell(x.id), cell(x.room), cell(x.connected ? '已连接' : '断开', x.connected ? 'ok' : 'bad')]));
           const select = document.getElementById('type');

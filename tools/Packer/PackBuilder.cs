@@ -30,7 +30,8 @@ public static class PackBuilder
         var packageFiles = CollectPackageFiles(source, settings);
         int total = BundleSource.FindAll(source).Count + 3;
         bool newerRelease = settings.ReleaseVersion != settings.Version;
-        if (newerRelease) total *= 2;
+        bool next = settings.NextVersion != null;
+        total *= 1 + (newerRelease ? 1 : 0) + (next ? 1 : 0);
         int done = 0;
         void Step(string item) => progress?.Report(++done, total, item);
 
@@ -38,6 +39,9 @@ public static class PackBuilder
         var releaseContent = newerRelease
             ? ContentBuilder.Build(new SourceView(sourceDir, Path.Combine(source.Root, "release", "overlay")), Step)
             : packContent;
+        var nextContent = next
+            ? ContentBuilder.Build(new SourceView(sourceDir, Path.Combine(source.Root, "release", "overlay"), Path.Combine(source.Root, "release", "next")), Step)
+            : null;
         var check = source.Read("release/check.txt", "the update server's check file");
         progress?.Finish();
 
@@ -63,19 +67,30 @@ public static class PackBuilder
         var releaseDir = Path.Combine(outFull, "release");
 
         // Versions an earlier build left stay served, and the newest version gets patches from the last few.
-        var kept = ReleasePatches.ReadKept(releaseDir, new[] { settings.Version, settings.ReleaseVersion });
+        var built = next ? new[] { settings.Version, settings.ReleaseVersion, settings.NextVersion } : new[] { settings.Version, settings.ReleaseVersion };
+        var kept = ReleasePatches.ReadKept(releaseDir, built);
         foreach (var k in kept)
             foreach (var (rel, data) in k.Folder) release[k.Version + "/" + rel] = data;
-        var older = kept.Select(k => (k.Version, (IReadOnlyDictionary<string, byte[]>)k.Listed))
-            .Append((settings.Version, packContent))
-            .Where(v => FirstUtil.CompareVersion(v.Item1, settings.ReleaseVersion) < 0)
-            .OrderBy(v => v.Item1, Comparer<string>.Create(FirstUtil.CompareVersion))
-            .TakeLast(settings.PatchFrom);
+        // The versions a newer one gets patches from: the last few below it, kept or built now.
+        IEnumerable<(string, IReadOnlyDictionary<string, byte[]>)> OlderThan(string version, params (string, IReadOnlyDictionary<string, byte[]>)[] builtNow) =>
+            kept.Select(k => (k.Version, (IReadOnlyDictionary<string, byte[]>)k.Listed))
+                .Concat(builtNow).DistinctBy(v => v.Item1)
+                .Where(v => FirstUtil.CompareVersion(v.Item1, version) < 0)
+                .OrderBy(v => v.Item1, Comparer<string>.Create(FirstUtil.CompareVersion))
+                .TakeLast(settings.PatchFrom);
+        var older = OlderThan(settings.ReleaseVersion, (settings.Version, packContent));
         // Clients find patches only through the signed manifest, so an unsigned release gets none.
         var patches = key == null ? null : ReleasePatches.Make(settings.ReleaseVersion, releaseContent, older, settings.PatchMaxFraction, release);
 
         AddVersion(release, settings.Version, packContent, settings.BasePatterns, key, newerRelease ? null : patches);
         if (newerRelease) AddVersion(release, settings.ReleaseVersion, releaseContent, settings.BasePatterns, key, patches);
+        if (next)
+        {
+            // Staged: signed and served by path, but announced only when "version.txt" names it.
+            var nextOlder = OlderThan(settings.NextVersion, (settings.Version, packContent), (settings.ReleaseVersion, newerRelease ? releaseContent : packContent));
+            var nextPatches = key == null ? null : ReleasePatches.Make(settings.NextVersion, nextContent, nextOlder, settings.PatchMaxFraction, release);
+            AddVersion(release, settings.NextVersion, nextContent, settings.BasePatterns, key, nextPatches);
+        }
 
         WriteTree(packageDir, package);
         WriteTree(releaseDir, release);

@@ -1,3 +1,4 @@
+using Shell.Boot;
 using System.Text.Json;
 
 namespace Packer;
@@ -14,6 +15,11 @@ public sealed class PackSettings
     public string ApkUrl { get; private init; }
     /// <summary>Patterns of bundle names ("firstui/*", "lua/lua_main") that go into the base list; null = every file.</summary>
     public IReadOnlyList<string> BasePatterns { get; private init; }
+    /// <summary>
+    /// A version built with release/next/ over release/overlay/ and kept unpublished: its folder is
+    /// written and signed, but "version.txt" still names <see cref="ReleaseVersion"/>. Null: none.
+    /// </summary>
+    public string NextVersion { get; private init; }
     /// <summary>How many earlier versions kept in OUT/release the newest version gets patches from (0: none).</summary>
     public int PatchFrom { get; private init; } = DefaultPatchFrom;
     /// <summary>A patch is kept only when smaller than this fraction of the file it rebuilds.</summary>
@@ -48,6 +54,7 @@ public sealed class PackSettings
             var sdk = Text(rel, "sdkName");
             if (sdk != null) CheckName(sdk, "release.sdkName");
             var (patchFrom, patchFraction) = Patches(rel);
+            var next = Next(rel, releaseVersion);
             return new PackSettings
             {
                 Version = version,
@@ -60,6 +67,7 @@ public sealed class PackSettings
                 BasePatterns = Strings(rel, "base"),
                 PatchFrom = patchFrom,
                 PatchMaxFraction = patchFraction,
+                NextVersion = next,
             };
         }
     }
@@ -76,6 +84,18 @@ public sealed class PackSettings
         if (p.TryGetProperty("maxFraction", out var m) && (m.ValueKind != JsonValueKind.Number || !m.TryGetDouble(out fraction) || fraction is <= 0 or > 1))
             throw new PackException("pack.json \"release.patches.maxFraction\" must be a number above 0 and at most 1");
         return (from, fraction);
+    }
+
+    /// <summary>"next": {"version": V}, V above the release version.</summary>
+    private static string Next(JsonElement release, string releaseVersion)
+    {
+        if (!release.TryGetProperty("next", out var n) || n.ValueKind == JsonValueKind.Null) return null;
+        if (n.ValueKind != JsonValueKind.Object) throw new PackException("pack.json \"release.next\" must be an object");
+        var version = Text(n, "version") ?? throw new PackException("pack.json \"release.next\" has no \"version\"");
+        CheckVersion(version, "release.next.version");
+        if (FirstUtil.CompareVersion(version, releaseVersion) <= 0)
+            throw new PackException($"pack.json \"release.next.version\" must order after the release version {releaseVersion}: \"{version}\"");
+        return version;
     }
 
     private static void CheckVersion(string v, string what)

@@ -8,12 +8,13 @@ namespace Packer;
 public sealed class SourceView
 {
     private readonly string root;
-    private readonly string overlay;
+    // The root first, then each overlay; a later folder's file replaces an earlier one's.
+    private readonly string[] layers;
 
-    public SourceView(string root, string overlay = null)
+    public SourceView(string root, params string[] overlays)
     {
         this.root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
-        this.overlay = overlay == null ? null : Path.GetFullPath(overlay).TrimEnd(Path.DirectorySeparatorChar);
+        layers = overlays.Where(o => o != null).Select(o => Path.GetFullPath(o).TrimEnd(Path.DirectorySeparatorChar)).Prepend(this.root).ToArray();
     }
 
     public string Root => root;
@@ -49,7 +50,7 @@ public sealed class SourceView
     public IReadOnlyList<string> Files(string relDir, bool recursive)
     {
         var found = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var baseDir in overlay == null ? new[] { root } : new[] { root, overlay })
+        foreach (var baseDir in layers)
         {
             var dir = Path.Combine(baseDir, relDir);
             if (!Directory.Exists(dir)) continue;
@@ -94,7 +95,7 @@ public sealed class SourceView
 
     private string Locate(string relative)
     {
-        foreach (var baseDir in overlay == null ? new[] { root } : new[] { overlay, root })
+        foreach (var baseDir in layers.Reverse())
         {
             var path = Path.Combine(baseDir, relative);
             if (!File.Exists(path)) continue;

@@ -27,8 +27,8 @@ internal static class TextKeys
     public static void Feed(WindowInput input, KeyboardInput keyboard)
     {
         var mods = KeyModifiers.None;
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= KeyModifiers.Shift;
-        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (input.IsDown(KeyboardKey.LeftShift) || input.IsDown(KeyboardKey.RightShift)) mods |= KeyModifiers.Shift;
+        bool control = input.IsDown(KeyboardKey.LeftControl) || input.IsDown(KeyboardKey.RightControl);
         if (control) mods |= KeyModifiers.Control;
         keyboard.Modifiers = mods;
         foreach (var (key, edit) in Editing)

@@ -7,22 +7,13 @@ namespace Shell.Desktop.Input;
 /// The window's only reader of the library's input. The library keeps one state per poll, so a press
 /// and a release within one poll would be lost; the host polls every few milliseconds while it waits
 /// for the next frame (<see cref="PollNow"/>) and after drawing (<see cref="Sample"/>), and this class
-/// collects what each poll saw: button changes into the engine's pointer queue, key presses and repeats,
-/// typed characters and wheel movement, all handed to the frame by <see cref="BeginFrame"/>.
+/// collects what each poll saw: button changes into the engine's pointer queue, the keyboard
+/// (<see cref="KeyboardState"/>) and wheel movement, all handed to the frame by <see cref="BeginFrame"/>.
 /// Code that reads keys or text in the window asks this class, never the library directly.
 /// </summary>
 public sealed class WindowInput : IDisposable
 {
-    private static readonly KeyboardKey[] RepeatingKeys =
-    {
-        KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up,
-        KeyboardKey.Down, KeyboardKey.Home, KeyboardKey.End, KeyboardKey.Enter, KeyboardKey.KpEnter,
-    };
-
-    private readonly HashSet<KeyboardKey> pressing = new(), repeating = new();
-    private readonly List<int> typing = new();
-    private readonly HashSet<KeyboardKey> pressed = new(), repeated = new();
-    private readonly List<int> typed = new();
+    private readonly KeyboardState keys = new(new WindowKeySource());
     private readonly X11RawButtons raw = X11RawButtons.TryOpen();
     private readonly Action<int, bool> onRaw;
     private int rawDown, rawUp;
@@ -36,13 +27,15 @@ public sealed class WindowInput : IDisposable
     };
 
     /// <summary>Keys pressed since the last frame.</summary>
-    public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
+    public bool WasPressed(KeyboardKey key) => keys.WasPressed(key);
     /// <summary>Some key was pressed since the last frame.</summary>
-    public bool AnyKeyPressed => pressed.Count > 0;
+    public bool AnyKeyPressed => keys.AnyKeyPressed;
     /// <summary>Keys pressed or repeated by holding since the last frame.</summary>
-    public bool WasPressedOrRepeated(KeyboardKey key) => pressed.Contains(key) || repeated.Contains(key);
+    public bool WasPressedOrRepeated(KeyboardKey key) => keys.WasPressedOrRepeated(key);
+    /// <summary>Keys held down when this frame began.</summary>
+    public bool IsDown(KeyboardKey key) => keys.IsDown(key);
     /// <summary>Characters typed since the last frame (Unicode code points), in order.</summary>
-    public IReadOnlyList<int> Typed => typed;
+    public IReadOnlyList<int> Typed => keys.Typed;
     public float Wheel { get; private set; }
 
     /// <summary>Polls the window now and samples it (between frames).</summary>
@@ -75,20 +68,13 @@ public sealed class WindowInput : IDisposable
             Console.WriteLine($"frame {engine.Clock.FrameCount} t {engine.Clock.UnscaledTime:0.00} mouse {mouse} buttons {b}");
         lastButtons = b;
         wheelSince += Raylib.GetMouseWheelMove();
-        for (int k; (k = Raylib.GetKeyPressed()) != 0;) pressing.Add((KeyboardKey)k);
-        for (int c; (c = Raylib.GetCharPressed()) != 0;) typing.Add(c);
-        foreach (var k in RepeatingKeys)
-            if (Raylib.IsKeyPressedRepeat(k)) repeating.Add(k);
+        keys.Sample();
     }
 
     /// <summary>Hands what was collected since the last frame to this frame and to the engine's input.</summary>
     public void BeginFrame(Engine engine)
     {
-        Swap(pressing, pressed);
-        Swap(repeating, repeated);
-        typed.Clear();
-        typed.AddRange(typing);
-        typing.Clear();
+        keys.BeginFrame();
         Wheel = wheelSince;
         wheelSince = 0;
         var input = engine.UI.Input;
@@ -98,13 +84,6 @@ public sealed class WindowInput : IDisposable
         input.Move = new Vector2((WasPressed(KeyboardKey.Right) ? 1 : 0) - (WasPressed(KeyboardKey.Left) ? 1 : 0),
                                  (WasPressed(KeyboardKey.Up) ? 1 : 0) - (WasPressed(KeyboardKey.Down) ? 1 : 0));
         TextKeys.Feed(this, engine.UI.Keyboard);
-    }
-
-    private static void Swap(HashSet<KeyboardKey> since, HashSet<KeyboardKey> frame)
-    {
-        frame.Clear();
-        frame.UnionWith(since);
-        since.Clear();
     }
 
     public void Dispose() => raw?.Dispose();

@@ -19,7 +19,7 @@ namespace Shell.Desktop.Render;
 /// </summary>
 public static class DemoWorldScreen
 {
-    public static SceneObject Build(Engine engine, int extraSprites = 0, int extraParticles = 0)
+    public static SceneObject Build(Engine engine, int extraSprites = 0, int extraParticles = 0, Input.WindowInput keys = null)
     {
         var root = new SceneObject(engine, "World");
         var camObj = new SceneObject(engine, "Main Camera") { Tag = "MainCamera" };
@@ -63,7 +63,7 @@ public static class DemoWorldScreen
         PlaceBuiltinModels(engine, root);
         var status = BuildPanel(engine, cam, root);
         AddLoad(engine, root, extraSprites, extraParticles);
-        camObj.AddComponent<WorldDemoControls>().Init(bloom, status);
+        camObj.AddComponent<WorldDemoControls>().Init(bloom, status, keys);
         new SceneObject(engine, "EventSystem").AddComponent<EventSystem>();
         return root;
     }
@@ -234,12 +234,13 @@ public sealed class WorldDemoControls : Component
     private BloomEffect bloom;
     private Text status;
     private string last;
+    private Input.WindowInput keys;
 
-    public void Init(BloomEffect effect, Text statusLine) { bloom = effect; status = statusLine; }
+    public void Init(BloomEffect effect, Text statusLine, Input.WindowInput windowKeys) { bloom = effect; status = statusLine; keys = windowKeys; }
 
     protected override void Update()
     {
-        if (Raylib.IsWindowReady() && Raylib.IsKeyPressed(KeyboardKey.B)) bloom.Enabled = !bloom.Enabled;
+        if (keys != null && keys.WasPressed(KeyboardKey.B)) bloom.Enabled = !bloom.Enabled;
         var input = Engine.UI.Input;
         var cam = GetComponent<Camera>();
         string text = "Under the mouse: nothing";

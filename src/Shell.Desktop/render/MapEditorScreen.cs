@@ -178,7 +178,7 @@ public sealed class MapEditorControls : Component
         Vector3? point = null;
         if (input.PointerPresent && Physics.Raycast(cam.ScreenPointToRay(input.PointerPosition), out var hit)) point = hit.Point;
         // Held now, or pressed since the last frame (a quick Ctrl+S may be released before the frame sees it).
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
+        bool ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl) ||
                     Pressed(KeyboardKey.LeftControl) || Pressed(KeyboardKey.RightControl);
 
         Keys(ctrl, point, cam);
@@ -190,6 +190,7 @@ public sealed class MapEditorControls : Component
     }
 
     private bool Pressed(KeyboardKey key) => keys?.WasPressed(key) ?? false;
+    private bool Held(KeyboardKey key) => keys?.IsDown(key) ?? false;
 
     private void Keys(bool ctrl, Vector3? point, Camera cam)
     {
@@ -210,10 +211,10 @@ public sealed class MapEditorControls : Component
         // Pan with the arrows (or WASD without Ctrl), zoom with the wheel.
         float step = cam.OrthographicSize * 1.5f * Time.deltaTime;
         var pan = Vector3.Zero;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || (!ctrl && Raylib.IsKeyDown(KeyboardKey.A))) pan.X -= step;
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || (!ctrl && Raylib.IsKeyDown(KeyboardKey.D))) pan.X += step;
-        if (Raylib.IsKeyDown(KeyboardKey.Up) || (!ctrl && Raylib.IsKeyDown(KeyboardKey.W))) pan.Z += step;
-        if (Raylib.IsKeyDown(KeyboardKey.Down) || (!ctrl && Raylib.IsKeyDown(KeyboardKey.S))) pan.Z -= step;
+        if (Held(KeyboardKey.Left) || (!ctrl && Held(KeyboardKey.A))) pan.X -= step;
+        if (Held(KeyboardKey.Right) || (!ctrl && Held(KeyboardKey.D))) pan.X += step;
+        if (Held(KeyboardKey.Up) || (!ctrl && Held(KeyboardKey.W))) pan.Z += step;
+        if (Held(KeyboardKey.Down) || (!ctrl && Held(KeyboardKey.S))) pan.Z -= step;
         if (pan != Vector3.Zero) Transform.Position += pan;
         float wheel = keys?.Wheel ?? 0;
         if (wheel != 0) cam.OrthographicSize = Math.Clamp(cam.OrthographicSize * (wheel > 0 ? 0.9f : 1.1f), 2, 2000);

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Shell.Platform.UI;
-using PColor32 = Shell.Platform.Color32;
 using PTexture = Shell.Platform.Texture2D;
 using RTexture = Raylib_cs.Texture2D;
-using VertexBuffer = Shell.Platform.UI.VertexBuffer;
 
 namespace Shell.Desktop.Render;
 
@@ -22,7 +20,19 @@ public sealed class UIRenderer : IDisposable
         public int Width, Height;
     }
 
-    private const int MaxVerticesPerBatch = 3000;
+    private sealed class CallerBatches
+    {
+        public readonly GpuBatches Batches = new();
+        public readonly UIGroupRecords Groups = new();
+        public long LastPass;
+    }
+
+    private const int SweepEvery = 600;
+    private readonly Dictionary<object, CallerBatches> batchesByCaller = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> staleCallers = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Graphic, UILocalMesh> localMeshes = new();
+    private long passes;
+    private BatchProgram[] programs;
     private readonly List<DrawItem> items = new();
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<TextureSlot> owned = new();
@@ -34,67 +44,145 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Groups of the last frame and the time spent forming them.</summary>
     public int BatchCount { get; private set; }
     public double BatchMilliseconds { get; private set; }
+    /// <summary>Draw calls of the last pass, and how many of them wrote their GPU buffers again.</summary>
+    public int Draws { get; private set; }
+    public int Uploads { get; private set; }
+    /// <summary>Hands meshes to the library vertex by vertex, as immediate-mode calls, instead of in batches (for comparison).</summary>
+    public bool PerVertexSubmission { get; set; }
+
     private void EnsureShaders()
     {
         if (shadersReady) return;
         shadersReady = true;
         grayShader = Raylib.LoadShaderFromMemory(null, UIShaders.Gray);
         underlineShader = Raylib.LoadShaderFromMemory(null, UIShaders.UnderLine);
+        programs = new[] { BatchProgram.Default, BatchProgram.Of(grayShader), BatchProgram.Of(underlineShader) };
     }
 
     /// <summary>Draws all canvases; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine)
     {
         UIDrawOrder.Collect(engine.UI, items, canvasScratch);
-        DrawItems(engine, engine.UI.ScreenSize.Y);
+        DrawItems(engine, this, engine.UI.ScreenSize.Y);
     }
 
     /// <summary>Draws one canvas (the world's render pass places canvases among renderers); the target is the given height.</summary>
     public void DrawCanvas(Engine engine, Canvas canvas, float targetHeight)
     {
         UIDrawOrder.CollectCanvas(canvas, items);
-        DrawItems(engine, targetHeight);
+        DrawItems(engine, canvas, targetHeight);
     }
 
-    private void DrawItems(Engine engine, float screenH)
+    private void DrawItems(Engine engine, object key, float screenH)
     {
         EnsureShaders();
         var ui = engine.UI;
         Rlgl.DisableBackfaceCulling();
+        Uploads = Draws = 0;
         DrawnGraphics = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         grouping.Build(items, ui.WhiteTexture);
         BatchMilliseconds = sw.Elapsed.TotalMilliseconds;
         BatchCount = grouping.Groups.Count;
+        if (PerVertexSubmission) DrawPerVertex(screenH);
+        else DrawBatched(key, screenH);
+    }
+
+    private void SetClip(Rect? want, ref Rect? clip, float screenH)
+    {
+        if (clip != null) Raylib.EndScissorMode();
+        clip = want;
+        if (clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(screenH - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    /// <summary>Each group's meshes staged together and drawn with one call (more when a group outgrows 16-bit indices).</summary>
+    private void DrawBatched(object key, float screenH)
+    {
+        var caller = BatchesFor(key);
+        var batches = caller.Batches;
+        Rlgl.DrawRenderBatchActive(); // what the library queued before lies below
+        var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        batches.BeginPass();
+        Rect? clip = null;
+        var groups = grouping.Groups;
+        for (int k = 0; k < groups.Count; k++)
+        {
+            var group = groups[k];
+            if (!SameClip(group.Clip, clip)) SetClip(group.Clip, ref clip, screenH);
+            var program = programs[ShaderMode(group.ShaderName)];
+            uint texture = Upload(group.Texture).Id;
+            int first = batches.NextSlot;
+            DrawnGraphics += group.Entries.Count;
+            if (caller.Groups.Unchanged(k, group, screenH, first, out int slots))
+            {
+                batches.Redraw(slots, texture, program, mvp);
+                continue;
+            }
+            foreach (var e in group.Entries)
+                UIBatchSubmit.AddMesh(batches, LocalMeshOf(e.Graphic), e.Matrix, e.Graphic.TintColor, screenH, texture, program, mvp);
+            batches.Draw(texture, program, mvp);
+            caller.Groups.Remember(k, group, screenH, first, batches.NextSlot - first);
+        }
+        caller.Groups.Trim(groups.Count);
+        if (clip != null) Raylib.EndScissorMode();
+        Uploads = batches.Uploads;
+        Draws = batches.Draws;
+    }
+
+    private void DrawPerVertex(float screenH)
+    {
         int mode = 0;
         Rect? clip = null;
         foreach (var group in grouping.Groups)
             foreach (var e in group.Entries)
             {
-                var g = e.Graphic;
                 int want = ShaderMode(e.ShaderName);
                 if (want != mode || !SameClip(e.Clip, clip))
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (mode != 0) Raylib.EndShaderMode();
-                    if (!SameClip(e.Clip, clip))
-                    {
-                        if (clip != null) Raylib.EndScissorMode();
-                        clip = e.Clip;
-                        if (clip is { } c)
-                            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(screenH - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-                    }
+                    if (!SameClip(e.Clip, clip)) SetClip(e.Clip, ref clip, screenH);
                     mode = want;
                     if (mode == 1) Raylib.BeginShaderMode(grayShader);
                     else if (mode == 2) Raylib.BeginShaderMode(underlineShader);
                 }
-                DrawMesh(g.Mesh, e.Matrix, Upload(e.Texture), g.TintColor, screenH);
+                UIPerVertexSubmit.DrawMesh(e.Graphic.Mesh, e.Matrix, Upload(e.Texture), e.Graphic.TintColor, screenH);
                 DrawnGraphics++;
             }
         Rlgl.DrawRenderBatchActive();
         if (mode != 0) Raylib.EndShaderMode();
         if (clip != null) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A graphic's mesh as the batches read it, made again after each rebuild; it goes with the graphic.</summary>
+    private UILocalMesh LocalMeshOf(Graphic g)
+    {
+        var mesh = g.Mesh;
+        var local = localMeshes.GetOrCreateValue(g);
+        if (local.Version != g.MeshVersion)
+        {
+            local.Build(mesh);
+            local.Version = g.MeshVersion;
+        }
+        return local;
+    }
+
+    /// <summary>The batch buffers of one caller (the whole screen, or one canvas); those no pass used for a while are freed.</summary>
+    private CallerBatches BatchesFor(object key)
+    {
+        if (++passes % SweepEvery == 0)
+        {
+            foreach (var (k, b) in batchesByCaller)
+                if (b.LastPass <= passes - SweepEvery) { b.Batches.Dispose(); staleCallers.Add(k); }
+            foreach (var k in staleCallers) batchesByCaller.Remove(k);
+            staleCallers.Clear();
+        }
+        if (!batchesByCaller.TryGetValue(key, out var entry))
+            batchesByCaller[key] = entry = new CallerBatches();
+        entry.LastPass = passes;
+        return entry;
     }
 
     private static bool SameClip(Rect? a, Rect? b) => DrawGrouping.SameClip(a, b);
@@ -105,63 +193,6 @@ public sealed class UIRenderer : IDisposable
         "UI/DefaultUnderLine" => 2,
         _ => 0,
     };
-
-    private static void DrawMesh(VertexBuffer mesh, Matrix4x4 m, RTexture tex, Shell.Platform.Color tint, float screenH)
-    {
-        var verts = mesh.Vertices;
-        var idx = mesh.Indices;
-        bool plainTint = tint.R == 1 && tint.G == 1 && tint.B == 1 && tint.A == 1;
-        // Each triangle goes out as a quad whose last corner repeats the third: quads are the
-        // library's native batch mode, and a texture set before Begin survives only in that mode.
-        for (int start = 0; start < idx.Count; start += MaxVerticesPerBatch)
-        {
-            int end = Math.Min(idx.Count, start + MaxVerticesPerBatch);
-            end -= (end - start) % 3;
-            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i < end;)
-            {
-                int a = idx[i];
-                // a quad as graphics build them (a, a+1, a+2, a+2, a+3, a) goes out as one library quad
-                if (i + 6 <= end && idx[i + 1] == a + 1 && idx[i + 2] == a + 2 && idx[i + 3] == a + 2 && idx[i + 4] == a + 3 && idx[i + 5] == a)
-                {
-                    var v0 = verts[a];
-                    if (v0.Position != verts[a + 2].Position)
-                    {
-                        Emit(v0, m, tint, plainTint, screenH);
-                        Emit(verts[a + 1], m, tint, plainTint, screenH);
-                        Emit(verts[a + 2], m, tint, plainTint, screenH);
-                        Emit(verts[a + 3], m, tint, plainTint, screenH);
-                    }
-                    i += 6;
-                    continue;
-                }
-                var p0 = verts[a];
-                var p1 = verts[idx[i + 1]];
-                var p2 = verts[idx[i + 2]];
-                i += 3;
-                if (p0.Position == p1.Position && p1.Position == p2.Position) continue; // no area (tags, spaces)
-                Emit(p0, m, tint, plainTint, screenH);
-                Emit(p1, m, tint, plainTint, screenH);
-                Emit(p2, m, tint, plainTint, screenH);
-                Emit(p2, m, tint, plainTint, screenH);
-            }
-            Rlgl.End();
-        }
-    }
-
-    private static void Emit(in MeshVertex v, in Matrix4x4 m, Shell.Platform.Color tint, bool plainTint, float screenH)
-    {
-        var p = Vector3.Transform(v.Position, m);
-        PColor32 c = v.Color;
-        if (plainTint) Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        else Rlgl.Color4ub((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
-        float u = v.Uv0.X, t = v.Uv0.Y;
-        if (u < -0.5f && t < -0.5f) Rlgl.TexCoord2f(-1, -1);
-        else Rlgl.TexCoord2f(u, 1 - t);
-        Rlgl.Vertex2f(p.X, screenH - p.Y);
-    }
 
     /// <summary>Finds the drawing host's own texture for an image it renders into (render textures), if any.</summary>
     public Func<PTexture, RTexture?> RenderTargetLookup { get; set; }
@@ -200,6 +231,8 @@ public sealed class UIRenderer : IDisposable
     {
         foreach (var s in owned) Raylib.UnloadTexture(s.Texture);
         owned.Clear();
+        foreach (var b in batchesByCaller.Values) b.Batches.Dispose();
+        batchesByCaller.Clear();
         if (shadersReady)
         {
             Raylib.UnloadShader(grayShader);

@@ -30,6 +30,10 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     private Vector3 cameraRight, cameraUp;
     private int blend; // 0 alpha, 1 additive
     private bool depthWrite = true;
+    // Meshes, sprites and particles are staged here and drawn with one call while texture and state stay the same.
+    private readonly GpuBatches batches = new();
+    private uint stagedTexture;
+    private bool staged;
 
     public WorldDrawer(Engine engine, UIRenderer ui)
     {
@@ -47,7 +51,9 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     {
         DrawnRenderers = DrawnParticles = 0;
         blitter.Sweep();
+        batches.BeginPass();
         engine.World.Render(this);
+        Flush();
     }
 
     public void BeginCamera(Camera cam, PRenderTexture target)
@@ -170,6 +176,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     private void End3D()
     {
         if (!in3D) return;
+        Flush();
         in3D = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -188,6 +195,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
     {
         if (opaque != depthWrite || wantBlend != blend)
         {
+            Flush();
             Rlgl.DrawRenderBatchActive();
             if (opaque) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
             Rlgl.SetBlendMode(wantBlend == 1 ? BlendMode.Additive : BlendMode.Alpha);
@@ -228,36 +236,74 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var scale = material?.MainTextureScale ?? Vector2.One;
         var tex = TextureOf(material);
         bool lit = IsLit(material);
-        const int chunk = 3000;
-        for (int start = 0; start < tri.Length; start += chunk)
+        if (v.Length > GpuBatches.MaxVertices)
         {
-            int end = Math.Min(tri.Length, start + chunk);
-            // The library's batch gives a draw call made by a texture change the mode of an older
-            // one: triangles start on an empty batch, mode first, then the texture, and leave it empty.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(tex.Id);
-            for (int i = start; i < end; i++)
+            // too many vertices for 16-bit indices: every corner its own vertex
+            for (int i = 0; i + 3 <= tri.Length; i += 3)
             {
-                int k = tri[i];
-                float light = 1;
-                if (lit && k < normals.Length)
-                {
-                    var n = Vector3.Normalize(Vector3.TransformNormal(normals[k], normalMatrix));
-                    light = 0.55f + 0.45f * MathF.Max(0, -Vector3.Dot(n, LightDirection));
-                }
-                var c = k < colors.Length ? colors[k].ToColor() : PColor.White;
-                Rlgl.Color4f(c.R * tint.R * light, c.G * tint.G * light, c.B * tint.B * light, c.A * tint.A);
-                var t = k < uv.Length ? uv[k] * scale + offset : Vector2.Zero;
-                // Texture rows are stored from the top; mesh coordinates count v from the bottom.
-                Rlgl.TexCoord2f(t.X, 1 - t.Y);
-                var p = Vector3.Transform(v[k], m);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                var corners = Stage(tex.Id, 3, 3);
+                for (int c = 0; c < 3; c++) corners[c] = MeshVertexAt(tri[i + c], v, uv, colors, normals, m, normalMatrix, tint, offset, scale, lit);
             }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
+            return;
         }
-        Rlgl.SetTexture(0);
+        int first = StageFirst(tex.Id, v.Length);
+        var placed = batches.AppendVertices(v.Length);
+        for (int k = 0; k < v.Length; k++) placed[k] = MeshVertexAt(k, v, uv, colors, normals, m, normalMatrix, tint, offset, scale, lit);
+        int whole = tri.Length - tri.Length % 3;
+        var indices = batches.AppendIndices(whole);
+        for (int i = 0; i < whole; i++) indices[i] = (ushort)(first + tri[i]);
+    }
+
+    private static GpuBatchVertex MeshVertexAt(int k, ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Shell.Platform.Color32> colors,
+        ReadOnlySpan<Vector3> normals, in Matrix4x4 m, in Matrix4x4 normalMatrix, PColor tint, Vector2 offset, Vector2 scale, bool lit)
+    {
+        float light = 1;
+        if (lit && k < normals.Length)
+        {
+            var n = Vector3.Normalize(Vector3.TransformNormal(normals[k], normalMatrix));
+            light = 0.55f + 0.45f * MathF.Max(0, -Vector3.Dot(n, LightDirection));
+        }
+        var c = k < colors.Length ? colors[k].ToColor() : PColor.White;
+        var t = k < uv.Length ? uv[k] * scale + offset : Vector2.Zero;
+        var p = Vector3.Transform(v[k], m);
+        // Texture rows are stored from the top; mesh coordinates count v from the bottom.
+        return Vertex(p, t.X, 1 - t.Y, new PColor(c.R * tint.R * light, c.G * tint.G * light, c.B * tint.B * light, c.A * tint.A));
+    }
+
+    /// <summary>A vertex with its colour as the library turns a float colour into bytes.</summary>
+    private static GpuBatchVertex Vertex(Vector3 p, float u, float v, PColor c) =>
+        new(p.X, p.Y, p.Z, u, v, ColorByte(c.R), ColorByte(c.G), ColorByte(c.B), ColorByte(c.A));
+
+    private static byte ColorByte(float x) => (byte)Math.Clamp(x * 255f, 0f, 255f);
+
+    /// <summary>Room for a draw's worth of vertices with this texture; what was staged with another is drawn first.</summary>
+    private int StageFirst(uint texture, int vertices)
+    {
+        if (staged && (texture != stagedTexture || !batches.HasRoom(vertices))) Flush();
+        stagedTexture = texture;
+        staged = true;
+        return batches.VertexCount;
+    }
+
+    /// <summary>Vertices of loose triangles or quads (indices 0-1-2, then 0-2-3 for a quad, the library's own split).</summary>
+    private Span<GpuBatchVertex> Stage(uint texture, int vertices, int indices)
+    {
+        int first = StageFirst(texture, vertices);
+        var placed = batches.AppendVertices(vertices);
+        var idx = batches.AppendIndices(indices);
+        ushort b = (ushort)first;
+        idx[0] = b; idx[1] = (ushort)(b + 1); idx[2] = (ushort)(b + 2);
+        if (indices == 6) { idx[3] = b; idx[4] = (ushort)(b + 2); idx[5] = (ushort)(b + 3); }
+        return placed;
+    }
+
+    /// <summary>Draws what is staged, under the matrices in force now (the camera's).</summary>
+    private void Flush()
+    {
+        if (!staged) return;
+        staged = false;
+        var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        batches.Draw(stagedTexture, BatchProgram.Default, mvp);
     }
 
     private void DrawSprite(SpriteRenderer sr, Material material)
@@ -276,23 +322,11 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         if (sr.FlipX) (u0, u1) = (u1, u0);
         if (sr.FlipY) (v0, v1) = (v1, v0);
         var c = sr.Color * (material?.Color ?? PColor.White);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4f(c.R, c.G, c.B, c.A);
-        Corner(m, min.X, min.Y, u0, v0);
-        Corner(m, max.X, min.Y, u1, v0);
-        Corner(m, max.X, max.Y, u1, v1);
-        Corner(m, min.X, max.Y, u0, v1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Corner(in Matrix4x4 m, float x, float y, float u, float v)
-    {
-        var p = Vector3.Transform(new Vector3(x, y, 0), m);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        var q = Stage(tex.Id, 4, 6);
+        q[0] = Vertex(Vector3.Transform(new Vector3(min.X, min.Y, 0), m), u0, v0, c);
+        q[1] = Vertex(Vector3.Transform(new Vector3(max.X, min.Y, 0), m), u1, v0, c);
+        q[2] = Vertex(Vector3.Transform(new Vector3(max.X, max.Y, 0), m), u1, v1, c);
+        q[3] = Vertex(Vector3.Transform(new Vector3(min.X, max.Y, 0), m), u0, v1, c);
     }
 
     private void DrawParticles(ParticleSystemRenderer pr, Material material)
@@ -304,36 +338,20 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
         var tex = TextureOf(material, ParticleDot);
         var tint = material?.Color ?? PColor.White;
         var particles = ps.Particles;
-        int i = 0;
-        while (i < particles.Length)
+        for (int i = 0; i < particles.Length; i++)
         {
-            int n = Math.Min(particles.Length - i, 1000);
-            Rlgl.CheckRenderBatchLimit(n * 4);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int k = 0; k < n; k++, i++)
-            {
-                ref readonly var p = ref particles[i];
-                var at = local ? Vector3.Transform(p.Position, m) : p.Position;
-                var c = p.Color * tint;
-                var right = cameraRight * (p.Size * 0.5f);
-                var up = cameraUp * (p.Size * 0.5f);
-                Rlgl.Color4f(c.R, c.G, c.B, c.A);
-                Billboard(at - right - up, 0, 1);
-                Billboard(at + right - up, 1, 1);
-                Billboard(at + right + up, 1, 0);
-                Billboard(at - right + up, 0, 0);
-            }
-            Rlgl.End();
+            ref readonly var p = ref particles[i];
+            var at = local ? Vector3.Transform(p.Position, m) : p.Position;
+            var c = p.Color * tint;
+            var right = cameraRight * (p.Size * 0.5f);
+            var up = cameraUp * (p.Size * 0.5f);
+            var q = Stage(tex.Id, 4, 6);
+            q[0] = Vertex(at - right - up, 0, 1, c);
+            q[1] = Vertex(at + right - up, 1, 1, c);
+            q[2] = Vertex(at + right + up, 1, 0, c);
+            q[3] = Vertex(at - right + up, 0, 0, c);
         }
-        Rlgl.SetTexture(0);
         DrawnParticles += particles.Length;
-    }
-
-    private static void Billboard(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private Shell.Platform.Texture2D particleDot;
@@ -358,6 +376,7 @@ public sealed class WorldDrawer : IFrameDrawer, IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         if (ReferenceEquals(engine.Blitter, blitter)) engine.Blitter = CpuBlitter.Instance;
         blitter.Dispose();
     }

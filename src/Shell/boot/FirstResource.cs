@@ -35,20 +35,24 @@ public static class FirstResource
 
     public static void InitSdFileList(string text)
     {
-        _sdFileDic = FileList.Parse(text, _fileSizeDic, "local filelist.txt", MsgType.LoadLocalFileFail);
+        _sdFileDic = FileList.Parse(text, _fileSizeDic, "local filelist.txt", MsgType.LoadLocalFileFail, _appFileDic);
         FirstUtil.WriteLog("[resource]_sdFileDic" + _sdFileDic.Count);
     }
 
     public static void InitServerFileList(string text) => SetServerFileList(ParseServerList(text, _fileSizeDic));
 
-    public static void InitBaseFileDic(string text) => SetBaseFileDic(ParseBaseList(text, _fileSizeDic));
+    public static void InitBaseFileDic(string text) => SetBaseFileDic(ParseBaseList(text, _fileSizeDic, _serverFileDic));
 
-    /// <summary>The server's list read into a map; its sizes go into <paramref name="sizes"/>.</summary>
+    /// <summary>
+    /// The server's list read into a map; its sizes go into <paramref name="sizes"/>. Paths and CRCs the
+    /// package list already holds are shared with it, not copied.
+    /// </summary>
     public static Dictionary<string, string> ParseServerList(string text, Dictionary<string, int> sizes) =>
-        FileList.Parse(text, sizes, "server filelist.txt", MsgType.DownLoadNetFileFail);
+        FileList.Parse(text, sizes, "server filelist.txt", MsgType.DownLoadNetFileFail, _appFileDic);
 
-    public static Dictionary<string, string> ParseBaseList(string text, Dictionary<string, int> sizes) =>
-        FileList.Parse(text, sizes, "basefilelist.txt", MsgType.DownLoadNetFileFail);
+    /// <summary>The base list read into a map, sharing the strings of <paramref name="serverList"/> where they agree.</summary>
+    public static Dictionary<string, string> ParseBaseList(string text, Dictionary<string, int> sizes, Dictionary<string, string> serverList = null) =>
+        FileList.Parse(text, sizes, "basefilelist.txt", MsgType.DownLoadNetFileFail, serverList);
 
     public static void SetServerFileList(Dictionary<string, string> list)
     {

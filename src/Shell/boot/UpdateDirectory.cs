@@ -26,7 +26,11 @@ public static class UpdateDirectory
 
     /// <summary>Whether a list path names one of the <see cref="ControlNames"/>, or a leftover of a whole-file write.</summary>
     public static bool IsControlName(string path) =>
-        ControlNames.Contains(path) || path.EndsWith(AtomicPartSuffix, StringComparison.OrdinalIgnoreCase);
+        (path.Length <= LongestControlName && ControlNames.Contains(path))
+        || path.EndsWith(AtomicPartSuffix, StringComparison.OrdinalIgnoreCase);
+
+    // Lists are checked path by path; most paths are longer than any control name and need no hashing.
+    private static readonly int LongestControlName = ControlNames.Max(n => n.Length);
 
     /// <summary>Suffix of the file a download or a whole-file write fills before it is moved into place.</summary>
     public const string AtomicPartSuffix = ".part";

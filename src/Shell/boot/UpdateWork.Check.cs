@@ -123,8 +123,7 @@ public sealed partial class UpdateWork
     /// <summary>File lists and download: server lists of version <paramref name="v"/>, then the download set and its start.</summary>
     private IEnumerator FetchFileLists(string v)
     {
-        resourceRoot = updateUrl + v + "/";
-        if (FirstUtil.IsMutLang) resourceRoot += FirstUtil.CurrLang + "/";
+        resourceRoot = ResourceRootFor(updateUrl, v);
         FirstUtil.OutVersion = v;
         FirstUtil.newVersion = v;
         FirstUtil.LoadRootPath = resourceRoot;
@@ -150,7 +149,7 @@ public sealed partial class UpdateWork
         // they are read apart from the shared tables and take effect only once vouched for.
         var sizes = new Dictionary<string, int>();
         var serverFiles = FirstResource.ParseServerList(serverList, sizes);
-        var baseFiles = FirstResource.ParseBaseList(baseList, sizes);
+        var baseFiles = FirstResource.ParseBaseList(baseList, sizes, serverFiles);
         if (VerificationOn)
         {
             bool vouched = false;
@@ -197,6 +196,10 @@ public sealed partial class UpdateWork
             StartAll();
         }
     }
+
+    /// <summary>The resource root pattern of version <paramref name="v"/>: its folder under the update address, then the language's in multi-language mode.</summary>
+    internal static string ResourceRootFor(string updateAddress, string v) =>
+        updateAddress + v + "/" + (FirstUtil.IsMutLang ? FirstUtil.CurrLang + "/" : "");
 
     internal static string Megabytes(int size) =>
         ((float)Math.Round(size / 1024f, 2)).ToString(CultureInfo.InvariantCulture);

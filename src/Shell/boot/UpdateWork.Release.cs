@@ -129,14 +129,16 @@ public sealed partial class UpdateWork
     /// <summary>Setting that holds the highest release version verified and committed on this device.</summary>
     public const string HighestReleaseKey = "release_highest_committed";
 
-    private string HighestCommittedRelease => Engine.Settings.GetString(HighestReleaseKey, "");
+    internal static string HighestCommittedRelease => Shell.Platform.Engine.Current.Settings.GetString(HighestReleaseKey, "");
 
     /// <summary>After a commit under verification: the verified version becomes the lowest one accepted from now on.</summary>
-    private void NoteCommittedRelease()
+    private static void NoteCommittedRelease() => NoteCommittedRelease(FirstResource.Release);
+
+    internal static void NoteCommittedRelease(ReleaseVerifier verifier)
     {
-        var version = FirstResource.Release is { Enabled: true } verifier ? verifier.Verified?.Version : null;
+        var version = verifier is { Enabled: true } ? verifier.Verified?.Version : null;
         if (string.IsNullOrEmpty(version) || FirstUtil.CompareVersion(version, HighestCommittedRelease) <= 0) return;
-        Engine.Settings.SetString(HighestReleaseKey, version);
+        Shell.Platform.Engine.Current.Settings.SetString(HighestReleaseKey, version);
     }
 
     /// <summary>A downloaded file must be the one the verified release lists; a refusal is logged and reported like a CRC error.</summary>

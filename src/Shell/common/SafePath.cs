@@ -1,4 +1,5 @@
 #nullable enable
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Shell.Common;
@@ -9,14 +10,31 @@ namespace Shell.Common;
 /// </summary>
 public static class SafePath
 {
+    private static readonly SearchValues<char> Refused = SearchValues.Create(
+        "\\:\u007f\0\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000b\f\r\u000e\u000f"
+        + "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
+
+    /// <summary>The longest path a list may name.</summary>
+    public const int MaxLength = 1024;
+
     public static bool IsSafeRelative([NotNullWhen(true)] string? path)
     {
-        if (string.IsNullOrEmpty(path) || path.Length > 1024) return false;
+        if (string.IsNullOrEmpty(path) || path.Length > MaxLength) return false;
         if (path[0] == '/' || path[0] == '~') return false;
-        foreach (char c in path)
-            if (c == '\\' || c == ':' || c < ' ' || c == '\u007f') return false;
-        foreach (var segment in path.Split('/'))
-            if (segment == ".." || segment == ".") return false;
+        // Lists name hundreds of thousands of paths: the characters are searched at once and the
+        // segments looked at in place, not split out.
+        var rest = path.AsSpan();
+        if (rest.IndexOfAny(Refused) >= 0) return false;
+        // Only a path with a segment starting with a dot can hold "." or "..".
+        if (rest[0] != '.' && !rest.Contains("/.", StringComparison.Ordinal)) return !Path.IsPathRooted(path);
+        while (true)
+        {
+            int slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
+            if (segment is "." or "..") return false;
+            if (slash < 0) break;
+            rest = rest[(slash + 1)..];
+        }
         return !Path.IsPathRooted(path);
     }
 

@@ -26,19 +26,23 @@ public sealed partial class ResourceManager
 
         var app = new Dictionary<string, string>(appList?.Count ?? 0, StringComparer.Ordinal);
         fileSizeDic.EnsureCapacity(fileSizeDic.Count + (appList?.Count ?? 0));
+        // The size table is mostly filled in the package list's order: it is walked beside the list and
+        // looked up only where the two part.
+        var sizesInOrder = new StepWalk<int>(ReferenceEquals(sizes, fileSizeDic) ? null : sizes);
         if (appList != null)
             foreach (var (key, crc) in appList)
             {
                 var name = CatalogueName(key);
                 app[name] = crc;
-                fileSizeDic[name] = SizeOf(sizes, key);
+                fileSizeDic[name] = sizesInOrder.TryNext(key, out var size) ? size : SizeOf(sizes, key);
             }
         appFileDic = app;
 
         // Most entries of the other lists repeat a packaged file unchanged: those are found by span and skipped
-        // without a name string of their own.
+        // without a name string of their own. A server list read beside the package list holds the very same
+        // path strings in the same order, so the package entry of a path is mostly the next one in the walk;
+        // that holds only while no two keys of the package list give one name.
         var packedBySpan = app.GetAlternateLookup<ReadOnlySpan<char>>();
-        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
         if (sdList != null)
             foreach (var (key, crc) in sdList)
             {
@@ -49,9 +53,25 @@ public sealed partial class ResourceManager
                 fileSizeDic[name] = SizeOf(sizes, key);
             }
 
+        hotUpdateGivenUp = 0;
+        AddServerList(serverList, sizes, appList != null && app.Count == appList.Count ? appList : null);
+    }
+
+    /// <summary>
+    /// Every server entry that neither the package nor the update directory holds with the same CRC
+    /// goes on the server list and the hot update list; the priority names go last (taken first),
+    /// and the counters' totals follow. <paramref name="packageList"/>, when given, is the package
+    /// list the server list was read beside (its entries in the same order).
+    /// </summary>
+    private void AddServerList(Dictionary<string, string> serverList, Dictionary<string, int> sizes, Dictionary<string, string> packageList = null)
+    {
+        var packedBySpan = appFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        var localBySpan = sdFileDic.GetAlternateLookup<ReadOnlySpan<char>>();
+        var packedInOrder = new StepWalk<string>(packageList);
         if (serverList != null)
             foreach (var (key, crc) in serverList)
             {
+                if (packedInOrder.TryNext(key, out var packedCrc) && packedCrc == crc) continue;
                 var span = CatalogueNameSpan(key);
                 if (packedBySpan.TryGetValue(span, out var packedName, out var packed) && packed == crc) continue;
                 if (localBySpan.TryGetValue(span, out var localName, out var local) && local == crc) continue;

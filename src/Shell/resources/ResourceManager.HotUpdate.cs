@@ -10,6 +10,8 @@ public sealed partial class ResourceManager
     public readonly List<string> hotUpdateList = new();
     public readonly Dictionary<string, int> hotUpdateRetryDic = new(StringComparer.Ordinal);
     public bool isHotUpdating;
+    /// <summary>Files of this hot update given up after their retries (they stay on the server list).</summary>
+    private int hotUpdateGivenUp;
 
     private enum HotResult { Success, NetError, CrcError, WriteError, Refused }
 
@@ -30,7 +32,14 @@ public sealed partial class ResourceManager
         isHotUpdating = false;
         var version = ResourceSeams.ResourceVersion();
         WriteOutText(VersionName, "version=" + version);
-        WriteOutText(InitPackName, "1");
+        // "1" says every file of the version is here: with files given up the next start looks again.
+        if (hotUpdateGivenUp > 0) Log.Warn(string.Format("hot update: {0} files given up; the next start fetches them", hotUpdateGivenUp));
+        WriteOutText(InitPackName, hotUpdateGivenUp > 0 ? "0" : "1");
+        RelocateRecords();
+        var done = HotUpdateDone;
+        if (done == null) return;
+        try { done(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>One chain: one file at a time, from the end of the list, until the list is empty or all are through.</summary>
@@ -176,6 +185,7 @@ public sealed partial class ResourceManager
             if (failures > 3 || result == HotResult.Refused)
             {
                 // Given up: it stays on the server list, only the counters move on.
+                hotUpdateGivenUp++;
                 updateInfo.CurrCount++;
                 updateInfo.CurrSize += size;
             }

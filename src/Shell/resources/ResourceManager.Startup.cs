@@ -110,20 +110,28 @@ public sealed partial class ResourceManager
         // A failed fetch was reported by the fetch; the ready callback then never fires.
         if (bytes == null) return;
         if (packedAndKeyed) PackedText.SimpleXor(bytes, ResourceSeams.PackageKey());
-        _MaskData(bytes);
-        var bundle = AssetBundle.LoadFromMemory(bytes, location);
-        if (bundle == null)
-        {
-            Report(RecordType.LoadLocalFileFail, "Error Path:" + location);
-            return;
-        }
+        var bundle = OpenScriptBundle(bytes, location);
+        if (bundle == null) return;
         var table = ResourceSeams.ScriptTexts();
-        foreach (var text in bundle.LoadAllTextAssets()) table[text.Name] = text.Text;
+        foreach (var text in bundle.LoadAllTextAssets())
+        {
+            table[text.Name] = text.Text;
+            scriptTextCrc[text.Name] = TextCrc(text.Text);
+        }
         bundle.Unload(false);
         luaBundleCount++;
         if (luaBundleCount > 1)
             foreach (var path in LuaBundlePaths) ResourceInfos.Remove(path);
         CheckInitFinish();
+    }
+
+    /// <summary>Unmasks script bundle bytes in place and opens them; null (reported) when they are no bundle.</summary>
+    private static AssetBundle OpenScriptBundle(byte[] bytes, string location)
+    {
+        _MaskData(bytes);
+        var bundle = AssetBundle.LoadFromMemory(bytes, location);
+        if (bundle == null) Report(RecordType.LoadLocalFileFail, "Error Path:" + location);
+        return bundle;
     }
 
     /// <summary>Unmasks (or masks) script bundle bytes in place; the packer shares the routine.</summary>

@@ -1,3 +1,4 @@
+using Shell.Boot;
 using Shell.Resources;
 
 namespace Shell.Script;
@@ -29,6 +30,38 @@ public static partial class LuaCallCSharpUtil
     {
         var i = Rm?.GetHotUpdateInfo() ?? default;
         return new HotUpdateInfo(i.AllCount, i.CurrCount, i.AllSize, i.CurrSize);
+    }
+
+    /// <summary>
+    /// Looks for a newer resource version; the callback hears (state, text): "ready" and the version
+    /// when a verified newer release is in the catalogue (start the hot update), "none" and the held
+    /// version, "refused" or "failed" and why, "busy" while a look or a hot update runs.
+    /// </summary>
+    public static void CheckNewRelease(Action<string, string> callback)
+    {
+        var watch = ReleaseWatch.Instance;
+        if (watch == null) return;
+        watch.Check(o => callback?.Invoke(o.State.ToString().ToLowerInvariant(), o.Text));
+    }
+
+    /// <summary>
+    /// After a hot update: the changed scripts run again on the next frame (outside the script call
+    /// that asked); the callback hears their names, comma-separated.
+    /// </summary>
+    public static void ReloadUpdatedScripts(Action<string> callback)
+    {
+        var rm = Rm;
+        rm?.StartSequence(NextFrame(() => rm.ReloadScriptBundles(changed =>
+        {
+            var reloaded = MainLua.Instance?.ReloadUpdatedModules(changed) ?? Array.Empty<string>();
+            callback?.Invoke(string.Join(",", reloaded));
+        })));
+    }
+
+    private static System.Collections.IEnumerator NextFrame(Action step)
+    {
+        yield return null;
+        step();
     }
 
     public static void ResetInitPack() => Rm?.ResetInitPack();

@@ -129,28 +129,49 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     }
 
     /// <summary>Runs every saved module again; a module that fails keeps its old code and the error
-    /// stays on show until a reload succeeds. The globals the host calls are bound afresh, since a
-    /// reloaded main script defines new functions.</summary>
+    /// stays on show until a reload succeeds.</summary>
     private void ReloadChanged(DevScriptFolder dev)
     {
         foreach (var name in dev.TakeChanged())
         {
             var text = dev.Load(name);
-            if (text == null || luaEnv == null) continue;
-            var error = luaEnv.ReloadModule(name, text);
-            if (error == "not loaded") continue;
-            if (error != null)
-            {
-                LastReloadError = name + ": " + error;
-                Log.Error("script reload failed, the old code keeps running: " + LastReloadError);
-                continue;
-            }
-            LastReloadError = null;
-            Log.Debug("script reloaded: {0}", name);
-            BindGlobals();
-            using var hook = luaEnv.GetFunction("OnScriptReload");
-            hook?.Call(name);
+            if (text != null) ReloadModule(name, text);
         }
+    }
+
+    /// <summary>
+    /// Runs the modules whose texts a hot update changed again (their new texts are in the script
+    /// table); modules never required keep their new text there for the first require. Returns the
+    /// names that run new code now.
+    /// </summary>
+    public IReadOnlyList<string> ReloadUpdatedModules(IEnumerable<string> names)
+    {
+        var reloaded = new List<string>();
+        foreach (var name in names)
+            if (LuaDic.TryGetValue(name, out var text) && text != null && ReloadModule(name, Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF'))))
+                reloaded.Add(name);
+        return reloaded;
+    }
+
+    /// <summary>One module again from new text; the globals the host calls are bound afresh, since a
+    /// reloaded main script defines new functions, and the scripts' "OnScriptReload" hears the name.</summary>
+    private bool ReloadModule(string name, byte[] text)
+    {
+        if (luaEnv == null) return false;
+        var error = luaEnv.ReloadModule(name, text);
+        if (error == "not loaded") return false;
+        if (error != null)
+        {
+            LastReloadError = name + ": " + error;
+            Log.Error("script reload failed, the old code keeps running: " + LastReloadError);
+            return false;
+        }
+        LastReloadError = null;
+        Log.Debug("script reloaded: {0}", name);
+        BindGlobals();
+        using var hook = luaEnv.GetFunction("OnScriptReload");
+        hook?.Call(name);
+        return true;
     }
 
     public void AndroidCallBack(string text) => _androidCallBack?.Invoke(text);

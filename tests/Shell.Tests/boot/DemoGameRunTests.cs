@@ -95,6 +95,54 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             DemoScreens.Click(d, "Lobby/btn_shop");
             Assert.Equal("购买成功：新春礼包（¥30）", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
 
+            // A newer release published while the client runs: the lobby finds it, offers it, fetches it with its
+            // count and size, runs the changed scripts again and shows what it brought.
+            var offer = SceneObject.Find("Lobby/btn_hotupdate");
+            Assert.False(offer.ActiveSelf);
+            var releaseDir = boot.Server.ReleaseDir;
+            Assert.Equal("published 1.0.2 (signature verified)", ReleasePublisher.Publish(boot.Server, null, out _));
+            Assert.True(d.StepUntilReal(() => offer.ActiveSelf, TimeSpan.FromSeconds(15)), Seen());
+            Assert.Matches(@"^发现新版本 1\.0\.2：3 个文件，共 0\.4[0-9] MB$", DemoScreens.TextOf("Lobby/Text_hotupdate"));
+            var progress = new List<string>();
+            // One refused answer for the new bundle: the hot update tries it again and goes on.
+            boot.Server.Faults.Arm("1.0.2/Android/filler/next.ab", FaultKind.Status500, 1);
+            DemoScreens.Click(d, offer);
+            Assert.True(d.StepUntilReal(() =>
+            {
+                var shown = DemoScreens.TextOf("Lobby/Text_hotupdate");
+                if (progress.LastOrDefault() != shown) progress.Add(shown);
+                return shown == "新内容已就绪（版本 1.0.2）";
+            }, TimeSpan.FromSeconds(20)), Seen() + "\n" + string.Join("\n", progress));
+            Assert.Contains(progress, p => p.StartsWith("正在下载：0/3 个文件，0.00 MB/0.4"));
+            Assert.Contains("新版本上线：河边来了一位新的商人", DemoScreens.TextOf("Lobby/image_notice/Text_notice"));
+            Assert.Equal("资源版本：1.0.2", DemoScreens.TextOf("Lobby/Text_version"));
+            Assert.Equal("1.0.2", MainLua.Instance.luaEnv.Eval<string>("return Global.OutVersion"));
+            Assert.True(run.Saw("script reloaded: GameConfig"), Seen());
+            Assert.True(run.Saw("filler/next.ab download error: HTTP/1.1 500"), Seen());
+            Assert.Equal("version=1.0.2", boot.H.ReadOut("version.txt"));
+            Assert.Equal("1", boot.H.ReadOut("initPack.txt"));
+            var held = Shell.Boot.FileList.Parse(boot.H.ReadOut("filelist.txt"), new(), "out", 0);
+            var next = Shell.Boot.FileList.Parse(File.ReadAllText(Path.Combine(releaseDir, "1.0.2", "filelist.txt")), new(), "next", 0);
+            foreach (var path in new[] { "Android/lua/lua_config.ab", "Android/filler/next.ab" }) Assert.Equal(next[path], held[path]);
+            boot.H.AssertFileListHonest();
+            // The map has the marker the new version brought.
+            DemoScreens.Click(d, "Lobby/MapEntry/btn_map");
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene/Markers/news_1") != null, TimeSpan.FromSeconds(10)), Seen());
+            Assert.Equal(300002, SceneObject.Find("MapScene/Markers/news_1").GetComponent<Shell.Map.ObjInfo>().TypeId);
+            DemoScreens.Click(d, "MapScene/Hud/btn_back");
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene") == null, TimeSpan.FromSeconds(5)), Seen());
+
+            // A version whose signature does not hold is refused with a clear line, on screen and in the log.
+            var forged = Path.Combine(releaseDir, "1.0.3");
+            BootHarness.CopyDir(Path.Combine(releaseDir, "1.0.2"), forged);
+            var manifest = Path.Combine(forged, "release.json");
+            File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"version\": \"1.0.2\"", "\"version\": \"1.0.3\""));
+            Assert.StartsWith("published 1.0.3 (WARNING: signature does NOT verify", ReleasePublisher.Publish(boot.Server, null, out _));
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_hotupdate") == "新版本 1.0.3 未通过签名校验，已拒绝", TimeSpan.FromSeconds(15)), Seen());
+            Assert.True(run.Saw("release 1.0.3 refused: release signature does not match the release key"), Seen());
+            Assert.False(offer.ActiveSelf);
+            Assert.Equal("version=1.0.2", boot.H.ReadOut("version.txt"));
+
             // A dropped connection: the lobby says it reconnects, resumes the same session, and chat goes on.
             string SessionId() => MainLua.Instance.luaEnv.Eval<string>("return require('GameNet').sessionId()");
             string session = SessionId();
@@ -153,6 +201,42 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
                 Assert.Single(run.State.Lines, l => l.type == LogType.Error && l.text.StartsWith("LuaException", StringComparison.Ordinal));
             Assert.True(run.Saw("an error raised on purpose (F7)"), Seen());
         }
-        finally { CProto.SetKey(null); }
+        finally
+        {
+            CProto.SetKey(null);
+            // The release folder is the class's: the forged version goes again.
+            try { Directory.Delete(Path.Combine(boot.Server.ReleaseDir, "1.0.3"), true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    [Fact]
+    public void A_lobby_rebuilt_after_a_saved_script_keeps_its_controls_working()
+    {
+        using var dir = new TempDir();
+        var scripts = Path.Combine(dir.Path, "lua");
+        BootHarness.CopyDir(Path.Combine(TestDirs.RepoRoot, "demo", "lua"), scripts);
+        using var folder = new DevScriptFolder(scripts);
+        MainLua.DevScripts = folder;
+        try
+        {
+            using var run = boot.BootScripts(o =>
+            {
+                o.Extra["auto-login"] = "1";
+                o.Language = "zh-CN";
+            });
+            var d = run.Driver;
+            string Seen() => run.Work.shownText + "\n" + run.State.AllText();
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("Lobby") != null, TimeSpan.FromSeconds(30)), Seen());
+
+            // Saved right after the lobby opened, while its effects still load for the screen that goes.
+            var texts = Path.Combine(scripts, "Texts.lua");
+            File.WriteAllText(texts, File.ReadAllText(texts));
+            Assert.True(d.StepUntilReal(() => run.Saw("LuaStart reloaded Texts"), TimeSpan.FromSeconds(10)), Seen());
+            d.Step();
+            DemoScreens.Click(d, "Lobby/btn_shop");
+            Assert.Equal("购买成功：新春礼包（¥30）", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+            Assert.False(run.Saw("LuaException"), Seen());
+        }
+        finally { MainLua.DevScripts = null; }
     }
 }

@@ -33,6 +33,8 @@ public class FileListTests : IDisposable
     [InlineData("Android\\evil.ab")]
     [InlineData("Android/./x.ab")]
     [InlineData("~/x")]
+    [InlineData("Android/..")]
+    [InlineData("Android/x\u0007.ab")]
     public void PathsThatCouldLeaveTheDirectoryAreRefused(string path)
     {
         FirstResource.InitBaseFileDic(path + "\tab\t1\nAndroid/ok.ab\tcd\t1");
@@ -40,6 +42,34 @@ public class FileListTests : IDisposable
         Assert.True(state.Saw("refused path in basefilelist.txt: " + path));
         Assert.Contains("refused path in basefilelist.txt: " + path, ApmReporter.reportedMessages);
         Assert.Null(SafePath.Resolve("/tmp/out/", path));
+    }
+
+    [Theory]
+    [InlineData("a/b\t1\na/b/c\t2", "a/b/c")]
+    [InlineData("a/b/c\t2\na/b\t1", "a/b/c")]
+    [InlineData("a/b/c\t1\na/b/d\t2\na/b\t3", "a/b/c a/b/d")]
+    [InlineData("x/y\t1\nx/y/z/w\t2\nx/y/z\t3\nx/q\t4", "x/y/z/w x/q")]
+    [InlineData("a/bc\t1\na/b/c\t2\nab\t3", "a/bc a/b/c ab")]
+    public void AnEntryNamingAnotherEntrysFolderIsRefused(string text, string kept)
+    {
+        var map = FileList.Parse(text, new(), "test list", 0);
+        Assert.Equal(kept.Split(' '), map.Keys);
+    }
+
+    [Fact]
+    public void ALaterListSharesTheStringsOfAnEarlierOne()
+    {
+        var sizes = new Dictionary<string, int>();
+        var app = FileList.Parse("A/w.ab\tc0\t1\nA/x.ab\tc1\t5\nA/y.ab\tc2\nA/v.ab\tc5\t2\nA/u.ab\tc6\t4", sizes, "package", 0);
+        // Out of step with the package list: one file dropped, one added, two swapped.
+        var server = FileList.Parse("A/x.ab\tc1\t6\nA/z.ab\tc4\t9\nA/v.ab\tc5\t3\nA/y.ab\tc3", sizes, "server", 0, app);
+        string Key(Dictionary<string, string> map, string path) => map.Keys.Single(k => k == path);
+        foreach (var path in new[] { "A/x.ab", "A/y.ab", "A/v.ab" }) Assert.Same(Key(app, path), Key(server, path));
+        Assert.Same(app["A/x.ab"], server["A/x.ab"]);
+        Assert.Same(app["A/v.ab"], server["A/v.ab"]);
+        Assert.Equal(new[] { "A/x.ab", "A/z.ab", "A/v.ab", "A/y.ab" }, server.Keys);
+        Assert.Equal(("c3", "c4"), (server["A/y.ab"], server["A/z.ab"]));
+        Assert.Equal((6, 0, 9, 3), (sizes["A/x.ab"], sizes.GetValueOrDefault("A/y.ab"), sizes["A/z.ab"], sizes["A/v.ab"]));
     }
 
     [Fact]

@@ -33,8 +33,8 @@ public sealed class TeamPageTests : IClassFixture<DemoRelease>, IDisposable
         var text = await http.GetStringAsync(host.BaseUrl + TeamPage.StatusPath);
         var status = JsonDocument.Parse(text).RootElement;
         var versions = status.GetProperty("releases").EnumerateArray().ToList();
-        Assert.Equal(new[] { demo.Version, "1.0.0" }, versions.Select(v => v.GetProperty("version").GetString()));
-        Assert.True(versions[0].GetProperty("served").GetBoolean());
+        Assert.Equal(new[] { "1.0.2", demo.Version, "1.0.0" }, versions.Select(v => v.GetProperty("version").GetString()));
+        Assert.Equal(new[] { (false, true), (true, false), (false, false) }, versions.Select(v => (v.GetProperty("served").GetBoolean(), v.GetProperty("staged").GetBoolean())));
         Assert.All(versions, v => Assert.Equal("verified", v.GetProperty("signature").GetString()));
         Assert.Equal(2, status.GetProperty("sessions").GetArrayLength());
         var reports = status.GetProperty("reports").EnumerateArray().ToList();

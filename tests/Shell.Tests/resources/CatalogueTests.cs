@@ -78,6 +78,38 @@ public class CatalogueTests
         Assert.Equal(f.Sizes["Android/x/remote.ab"] / 100 + 10, rm.GetTimeOut("x/remote.ab"));
     }
 
+    public static TheoryData<string, string, string> ListTexts => new()
+    {
+        // package, update directory, server
+        { "A/a.ab\t1\t10\nA/b.ab\t2\t20\nA/c.ab\t3", "A/b.ab\t9\t21", "A/a.ab\t1\t10\nA/b.ab\t9\t22\nA/c.ab\t4\t30\nA/d.ab\t5" },
+        // the server drops a packaged file, adds one in between and lists the rest in another order
+        { "A/a.ab\t1\t10\nA/b.ab\t2\nA/c.ab\t3\t30\nA/e.ab\t6\t60", "", "A/a.ab\t1\nA/new.ab\t7\t70\nA/e.ab\t6\nA/c.ab\t8\t31" },
+        // two keys give one name: the later package CRC is the name's, and the server is compared with that one
+        { "A/x/a.ab\t1\t10\nB/x/a.ab\t2\t20\nA/y.ab\t3", "", "A/x/a.ab\t1\nB/x/a.ab\t2\nA/y.ab\t3" },
+        { "A/x/a.ab\t1\t10\nB/x/a.ab\t2\t20", "", "B/x/a.ab\t2\nA/x/a.ab\t1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListTexts))]
+    public void ListsReadSharingTheirStringsGiveTheSameCatalogue(string appText, string sdText, string serverText)
+    {
+        using var f = new CatalogueFixture();
+        string Build(bool share)
+        {
+            var sizes = new Dictionary<string, int>();
+            var app = FileList.Parse(appText, sizes, "package", 0);
+            var sd = FileList.Parse(sdText, sizes, "local", 0, share ? app : null);
+            var server = FileList.Parse(serverText, sizes, "server", 0, share ? app : null);
+            ResourceManager.ResetCatalogue();
+            var rm = f.Rm;
+            rm.BuildCatalogue(app, sd, server, sizes);
+            static string Of<T>(Dictionary<string, T> d) => string.Join(",", d.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => e.Key + "=" + e.Value));
+            return string.Join(" | ", Of(ResourceManager.appFileDic), Of(ResourceManager.sdFileDic), Of(ResourceManager.serverFileDic),
+                Of(ResourceManager.fileSizeDic), string.Join(",", rm.hotUpdateList), rm.updateInfo.AllSize);
+        }
+        Assert.Equal(Build(false), Build(true));
+    }
+
     [Fact]
     public void PriorityNamesAreTakenFirstAndUnknownPathsAnswerAtOnce()
     {

@@ -77,7 +77,8 @@ public class HotUpdateTests
         Assert.Equal((3, 3), (info.AllCount, info.CurrCount));
         Assert.Equal(info.AllSize, info.CurrSize);
         Assert.True(ResourceManager.serverFileDic.ContainsKey("g/broken.ab"));
-        Assert.Equal("1", File.ReadAllText(Path.Combine(f.OutDir, "initPack.txt")));
+        // The version is stamped, but not as whole: the next start looks for the given-up file again.
+        Assert.Equal("0", File.ReadAllText(Path.Combine(f.OutDir, "initPack.txt")));
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class SignedCatalogueTests : PackedSourceTest
     }
 
     /// <summary>The catalogue started as the start-up leaves it: the verified release, the package and server lists.</summary>
-    private static (ResourceManager Rm, Func<bool> Ready) StartCatalogue(PackResult pack, DevServerHost server, string version, string listFile)
+    internal static (ResourceManager Rm, Func<bool> Ready) StartCatalogue(PackResult pack, DevServerHost server, string version, string listFile)
     {
         ResourceManager.ResetCatalogue();
         MainLua.LuaDic.Clear();

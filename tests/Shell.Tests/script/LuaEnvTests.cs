@@ -52,6 +52,40 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Contains("no form of Probe.Pick", e.Message);
     }
 
+    [Theory]
+    // Raised at the line of the script that called the native, as error(message, 2) would be.
+    [InlineData("local ok, e = pcall(function()\n Probe.Fail()\n end) return e", "t:2: native said no")]
+    [InlineData("local function f() return Probe.Add('x', 1) end local ok, e = pcall(f) return e", "t:1: bad argument #1 (number expected, got string)")]
+    // Called by a C function (pcall itself): caught there, and nothing is raised later.
+    [InlineData("local ok, e = pcall(Probe.Fail) local after = Probe.Add(1, 2) return tostring(ok) .. ' ' .. e .. ' ' .. after", "false native said no 3.0")]
+    [InlineData("local co = coroutine.wrap(function() Probe.Fail() end) local ok, e = pcall(co) return e", "t:1: native said no")]
+    // Inside a callback run by a native: that call reports it, and the native goes on.
+    [InlineData("local ok = pcall(Probe.Call, function() Probe.Fail() end) return tostring(ok)", "true")]
+    // A native gives as many results as it declares, and fewer arguments arrive as nil.
+    [InlineData("return select('#', Probe.Add(1, 2)) .. ' ' .. select('#', Probe.Collect())", "1 0")]
+    public void A_failing_native_raises_its_error_in_the_script_that_called_it(string script, string expected)
+    {
+        Assert.Equal(expected, env.Eval<string>(script, "=t"));
+        Assert.Equal(script.Contains("Probe.Call") ? 1 : 0, errors.Count);
+    }
+
+    [Fact]
+    public void A_failing_native_raises_its_error_under_a_hook_the_script_set_and_the_hook_stays()
+    {
+        var r = env.Eval<string>(@"
+            local lines = 0
+            local function count() lines = lines + 1 end
+            debug.sethook(count, 'l')
+            local ok, e = pcall(function() Probe.Fail() end)
+            local before = lines
+            local x = 1
+            x = x + 1
+            local hook, mask = debug.gethook()
+            debug.sethook()
+            return tostring(ok) .. '|' .. e .. '|' .. tostring(lines > before) .. '|' .. tostring(hook == count) .. '|' .. mask", "=h");
+        Assert.Equal("false|h:5: native said no|true|true|l", r);
+    }
+
     [Fact]
     public void A_native_failure_is_a_catchable_script_error_even_under_collection()
     {

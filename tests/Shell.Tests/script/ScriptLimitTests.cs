@@ -31,6 +31,8 @@ public sealed class ScriptLimitTests : IDisposable
     [InlineData("coroutine.wrap(function() while true do end end)()")]
     [InlineData("local co = coroutine.create(function() coroutine.wrap(function() while true do end end)() end) local ok, e = coroutine.resume(co) error(e, 0)")]
     [InlineData("Probe.Call(function() while true do end end)")]
+    // Natives failing over and over: each failure's raise leaves the stop armed.
+    [InlineData("while true do pcall(Probe.Call, 1) end")]
     public void A_script_that_never_returns_is_stopped_and_the_next_call_runs(string script)
     {
         var clock = Stopwatch.StartNew();

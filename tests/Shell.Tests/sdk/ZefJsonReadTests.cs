@@ -93,6 +93,24 @@ public class ZefJsonReadTests
     [InlineData("{\"a\":\"\\ud800\"}")]
     [InlineData("{\"a\":1,}")]
     [InlineData("{\"a\":1 /* c */}")]
+    [InlineData("{\"a\":\"\\udc00\"}")]
+    [InlineData("{\"a\":\"\\ud83d\\u0041\"}")]
+    [InlineData("{\"a\":\"\\x\"}")]
+    [InlineData("{\"a\":\"\\u12\"}")]
+    [InlineData("{\"a\":\"tab\there\"}")]
+    [InlineData("{\"a\":\"open}")]
+    [InlineData("{\"a\":01}")]
+    [InlineData("{\"a\":1.}")]
+    [InlineData("{\"a\":.5}")]
+    [InlineData("{\"a\":-}")]
+    [InlineData("{\"a\":1e}")]
+    [InlineData("{\"a\":+1}")]
+    [InlineData("{\"a\":tru}")]
+    [InlineData("{\"a\":True}")]
+    [InlineData("{\"a\" 1}")]
+    [InlineData("{'a':1}")]
+    [InlineData("{\"a\":1}x")]
+    [InlineData("{\"a\":[1 2]}")]
     [InlineData(null)]
     public void Empty_or_malformed_objects_leave_the_entity_unchanged(string text)
     {
@@ -103,6 +121,60 @@ public class ZefJsonReadTests
         Assert.Equal("{\"code\":0,\"keep\":\"me\"}", r.toJson());
         if (text is { Length: > 2 }) Assert.Single(s.Errors, e => e.StartsWith("ZefJson parse err", StringComparison.Ordinal));
         else Assert.Empty(s.Errors);
+    }
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    public void Nesting_is_read_up_to_64_levels(int levels, bool read)
+    {
+        using var s = new SdkTestState();
+        var p = new ZefParam("{\"a\":" + new string('[', levels - 1) + "1" + new string(']', levels - 1) + "}");
+        Assert.Equal(read, p.getDictionaryObj().ContainsKey("a"));
+        Assert.Equal(read ? 0 : 1, s.CountErrors("ZefJson parse err"));
+    }
+
+    // JSON text, expected text under "a"; built in code, as a lone surrogate does not survive test discovery.
+    public static TheoryData<string, string> DecodedStrings => new()
+    {
+        { "{\"a\":\"\\u4e2d\\/\\n\\\"\"}", "中/\n\"" },
+        { "{\"a\":\"\\ud83d\\ude00\"}", "\ud83d\ude00" },
+        { "{\"a\":\"\ud83d\ude00 raw\"}", "\ud83d\ude00 raw" },
+        { "{\"a\":\"lone \ud800 high\"}", "lone \ufffd high" },
+        { "{\"\\u0061\":\"escaped key\"}", "escaped key" },
+        { " \t\r\n{ \"a\" : \"spaced\" } \n", "spaced" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DecodedStrings), DisableDiscoveryEnumeration = true)]
+    public void Strings_are_decoded(string json, string expected)
+    {
+        using var s = new SdkTestState();
+        var e = new ZefEntity();
+        e.fromJson(json);
+        Assert.Equal(expected, e.get("a"));
+        Assert.Empty(s.Errors);
+    }
+
+    // A repeated key (here once written with an escape) keeps its first place and its last value, whatever the size of the object.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void Repeated_keys_keep_one_value(int padding)
+    {
+        using var s = new SdkTestState();
+        var pad = string.Concat(Enumerable.Range(0, padding).Select(i => ",\"p" + i + "\":" + i));
+        var p = new ZefParam("{\"o\":{\"a\":1},\"t\":\"x\"" + pad + ",\"\\u006f\":{\"b\":2},\"t\":{\"c\":3},\"n\":1,\"n\":null}");
+        var o = Assert.IsType<ZefParam>(p.getObj("o"));
+        Assert.Equal("{\"b\":\"2\"}", o.toJson());
+        Assert.False(p.getDictionary().ContainsKey("t"));
+        Assert.Equal("{\"c\":\"3\"}", p.get("t"));
+        Assert.Null(p.get("n"));
+        Assert.Equal(new[] { "o", "t" }, p.getDictionaryObj().Keys);
+        Assert.Equal(padding, p.getDictionary().Count);
+        var onlyEscaped = new ZefParam("{\"o\":{\"a\":1}" + pad + ",\"\\u006f\":{\"b\":2}}");
+        Assert.Equal("{\"b\":\"2\"}", onlyEscaped.get("o"));
+        Assert.Empty(s.Errors);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ internal sealed class RawLua : IDisposable
     // Kept for the life of the state: the native side holds only their pointers.
     private static readonly LuaFunction AddFn = Add, SetXFn = SetX;
     private static float x;
-    private readonly int update, listener;
+    private readonly int update, listener, traceback;
 
     public RawLua()
     {
@@ -29,6 +29,9 @@ internal sealed class RawLua : IDisposable
         update = l.Ref(LuaRegistry.Index);
         l.GetGlobal("ListenerToc");
         listener = l.Ref(LuaRegistry.Index);
+        Run("function Traceback(e) return debug.traceback(tostring(e), 2) end");
+        l.GetGlobal("Traceback");
+        traceback = l.Ref(LuaRegistry.Index);
     }
 
     private static int Add(IntPtr state)
@@ -50,27 +53,39 @@ internal sealed class RawLua : IDisposable
         if (l.DoString(code)) throw new InvalidOperationException(l.ToString(-1));
     }
 
-    public void CallUpdate(int calls)
+    /// <summary>With a handler: the traceback function fetched from the registry under the call, and the stack put back after it.</summary>
+    public void CallUpdate(int calls, bool withHandler = false)
     {
         for (int i = 0; i < calls; i++)
         {
+            int top = withHandler ? PushHandler() : 0;
             l.RawGetInteger(LuaRegistry.Index, update);
             l.PushNumber(1f);
             l.PushNumber(2f);
             l.PushNumber(0.016f);
-            if (l.PCall(3, 0, 0) != LuaStatus.OK) l.Pop(1);
+            if (withHandler) { l.PCall(3, 0, top + 1); l.SetTop(top); }
+            else if (l.PCall(3, 0, 0) != LuaStatus.OK) l.Pop(1);
         }
     }
 
-    public void CallListener(byte[] message, int calls)
+    public void CallListener(byte[] message, int calls, bool withHandler = false)
     {
         for (int i = 0; i < calls; i++)
         {
+            int top = withHandler ? PushHandler() : 0;
             l.RawGetInteger(LuaRegistry.Index, listener);
             l.PushBuffer(message);
             l.PushInteger(1);
-            if (l.PCall(2, 0, 0) != LuaStatus.OK) l.Pop(1);
+            if (withHandler) { l.PCall(2, 0, top + 1); l.SetTop(top); }
+            else if (l.PCall(2, 0, 0) != LuaStatus.OK) l.Pop(1);
         }
+    }
+
+    private int PushHandler()
+    {
+        int top = l.GetTop();
+        l.RawGetInteger(LuaRegistry.Index, traceback);
+        return top;
     }
 
     public double HeapKb() => l.GarbageCollector(LuaGC.Count, 0) + l.GarbageCollector(LuaGC.Countb, 0) / 1024.0;

@@ -1,35 +1,7 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Shell.Sdk;
 
 namespace Bench.Sdk;
-
-/// <summary>The anchor's classes: the 5 KB answer as plain classes for System.Text.Json to fill.</summary>
-public sealed class AnswerPoco
-{
-    public string _id_ { get; set; }
-    public string _keep_ { get; set; }
-    public string _api_ { get; set; }
-    public int code { get; set; }
-    public string msg { get; set; }
-    public AnswerData data { get; set; }
-}
-
-public sealed class AnswerData
-{
-    public string uid { get; set; }
-    public List<AnswerItem> items { get; set; }
-    public Dictionary<string, string> ext { get; set; }
-}
-
-public sealed class AnswerItem
-{
-    public int id { get; set; }
-    public string name { get; set; }
-    public double price { get; set; }
-    public bool on { get; set; }
-    public List<string> tags { get; set; }
-}
 
 /// <summary>
 /// One SDK call answered by the desktop simulation (parameters to JSON, the simulated API, the answer
@@ -61,15 +33,7 @@ public class SdkBenchmarks
         ZefSDK.invoke("checkUpdate", param, callback);
         if (lastCode != 1) throw new InvalidOperationException("the simulation did not answer");
 
-        var sb = new StringBuilder("{\"_id_\":\"638000000000000000_1234567\",\"_keep_\":\"true\",\"_api_\":\"getBindInfo\",\"code\":1,\"msg\":\"succ\",\"data\":{\"uid\":\"u_001\",\"items\":[");
-        for (int i = 0; sb.Length < 5000; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append("{\"id\":").Append(i).Append(",\"name\":\"item 名字 ").Append(i)
-              .Append("\",\"price\":").Append(i * 1.5).Append(",\"on\":true,\"tags\":[\"a\",\"b\"]}");
-        }
-        sb.Append("],\"ext\":{\"token\":\"0123456789abcdef0123456789abcdef\"}}}");
-        answer5k = sb.ToString();
+        answer5k = SdkAnswer.Make5Kb();
         if (new ZefResult(answer5k).data?.get("uid") != "u_001") throw new InvalidOperationException("the answer did not parse");
         if (Parse5KbPoco() != 1) throw new InvalidOperationException("the anchor did not parse");
     }

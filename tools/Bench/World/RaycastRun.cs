@@ -6,7 +6,8 @@ namespace Bench.World;
 /// <summary>
 /// A timed run: nearest-hit ray casts into 10,000 colliders (boxes and spheres over a 400 × 400
 /// field) through the engine's index, beside the plain scan that tests every collider (the anchor),
-/// with the bytes each allocates. Usage: raycast [colliders=10000] [casts=20000]
+/// with the bytes each allocates; then casts into one mesh collider whose texture coordinates change
+/// between casts (<see cref="MeshCastLines"/>). Usage: raycast [colliders=10000] [casts=20000]
 /// </summary>
 public static class RaycastRun
 {
@@ -78,6 +79,7 @@ public static class RaycastRun
             Console.WriteLine($"  engine index: {usIndexed:0.00} µs per cast, {(bytes1 - bytes0) / (double)casts:0.0} B per cast ({hitsIndexed} of {casts} hit)");
             Console.WriteLine($"  anchor (plain scan of every collider): {usScan:0.00} µs per cast, {(bytes2 - bytes1) / (double)scanCasts:0.0} B per cast");
             Console.WriteLine($"  ratio: the index takes {usIndexed / usScan:0.0000} of the scan's time ({usScan / usIndexed:0}× faster); same answers on {agree} of {scanCasts}");
+            MeshCastLines.Print(driver.Engine);
         }
         try { Directory.Delete(tmp, true); } catch (IOException) { }
         return 0;

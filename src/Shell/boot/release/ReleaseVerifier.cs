@@ -64,6 +64,16 @@ public sealed class ReleaseVerifier : IReleaseCheck
         return true;
     }
 
+    /// <summary>
+    /// A check of its own for a newer release found while the game runs, so the release in use stays
+    /// as it is; null with the reason when the manifest or its signature does not hold.
+    /// </summary>
+    public ReleaseVerifier ForNewer(byte[] manifestBytes, byte[] signatureBytes, string version, out string error)
+    {
+        var next = new ReleaseVerifier(publicKey);
+        return next.VerifyRelease(manifestBytes, signatureBytes, version, out error) ? next : null;
+    }
+
     /// <summary>Every path of a list must be in the verified manifest.</summary>
     public bool CoversAll(IEnumerable<string> paths, out string missing)
     {
@@ -89,7 +99,6 @@ public sealed class ReleaseVerifier : IReleaseCheck
         return true;
     }
 
-    /// <summary>A downloaded file must match the verified manifest before it is committed.</summary>
     /// <summary>The verified release's patch for the path from a copy with this CRC text, if it has one.</summary>
     public DeltaPatchEntry? FindPatch(string path, string localCrc)
     {
@@ -98,6 +107,7 @@ public sealed class ReleaseVerifier : IReleaseCheck
         return null;
     }
 
+    /// <summary>A downloaded file must match the verified manifest before it is committed.</summary>
     public bool CheckFile(string path, ReadOnlySpan<byte> content, out string reason)
     {
         reason = null;

@@ -1,45 +1,13 @@
 namespace Shell.Platform.Lua;
 
-/// <summary>Lua side of the bridge: error-raising wrappers around native functions and the type tables.</summary>
+/// <summary>Lua side of the bridge: the traceback handler, the type tables and the module searcher.</summary>
 internal static class BridgePrelude
 {
-    // Receives the error marker (a light userdata no script value can equal) and returns the helpers.
     public const string Text = """
-local E = ...
 local error, rawget, rawset, setmetatable, mtype, tostring = error, rawget, rawset, setmetatable, math.type, tostring
 -- Held here: scripts that remove the debug library must not lose every error message with it.
 local traceback = debug.traceback
 local B = {}
-
--- A native function never raises: it returns E and the message, and its wrapper raises here.
-local function check(a, ...)
-  if a == E then error((...), 2) end
-  return a, ...
-end
-B.wrap = {
-  [0] = function(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end end end,
-  [1] = function(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end return a end end,
-  [2] = function(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end return a, b end end,
-  [-1] = function(f) return function(...) return check(f(...)) end end,
-}
-
--- Fixed-count wrappers skip the vararg frame: used where every form of a member takes n arguments.
-local fixed = {}
-function B.wrap_fixed(n, r, f)
-  local key = n * 4 + r
-  local g = fixed[key]
-  if g == nil then
-    local params = {}
-    for i = 1, n do params[i] = 'a' .. i end
-    local p = table.concat(params, ', ')
-    local ret = r == 0 and '' or (r == 1 and 'return a' or 'return a, b')
-    local src = 'local E, error = ... return function(f) return function(' .. p .. ') local a, b = f(' .. p ..
-      ') if a == E then error(b, 2) end ' .. ret .. ' end end'
-    g = load(src, '=wrap')(E, error)
-    fixed[key] = g
-  end
-  return g(f)
-end
 
 function B.traceback(e)
   return traceback(tostring(e), 2)

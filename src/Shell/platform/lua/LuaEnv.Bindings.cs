@@ -117,13 +117,13 @@ public sealed unsafe partial class LuaEnv
         if (byHandle)
         {
             l.PushString("__gc");
-            l.PushCFunction(Export(s =>
+            PushFinalizer(l, s =>
             {
                 var h = s.Header(1);
                 if (h != null && h->Tag == ValueTag.Object && Handles.Get(((int*)(h + 1))[0], ((int*)(h + 1))[1]) != null)
                     Handles.QueueFinalized(((int*)(h + 1))[0]);
                 return 0;
-            }));
+            });
             l.RawSet(-3);
         }
         if (metas != null)

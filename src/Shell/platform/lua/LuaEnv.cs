@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -13,13 +14,11 @@ namespace Shell.Platform.Lua;
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
-    // Returned as first result by a failing native function; a light userdata no script value equals.
-    private static readonly IntPtr ErrorMarker = new(0x5E_77_0E);
-
     private readonly LuaState main;
     private readonly IntPtr mainHandle;
     private readonly LuaStack mainStack;
-    private LuaStack current;
+    // The Lua thread running native code now (zero: none); a handle, so setting it costs no write barrier.
+    private IntPtr current;
     private readonly Dictionary<IntPtr, LuaStack> threads = new();
     // Every delegate handed to the native side lives as long as the state.
     private readonly List<LuaFunction> keepAlive = new();
@@ -31,6 +30,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private bool closePending;
     // Lua states are not thread-safe: a worker finishing something must post to the main loop.
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly int ownerKey = ThreadKey;
+    // A number per thread that reads as a plain thread-local field; the runtime's thread id is a call,
+    // a tenth of a host call's cost.
+    [ThreadStatic] private static int threadKey;
+    private static int lastThreadKey;
+    private static int ThreadKey
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => threadKey != 0 ? threadKey : threadKey = Interlocked.Increment(ref lastThreadKey);
+    }
 
     internal readonly ObjectHandles Handles = new();
 
@@ -56,8 +65,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         mainStack = new LuaStack(main, this);
 
         if (main.LoadString(BridgePrelude.Text, "=bridge") != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
-        main.PushLightUserData(ErrorMarker);
-        if (main.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
+        if (main.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(main.ToString(-1, false));
         bridgeRef = main.Ref(LuaRegistry.Index);
 
         PushBridge("traceback");
@@ -76,14 +84,26 @@ public sealed unsafe partial class LuaEnv : IDisposable
         InstallLimits();
         Bindings = BindingCatalog.Build(extraBindings);
         InstallBindings();
+
+        // The traceback handler stays at the bottom of the main stack: outermost host calls use it in place.
+        if (main.GetTop() != 0) throw new InvalidOperationException("the bridge set-up left values on the stack");
+        main.RawGetInteger(LuaRegistry.Index, TracebackRef);
     }
 
+    /// <summary>Where the main stack keeps the traceback handler, valid for outermost host calls.</summary>
+    internal const int OuterHandler = 1;
+
     /// <summary>The stack of the thread that is running native code now, else the main one.</summary>
-    internal LuaStack CallStack => current ?? mainStack;
+    internal LuaStack CallStack
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => current == IntPtr.Zero || current == mainHandle ? mainStack : StackOf(current);
+    }
 
     public LuaStack MainStack => mainStack;
 
     /// <summary>Starts a host call into the state; false when it is gone. Pair with <see cref="Leave"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Enter()
     {
         if (IsDisposed) return false;
@@ -100,11 +120,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return true;
     }
 
-    private bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+    private bool OnOwnerThread => ThreadKey == ownerKey;
+
+    /// <summary>Whether the host call just entered is the outermost one (no script or native below it).</summary>
+    internal bool IsOutermost => running == 1;
 
     private string WrongThread() =>
         $"script call refused on thread {Environment.CurrentManagedThreadId}: the script environment belongs to thread {ownerThread} (the main loop)";
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Leave()
     {
         if (--running != 0) return;
@@ -126,39 +150,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return s;
     }
 
-    /// <summary>A native function as a Lua C function that never raises: failures become the error marker.</summary>
-    private LuaFunction Export(NativeFn fn)
-    {
-        LuaFunction d = l =>
-        {
-            var s = StackOf(l);
-            var previous = current;
-            current = s;
-            int mayFail = EnterNative();
-            try
-            {
-                return fn(s);
-            }
-            catch (Exception e)
-            {
-                // Whatever the failing function left goes: the two results need room it may have used up.
-                s.L.SetTop(0);
-                s.L.PushLightUserData(ErrorMarker);
-                s.L.PushString(e is ArgumentException or InvalidOperationException or LuaScriptException or InvalidCastException
-                    ? e.Message
-                    : e.GetType().Name + ": " + e.Message);
-                return 2;
-            }
-            finally
-            {
-                current = previous;
-                LeaveNative(mayFail);
-            }
-        };
-        keepAlive.Add(d);
-        return d;
-    }
-
     private void PushBridge(string field) => PushBridge(main, field);
 
     private void PushBridge(LuaState l, string field)
@@ -167,28 +158,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         l.PushString(field);
         l.RawGet(-2);
         l.Remove(-2);
-    }
-
-    private void PushWrapped(NativeFn fn, int results, int arity = -1) => PushWrapped(main, fn, results, arity);
-
-    /// <summary>Pushes a native function inside the Lua wrapper that raises its errors; a known argument
-    /// count (every form takes that many) gets a wrapper without a vararg frame.</summary>
-    private void PushWrapped(LuaState l, NativeFn fn, int results, int arity = -1)
-    {
-        if (arity is >= 0 and <= 8 && results is >= 0 and <= 2)
-        {
-            PushBridge(l, "wrap_fixed");
-            l.PushInteger(arity);
-            l.PushInteger(results);
-            l.PushCFunction(Export(fn));
-            if (l.PCall(3, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
-            return;
-        }
-        PushBridge(l, "wrap");
-        l.RawGetInteger(-1, results is >= 0 and <= 2 ? results : -1);
-        l.Remove(-2);
-        l.PushCFunction(Export(fn));
-        if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
     }
 
     /// <summary>The argument count shared by every form, or -1.</summary>
@@ -465,7 +434,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void Close()
     {
         closePending = false;
-        current = null;
+        current = IntPtr.Zero;
         main.Close();
         FreeLimits();
         Handles.Clear();

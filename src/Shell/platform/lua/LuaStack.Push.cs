@@ -6,11 +6,12 @@ namespace Shell.Platform.Lua;
 
 public sealed unsafe partial class LuaStack
 {
-    public void PushNil() => L.PushNil();
-    public void Push(bool v) => L.PushBoolean(v);
-    public void Push(int v) => L.PushInteger(v);
-    public void Push(long v) => L.PushInteger(v);
-    public void Push(double v) => L.PushNumber(v);
+    // Numbers, booleans and nil need no allocation: pushed without KeraLua's wrappers.
+    public void PushNil() => LuaApi.lua_pushnil(H);
+    public void Push(bool v) => LuaApi.lua_pushboolean(H, v ? 1 : 0);
+    public void Push(int v) => LuaApi.lua_pushinteger(H, v);
+    public void Push(long v) => LuaApi.lua_pushinteger(H, v);
+    public void Push(double v) => LuaApi.lua_pushnumber(H, v);
     public void Push(string v) { if (v == null) L.PushNil(); else L.PushString(v); }
 
     /// <summary>Bytes go to scripts as a Lua string (binary-safe, no userdata).</summary>
@@ -19,11 +20,8 @@ public sealed unsafe partial class LuaStack
     /// <summary>Bytes copied straight from native or managed memory into a new Lua string.</summary>
     public void Push(ReadOnlySpan<byte> v)
     {
-        fixed (byte* p = v) lua_pushlstring(L.Handle, p, (nuint)v.Length);
+        fixed (byte* p = v) LuaApi.lua_pushlstring(H, p, (nuint)v.Length);
     }
-
-    [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    private static extern IntPtr lua_pushlstring(IntPtr l, byte* s, nuint len);
 
     public void Push(Vector2 v) => PushValue(v, ValueTag.Vector2);
     public void Push(Vector3 v) => PushValue(v, ValueTag.Vector3);
@@ -41,16 +39,18 @@ public sealed unsafe partial class LuaStack
         L.SetMetaTable(-2);
     }
 
+    // Inlined: each instantiation folds to the one push its type needs.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push<T>(T v)
     {
-        if (typeof(T) == typeof(int)) { L.PushInteger(Unsafe.As<T, int>(ref v)); return; }
-        if (typeof(T) == typeof(float)) { L.PushNumber(Unsafe.As<T, float>(ref v)); return; }
-        if (typeof(T) == typeof(double)) { L.PushNumber(Unsafe.As<T, double>(ref v)); return; }
-        if (typeof(T) == typeof(bool)) { L.PushBoolean(Unsafe.As<T, bool>(ref v)); return; }
-        if (typeof(T) == typeof(long)) { L.PushInteger(Unsafe.As<T, long>(ref v)); return; }
-        if (typeof(T) == typeof(byte)) { L.PushInteger(Unsafe.As<T, byte>(ref v)); return; }
-        if (typeof(T) == typeof(short)) { L.PushInteger(Unsafe.As<T, short>(ref v)); return; }
-        if (typeof(T) == typeof(uint)) { L.PushInteger(Unsafe.As<T, uint>(ref v)); return; }
+        if (typeof(T) == typeof(int)) { Push(Unsafe.As<T, int>(ref v)); return; }
+        if (typeof(T) == typeof(float)) { Push((double)Unsafe.As<T, float>(ref v)); return; }
+        if (typeof(T) == typeof(double)) { Push(Unsafe.As<T, double>(ref v)); return; }
+        if (typeof(T) == typeof(bool)) { Push(Unsafe.As<T, bool>(ref v)); return; }
+        if (typeof(T) == typeof(long)) { Push(Unsafe.As<T, long>(ref v)); return; }
+        if (typeof(T) == typeof(byte)) { Push((long)Unsafe.As<T, byte>(ref v)); return; }
+        if (typeof(T) == typeof(short)) { Push((long)Unsafe.As<T, short>(ref v)); return; }
+        if (typeof(T) == typeof(uint)) { Push((long)Unsafe.As<T, uint>(ref v)); return; }
         if (typeof(T) == typeof(Vector3)) { Push(Unsafe.As<T, Vector3>(ref v)); return; }
         if (typeof(T) == typeof(Vector2)) { Push(Unsafe.As<T, Vector2>(ref v)); return; }
         if (typeof(T) == typeof(Quaternion)) { Push(Unsafe.As<T, Quaternion>(ref v)); return; }

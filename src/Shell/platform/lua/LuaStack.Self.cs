@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 
 
 namespace Shell.Platform.Lua;
@@ -8,8 +9,10 @@ public sealed unsafe partial class LuaStack
     public T SelfOf<T>(int i)
     {
         if (typeof(T).IsValueType) return To<T>(i);
-        if (ToObjectRaw(i) is T o)
+        var held = ToObjectRaw(i);
+        if (held != null && held.GetType() == typeof(T) || held is T)
         {
+            var o = Unsafe.As<object, T>(ref held);
             if (o is EngineObject e && e.IsDestroyed) throw new InvalidOperationException($"the {typeof(T).Name} was destroyed");
             return o;
         }

@@ -13,15 +13,18 @@ public sealed unsafe partial class LuaStack
 {
     public LuaState L { get; }
     public LuaEnv Env { get; }
+    // The raw state, for the calls that skip KeraLua's wrappers on the hot paths.
+    internal readonly IntPtr H;
 
     internal LuaStack(LuaState l, LuaEnv env)
     {
         L = l;
         Env = env;
+        H = l.Handle;
     }
 
-    public int Top => L.GetTop();
-    public LuaType TypeAt(int i) => L.Type(i);
+    public int Top => LuaApi.lua_gettop(H);
+    public LuaType TypeAt(int i) => (LuaType)LuaApi.lua_type(H, i);
     public void Pop(int n) => L.Pop(n);
 
     internal static ArgumentException Bad(LuaState l, int i, string expected) =>
@@ -35,35 +38,39 @@ public sealed unsafe partial class LuaStack
 
     // ---- reading ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double ToDouble(int i)
     {
-        var v = L.ToNumberX(i);
-        if (v == null) throw Bad(L, i, "number");
-        return v.Value;
+        int isNumber;
+        double v = LuaApi.lua_tonumberx(H, i, &isNumber);
+        if (isNumber == 0) throw Bad(L, i, "number");
+        return v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float ToFloat(int i) => (float)ToDouble(i);
 
     /// <summary>An int as a C cast of the Lua integer gives it: whole numbers keep their low 32 bits
     /// (0xFFFFFFFF is -1, 1 &lt;&lt; 31 is int.MinValue), fractions are cut toward zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ToInt(int i)
     {
-        if (L.IsInteger(i)) return unchecked((int)L.ToInteger(i));
-        var v = L.ToNumberX(i);
-        if (v == null) throw Bad(L, i, "number");
-        double d = v.Value;
+        if (LuaApi.lua_isinteger(H, i) != 0) return unchecked((int)LuaApi.lua_tointegerx(H, i, null));
+        double d = ToDouble(i);
         // Beyond the range of a Lua integer (and NaN) the conversion saturates.
         return d is >= -9.2233720368547758e18 and < 9.2233720368547758e18 ? unchecked((int)(long)d) : (int)d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ToLong(int i)
     {
-        if (L.IsInteger(i)) return L.ToInteger(i);
+        if (LuaApi.lua_isinteger(H, i) != 0) return LuaApi.lua_tointegerx(H, i, null);
         return (long)ToDouble(i);
     }
 
     /// <summary>Lua truth: everything but nil and false.</summary>
-    public bool ToBool(int i) => L.ToBoolean(i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool ToBool(int i) => LuaApi.lua_toboolean(H, i) != 0;
 
     public string ToStr(int i)
     {
@@ -85,8 +92,8 @@ public sealed unsafe partial class LuaStack
 
     internal UserDataHeader* Header(int i)
     {
-        if (L.Type(i) != LuaType.UserData) return null;
-        var p = (UserDataHeader*)L.ToUserData(i);
+        if (LuaApi.lua_type(H, i) != LuaApi.TypeUserData) return null;
+        var p = (UserDataHeader*)LuaApi.lua_touserdata(H, i);
         return p != null && p->Magic == UserDataHeader.OurMagic ? p : null;
     }
 
@@ -155,29 +162,65 @@ public sealed unsafe partial class LuaStack
         throw Bad(L, i, typeof(T).Name);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T To<T>(int i)
     {
-        if (typeof(T) == typeof(int)) { int v = ToInt(i); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(float)) { float v = ToFloat(i); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(double)) { double v = ToDouble(i); return Unsafe.As<double, T>(ref v); }
-        if (typeof(T) == typeof(bool)) { bool v = ToBool(i); return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(long)) { long v = ToLong(i); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { byte v = (byte)ToInt(i); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(short)) { short v = (short)ToInt(i); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = (uint)ToLong(i); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(Vector3)) { var v = ToVector3(i); return Unsafe.As<Vector3, T>(ref v); }
-        if (typeof(T) == typeof(Vector2)) { var v = ToVector2(i); return Unsafe.As<Vector2, T>(ref v); }
-        if (typeof(T) == typeof(Quaternion)) { var v = ToQuaternion(i); return Unsafe.As<Quaternion, T>(ref v); }
-        if (typeof(T) == typeof(Color)) { var v = ToColor(i); return Unsafe.As<Color, T>(ref v); }
-        if (typeof(T) == typeof(Rect)) { var v = ToRect(i); return Unsafe.As<Rect, T>(ref v); }
-        if (typeof(T).IsEnum) return EnumFrom<T>(ToLong(i));
-        if (typeof(T) == typeof(string)) return (T)(object)ToStr(i);
-        if (typeof(T) == typeof(object)) return (T)ToAny(i);
-        if (typeof(T) == typeof(byte[])) return (T)(object)ToBytes(i);
-        if (typeof(T) == typeof(LuaFunctionRef)) return (T)(object)ToFunction(i);
-        if (typeof(Delegate).IsAssignableFrom(typeof(T))) return (T)(object)ToDelegate(i, typeof(T));
-        if (typeof(T).IsArray && L.Type(i) == LuaType.Table) return (T)(object)ToArray(i, typeof(T).GetElementType());
-        return (T)ToObject(i, typeof(T));
+        if (typeof(T).IsValueType)
+        {
+            if (typeof(T) == typeof(int)) { int v = ToInt(i); return Unsafe.As<int, T>(ref v); }
+            if (typeof(T) == typeof(float)) { float v = ToFloat(i); return Unsafe.As<float, T>(ref v); }
+            if (typeof(T) == typeof(double)) { double v = ToDouble(i); return Unsafe.As<double, T>(ref v); }
+            if (typeof(T) == typeof(bool)) { bool v = ToBool(i); return Unsafe.As<bool, T>(ref v); }
+            if (typeof(T) == typeof(long)) { long v = ToLong(i); return Unsafe.As<long, T>(ref v); }
+            if (typeof(T) == typeof(byte)) { byte v = (byte)ToInt(i); return Unsafe.As<byte, T>(ref v); }
+            if (typeof(T) == typeof(short)) { short v = (short)ToInt(i); return Unsafe.As<short, T>(ref v); }
+            if (typeof(T) == typeof(uint)) { uint v = (uint)ToLong(i); return Unsafe.As<uint, T>(ref v); }
+            if (typeof(T) == typeof(Vector3)) { var v = ToVector3(i); return Unsafe.As<Vector3, T>(ref v); }
+            if (typeof(T) == typeof(Vector2)) { var v = ToVector2(i); return Unsafe.As<Vector2, T>(ref v); }
+            if (typeof(T) == typeof(Quaternion)) { var v = ToQuaternion(i); return Unsafe.As<Quaternion, T>(ref v); }
+            if (typeof(T) == typeof(Color)) { var v = ToColor(i); return Unsafe.As<Color, T>(ref v); }
+            if (typeof(T) == typeof(Rect)) { var v = ToRect(i); return Unsafe.As<Rect, T>(ref v); }
+            if (typeof(T).IsEnum) return EnumFrom<T>(ToLong(i));
+            return ToReference<T>(i);
+        }
+        // Reference types share one compiled body. A native object is the common case; the kind of
+        // the rest is worked out once per type, not per call.
+        var held = ToObjectRaw(i);
+        // The exact type is one compare; the general cast check is a helper call in shared code.
+        if (held != null && held.GetType() == typeof(T)) return Unsafe.As<object, T>(ref held);
+        if (held is T h) return h;
+        switch (ReferenceKind<T>.Kind)
+        {
+            case RefKind.String: return (T)(object)ToStr(i);
+            case RefKind.Any: return (T)ToAny(i);
+            case RefKind.Bytes: return (T)(object)ToBytes(i);
+            case RefKind.Function: return (T)(object)ToFunction(i);
+            case RefKind.Callable: return (T)(object)ToDelegate(i, typeof(T));
+            case RefKind.Array when LuaApi.lua_type(H, i) == (int)LuaType.Table: return (T)(object)ToArray(i, typeof(T).GetElementType());
+            default: return ToReference<T>(i);
+        }
+    }
+
+    private enum RefKind { Object, String, Any, Bytes, Function, Callable, Array }
+
+    private static class ReferenceKind<T>
+    {
+        public static readonly RefKind Kind =
+            typeof(T) == typeof(string) ? RefKind.String :
+            typeof(T) == typeof(object) ? RefKind.Any :
+            typeof(T) == typeof(byte[]) ? RefKind.Bytes :
+            typeof(T) == typeof(LuaFunctionRef) ? RefKind.Function :
+            typeof(Delegate).IsAssignableFrom(typeof(T)) ? RefKind.Callable :
+            typeof(T).IsArray ? RefKind.Array : RefKind.Object;
+    }
+
+    // The generic form of ToObject: a cast check instead of a reflection call per argument.
+    private T ToReference<T>(int i)
+    {
+        var o = ToObjectRaw(i);
+        if (o is T t) return t;
+        if (o == null && LuaApi.lua_type(H, i) is LuaApi.TypeNil or LuaApi.TypeNone) return default;
+        throw Bad(L, i, typeof(T).Name);
     }
 
     private static T EnumFrom<T>(long v)
@@ -194,23 +237,31 @@ public sealed unsafe partial class LuaStack
     /// <summary>Whether the value at i can be passed as a T (overload choice).</summary>
     public bool Is<T>(int i)
     {
-        var t = L.Type(i);
-        if (typeof(T) == typeof(int) || typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(long)
-            || typeof(T) == typeof(byte) || typeof(T) == typeof(short) || typeof(T) == typeof(uint) || typeof(T).IsEnum)
-            return t == LuaType.Number;
-        if (typeof(T) == typeof(bool)) return t == LuaType.Boolean;
-        if (typeof(T) == typeof(string)) return t is LuaType.String or LuaType.Nil;
-        if (typeof(T) == typeof(byte[])) return t is LuaType.String or LuaType.Nil;
-        if (typeof(T) == typeof(Vector3)) return IsValue(i, ValueTag.Vector3);
-        if (typeof(T) == typeof(Vector2)) return IsValue(i, ValueTag.Vector2);
-        if (typeof(T) == typeof(Quaternion)) return IsValue(i, ValueTag.Quaternion);
-        if (typeof(T) == typeof(Color)) return IsValue(i, ValueTag.Color);
-        if (typeof(T) == typeof(Rect)) return IsValue(i, ValueTag.Rect);
-        if (typeof(T) == typeof(object)) return t != LuaType.None;
-        if (typeof(Delegate).IsAssignableFrom(typeof(T)) || typeof(T) == typeof(LuaFunctionRef)) return t is LuaType.Function or LuaType.Nil;
-        if (t == LuaType.Nil) return !typeof(T).IsValueType;
-        if (typeof(T).IsArray && t == LuaType.Table) return true;
-        return t == LuaType.UserData && ToObjectRaw(i) is T;
+        int t = LuaApi.lua_type(H, i);
+        if (typeof(T).IsValueType)
+        {
+            if (typeof(T) == typeof(int) || typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(long)
+                || typeof(T) == typeof(byte) || typeof(T) == typeof(short) || typeof(T) == typeof(uint) || typeof(T).IsEnum)
+                return t == LuaApi.TypeNumber;
+            if (typeof(T) == typeof(bool)) return t == LuaApi.TypeBoolean;
+            if (typeof(T) == typeof(Vector3)) return IsValue(i, ValueTag.Vector3);
+            if (typeof(T) == typeof(Vector2)) return IsValue(i, ValueTag.Vector2);
+            if (typeof(T) == typeof(Quaternion)) return IsValue(i, ValueTag.Quaternion);
+            if (typeof(T) == typeof(Color)) return IsValue(i, ValueTag.Color);
+            if (typeof(T) == typeof(Rect)) return IsValue(i, ValueTag.Rect);
+            return t == LuaApi.TypeUserData && ToObjectRaw(i) is T;
+        }
+        switch (ReferenceKind<T>.Kind)
+        {
+            case RefKind.String:
+            case RefKind.Bytes: return t is (int)LuaType.String or LuaApi.TypeNil;
+            case RefKind.Any: return t != LuaApi.TypeNone;
+            case RefKind.Function:
+            case RefKind.Callable: return t is (int)LuaType.Function or LuaApi.TypeNil;
+        }
+        if (t == LuaApi.TypeNil) return true;
+        if (ReferenceKind<T>.Kind == RefKind.Array && t == (int)LuaType.Table) return true;
+        return t == LuaApi.TypeUserData && ToObjectRaw(i) is T;
     }
 
     private bool IsValue(int i, ValueTag tag)

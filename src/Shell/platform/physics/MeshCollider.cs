@@ -5,7 +5,7 @@ namespace Shell.Platform;
 /// <summary>
 /// A mesh for physics ray casts: its own mesh, or the mesh of the filter on its object. Both faces
 /// of a triangle are met; the normal faces the ray. The triangles get an index of their own, rebuilt
-/// when the mesh changes.
+/// when the mesh's vertices or triangles change.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -15,15 +15,39 @@ public sealed class MeshCollider : Collider
     private int treeVersion = -1;
     private Vector3[] triMin = Array.Empty<Vector3>(), triMax = Array.Empty<Vector3>();
 
+    /// <summary>Triangle index builds so far (a cast after a change of texture coordinates or colours builds nothing).</summary>
+    public int IndexBuilds { get; private set; }
+
     public Mesh SharedMesh { get => sharedMesh ?? GetComponent<MeshFilter>()?.SharedMesh; set { sharedMesh = value; ShapeChanged(); } }
 
-    protected internal override Bounds LocalBounds() => SharedMesh?.Bounds ?? default;
+    internal int MeshIndex = -1;
+    private Mesh indexedMesh;
+    private int indexedShape = -1;
+
+    /// <summary>The box the world's index takes; it notes the mesh and shape it was taken from.</summary>
+    protected internal override Bounds LocalBounds()
+    {
+        var mesh = SharedMesh;
+        indexedMesh = mesh;
+        indexedShape = mesh?.ShapeVersion ?? -1;
+        return mesh?.Bounds ?? default;
+    }
+
+    /// <summary>The mesh was swapped or reshaped since the world's index took this collider's box.</summary>
+    internal bool ReshapedSinceIndexed
+    {
+        get
+        {
+            var mesh = SharedMesh;
+            return !ReferenceEquals(mesh, indexedMesh) || (mesh != null && mesh.ShapeVersion != indexedShape);
+        }
+    }
 
     private void EnsureTree(Mesh mesh)
     {
-        if (ReferenceEquals(mesh, treeMesh) && mesh.Version == treeVersion) return;
+        if (ReferenceEquals(mesh, treeMesh) && mesh.ShapeVersion == treeVersion) return;
         treeMesh = mesh;
-        treeVersion = mesh.Version;
+        treeVersion = mesh.ShapeVersion;
         var v = mesh.VertexSpan;
         var tri = mesh.TriangleSpan;
         int n = tri.Length / 3;
@@ -35,6 +59,7 @@ public sealed class MeshCollider : Collider
             triMax[i] = Vector3.Max(a, Vector3.Max(b, c));
         }
         tree.Build(triMin.AsSpan(0, n), triMax.AsSpan(0, n));
+        IndexBuilds++;
     }
 
     private struct TriangleVisitor : IRayVisitor

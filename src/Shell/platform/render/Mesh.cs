@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Shell.Platform;
 
 /// <summary>
-/// Triangles over vertices with texture coordinates, colours and normals. Setting the vertices or
-/// triangles recomputes the bounds and bumps <see cref="Version"/>, so whoever caches derived data
-/// (a drawing host's buffers, a collider's triangle index) knows to rebuild it.
+/// Triangles over vertices with texture coordinates, colours and normals. Every change bumps
+/// <see cref="Version"/>, so whoever caches derived data (a drawing host's buffers) knows to rebuild it;
+/// a change of the vertices or triangles also bumps <see cref="ShapeVersion"/>, which is all a cache
+/// of the shape alone (a collider's triangle index) needs to watch: repainting texture coordinates
+/// or colours cannot move a triangle.
 /// </summary>
 public sealed class Mesh : Asset
 {
@@ -19,6 +21,7 @@ public sealed class Mesh : Asset
     public Mesh(string name) { Name = name; }
 
     public int Version { get; private set; }
+    public int ShapeVersion { get; private set; }
     public Bounds Bounds { get; private set; }
     public int VertexCount => vertices.Length;
 
@@ -33,7 +36,7 @@ public sealed class Mesh : Asset
                 if (i >= v.Length) throw new ArgumentException($"The triangles use vertex {i}; clear the mesh before giving it fewer vertices.");
             vertices = v;
             RecalculateBounds();
-            Changed();
+            ShapeChanged();
         }
     }
     public int[] Triangles
@@ -46,7 +49,7 @@ public sealed class Mesh : Asset
             foreach (var i in t)
                 if (i < 0 || i >= vertices.Length) throw new ArgumentException($"Triangle index {i} is outside the {vertices.Length} vertices.");
             triangles = t;
-            Changed();
+            ShapeChanged();
         }
     }
     public Vector2[] Uv { get => (Vector2[])uv.Clone(); set { uv = Copy(value); Changed(); } }
@@ -78,7 +81,7 @@ public sealed class Mesh : Asset
         colors = Array.Empty<Color32>();
         normals = Array.Empty<Vector3>();
         Bounds = default;
-        Changed();
+        ShapeChanged();
     }
 
     /// <summary>Vertex normals as the normalised sum of the faces' normals around each vertex.</summary>
@@ -107,6 +110,7 @@ public sealed class Mesh : Asset
     }
 
     private void Changed() => Version++;
+    private void ShapeChanged() { ShapeVersion++; Version++; }
 
     private static T[] Copy<T>(T[] a) => a == null ? Array.Empty<T>() : (T[])a.Clone();
 }

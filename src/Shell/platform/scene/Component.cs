@@ -143,6 +143,7 @@ public abstract class Component : EngineObject
     internal void RunStart()
     {
         Started = true;
+        Engine.MarkStarted(this);
         try { Start(); } catch (Exception e) { EngineConsole.Exception(e); }
     }
 

@@ -10,15 +10,13 @@ public sealed partial class Engine : IDisposable
     private static Engine current;
     public static Engine Current => current;
 
-    private readonly List<SceneObject> roots = new();
+    private readonly SlotList<SceneObject, SceneObject.RootPlace> roots = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
-    private readonly ComponentList updates = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
-    private readonly ComponentList lateUpdates = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
-    private readonly ComponentList fixedUpdates = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
-    private readonly Action<Component> runUpdate = static c => c.Update();
-    private readonly Action<Component> runLate = static c => c.LateUpdate();
-    private readonly Action<Component> runFixed = static c => c.FixedUpdate();
+    private readonly HashSet<EngineObject> destroyQueued = new(ReferenceEqualityComparer.Instance);
+    private readonly ComponentList<UpdateStep> updates = new();
+    private readonly ComponentList<LateUpdateStep> lateUpdates = new();
+    private readonly ComponentList<FixedUpdateStep> fixedUpdates = new();
     private readonly List<Action> quitCallbacks = new();
 
     public GameClock Clock { get; }
@@ -63,10 +61,10 @@ public sealed partial class Engine : IDisposable
         Clock.BeginFrame();
         MainThread.Drain();
         RunPendingStarts();
-        while (Clock.NextFixedStep()) fixedUpdates.ForEach(runFixed);
-        updates.ForEach(runUpdate);
+        while (Clock.NextFixedStep()) fixedUpdates.RunAll();
+        updates.RunAll();
         Sequences.RunFrame();
-        lateUpdates.ForEach(runLate);
+        lateUpdates.RunAll();
         try { Audio.Update(Clock.UnscaledDeltaTime); }
         catch (Exception e) { EngineConsole.Exception(e); } // a sound fault must not end the frame loop
         FlushDestroyQueue();
@@ -95,6 +93,14 @@ public sealed partial class Engine : IDisposable
         if (info.HasFixedUpdate) fixedUpdates.Add(c);
     }
 
+    /// <summary>The component is about to run Start: its frame steps run from now on.</summary>
+    internal void MarkStarted(Component c)
+    {
+        updates.MarkStarted(c);
+        lateUpdates.MarkStarted(c);
+        fixedUpdates.MarkStarted(c);
+    }
+
     internal void Unregister(Component c)
     {
         updates.Remove(c);
@@ -102,23 +108,22 @@ public sealed partial class Engine : IDisposable
         fixedUpdates.Remove(c);
     }
 
-    internal void AddRoot(SceneObject o)
-    {
-        if (!roots.Contains(o)) roots.Add(o);
-    }
+    internal void AddRoot(SceneObject o) => roots.Add(o);
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
     internal int RootIndex(SceneObject o) => roots.IndexOf(o);
 
     internal void DestroyLater(EngineObject o)
     {
-        if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
+        if (destroyQueued.Add(o)) destroyQueue.Add(o);
     }
 
     private void FlushDestroyQueue()
     {
+        // A destroy step may queue more; those go in this same flush, in the order asked.
         for (int i = 0; i < destroyQueue.Count; i++) EngineObject.DestroyImmediate(destroyQueue[i]);
         destroyQueue.Clear();
+        destroyQueued.Clear();
     }
 
     /// <summary>Keeps a root object (and its tree) when the scene changes.</summary>
@@ -135,8 +140,9 @@ public sealed partial class Engine : IDisposable
         if (string.IsNullOrEmpty(path)) return null;
         int slash = path.IndexOf('/');
         string rootName = slash < 0 ? path : path[..slash];
-        foreach (var r in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
+            var r = roots[i];
             if (r.IsDestroyed || r.Name != rootName) continue;
             if (slash < 0) return r;
             var t = r.Transform.Find(path[(slash + 1)..]);

@@ -15,6 +15,8 @@ public abstract class Graphic : Component
     private Material material;
     private bool dirty = true;
     private Rect lastRect;
+    private int boundsVersion = -1;
+    private Vector4 localBounds;
 
     public Color Color { get => color; set { if (color != value) { color = value; SetVerticesDirty(); } } }
 
@@ -67,6 +69,21 @@ public abstract class Graphic : Component
     public VertexBuffer Mesh
     {
         get { Rebuild(); return mesh; }
+    }
+
+    /// <summary>The finished mesh's bounds in local units (x0, y0, x1, y1), worked out once a rebuild.</summary>
+    internal Vector4 LocalMeshBounds
+    {
+        get
+        {
+            var m = Mesh;
+            if (boundsVersion != MeshVersion)
+            {
+                localBounds = DrawGrouping.MeshBounds(m, Matrix4x4.Identity);
+                boundsVersion = MeshVersion;
+            }
+            return localBounds;
+        }
     }
 
     /// <summary>Rebuilds the mesh when it is stale or the rectangle changed; true when it rebuilt.</summary>

@@ -51,6 +51,8 @@ internal static class ScriptBindings
             .Static("StartHotUpdate", Overloads.Action<int>(LuaCallCSharpUtil.StartHotUpdate))
             .Static("GetHotUpdateInfo", Overloads.Func(LuaCallCSharpUtil.GetHotUpdateInfo))
             .Static("ResetInitPack", Overloads.Action(LuaCallCSharpUtil.ResetInitPack))
+            .Static("CheckNewRelease", Overloads.Action<Action<string, string>>(LuaCallCSharpUtil.CheckNewRelease))
+            .Static("ReloadUpdatedScripts", Overloads.Action<Action<string>>(LuaCallCSharpUtil.ReloadUpdatedScripts))
             .Static("LoadHttpAsset", Overloads.Action<string, int, LoadAssetFinish>(LuaCallCSharpUtil.LoadHttpAsset))
             .Static("LoadHttpAssetNotLog", Overloads.Action<string, int, LoadAssetFinish>(LuaCallCSharpUtil.LoadHttpAssetNotLog))
             .Static("LoadHttpAssetByWWW", Overloads.Action<string, int, LoadAssetFinish>(LuaCallCSharpUtil.LoadHttpAssetByWWW))

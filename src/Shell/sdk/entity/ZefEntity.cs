@@ -10,12 +10,18 @@ namespace Shell.Sdk;
 /// </summary>
 public class ZefEntity
 {
-    protected Dictionary<string, Type> _mapKeyType = new(StringComparer.OrdinalIgnoreCase);
+    // The maps are made on first use: most entities never fill the key types, and many hold only one kind of value.
+    private ZefMap<Type> keyTypes;
     protected Type _attrJsonKeyType;
     protected Type _attrJsonKeyInType;
     protected Type _attrJsonKeyOutType;
-    protected Dictionary<string, string> _mapStr = new(StringComparer.OrdinalIgnoreCase);
-    protected Dictionary<string, object> _mapObj = new(StringComparer.OrdinalIgnoreCase);
+    private ZefMap<string> texts;
+    private ZefMap<object> objects;
+
+    /// <summary>Per-key override of a property's declared type (a more derived type).</summary>
+    protected ZefMap<Type> _mapKeyType => keyTypes ??= new ZefMap<Type>();
+    protected ZefMap<string> _mapStr => texts ??= new ZefMap<string>();
+    protected ZefMap<object> _mapObj => objects ??= new ZefMap<object>();
 
     public ZefEntity put(string key, string value)
     {
@@ -27,7 +33,7 @@ public class ZefEntity
     public string get(string key)
     {
         if (key == null) return null;
-        if (_mapStr.TryGetValue(key, out var text)) return text;
+        if (texts != null && texts.TryGetValue(key, out var text)) return text;
         if (key.Length > 0)
         {
             var table = ZefPropertyTable.Of(GetType());
@@ -39,7 +45,7 @@ public class ZefEntity
                 if (value != null) return ZefValueText.Of(value);
             }
         }
-        if (_mapObj.TryGetValue(key, out var obj)) return ZefValueText.Of(obj);
+        if (objects != null && objects.TryGetValue(key, out var obj)) return ZefValueText.Of(obj);
         return null;
     }
 
@@ -56,7 +62,7 @@ public class ZefEntity
     public object getObj(string key)
     {
         if (key == null) return null;
-        return _mapObj.TryGetValue(key, out var value) ? value : null;
+        return objects != null && objects.TryGetValue(key, out var value) ? value : null;
     }
 
     public string this[string key]
@@ -65,13 +71,24 @@ public class ZefEntity
         set => put(key, value);
     }
 
-    public Dictionary<string, string> getDictionary() => _mapStr;
-    public Dictionary<string, object> getDictionaryObj() => _mapObj;
+    public ZefMap<string> getDictionary() => _mapStr;
+    public ZefMap<object> getDictionaryObj() => _mapObj;
+
+    /// <summary>The maps when they have been made, else null; reading them this way makes nothing.</summary>
+    internal ZefMap<string> TextMap => texts;
+    internal ZefMap<object> ObjectMap => objects;
+
+    /// <summary>Sizes the maps before a parse fills a fresh entity; maps already made are left as they are.</summary>
+    internal void ReserveMaps(int textCount, int objectCount)
+    {
+        if (textCount > 0) texts ??= new ZefMap<string>(textCount);
+        if (objectCount > 0) objects ??= new ZefMap<object>(objectCount);
+    }
 
     public Type getParseKeyType(string key)
     {
-        if (key == null || _mapKeyType.Count == 0) return null;
-        return _mapKeyType.TryGetValue(key, out var t) ? t : null;
+        if (key == null || keyTypes == null || keyTypes.Count == 0) return null;
+        return keyTypes.TryGetValue(key, out var t) ? t : null;
     }
 
     public Type getCustomAttributeJsonKey() => _attrJsonKeyType;

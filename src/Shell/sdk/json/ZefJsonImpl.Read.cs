@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Shell.Sdk;
@@ -12,19 +11,31 @@ public static partial class ZefJsonImpl
     public static void JsonStringToZefEntity(string text, ZefEntity entity)
     {
         if (text == null || text.Length <= 1) return;
-        if (!ZefJsonNodes.TryParse(text, out var node)) return;
-        if (node is not JsonObject obj) return;
-        JSONObjectToZefEntity(obj, entity);
+        using var json = ZefJsonText.Parse(text);
+        if (json == null || json.Kind(ZefJsonText.Root) != ZefJsonKind.Object) return;
+        MapObject(json, ZefJsonText.Root, entity, ZefPropertyTable.Of(entity.GetType()).Properties);
     }
 
     public static void JSONObjectToZefEntity(JsonObject json, ZefEntity entity)
     {
         if (json == null || entity == null) return;
-        var properties = ZefPropertyTable.Of(entity.GetType()).Properties;
-        foreach (var pair in json)
+        JsonStringToZefEntity(ZefJsonNodes.ToText(json), entity);
+    }
+
+    private static readonly ZefTypeInfo PlainParam = ZefTypeInfo.Of(typeof(ZefParam));
+
+    /// <param name="properties">The entity's own type's declared properties.</param>
+    private static void MapObject(ZefJsonText json, int obj, ZefEntity entity, ZefProperty[] properties)
+    {
+        if (properties.Length == 0)
         {
-            var node = pair.Value;
-            if (node == null) continue;
+            var (scalars, containers) = json.MemberKinds(obj);
+            entity.ReserveMaps(scalars, containers);
+        }
+        foreach (var (k, v) in json.Members(obj))
+        {
+            if (json.Kind(v) == ZefJsonKind.Null) continue;
+            var key = json.Text(k);
             bool done = false;
             foreach (var p in properties)
             {
@@ -32,9 +43,9 @@ public static partial class ZefJsonImpl
                 var over = entity.getParseKeyType(p.Name);
                 if (over != null && over != p.Type && p.Type.IsAssignableFrom(over)) declared = ZefTypeInfo.Of(over);
                 if (p.IgnoreRead) continue;
-                if (!p.MatchesRead(pair.Key, entity)) continue;
+                if (!p.MatchesRead(key, entity)) continue;
 
-                if (!TryToBaseType(node, declared, out var value) && !TryToList(node, declared, out value))
+                if (!TryToBaseType(json, v, declared, out var value) && !TryToList(json, v, declared, out value))
                 {
                     LogErr("ZefJson not surpport type: " + declared.Type.Name);
                     continue;
@@ -46,99 +57,102 @@ public static partial class ZefJsonImpl
                 }
                 catch (Exception e)
                 {
-                    LogErr("ZefJson SetValue(" + entity.toJson() + ", " + ZefJsonNodes.ValueText(node) + ") err: " + e.Message);
+                    LogErr("ZefJson SetValue(" + entity.toJson() + ", " + json.Text(v) + ") err: " + e.Message);
                 }
                 done = true;
                 break;
             }
-            if (!done) StoreUnclaimed(entity, pair.Key, node);
+            if (!done) StoreUnclaimed(json, entity, key, v);
         }
     }
 
     /// <summary>A key no property took goes into the maps by its JSON kind.</summary>
-    private static void StoreUnclaimed(ZefEntity entity, string key, JsonNode node)
+    private static void StoreUnclaimed(ZefJsonText json, ZefEntity entity, string key, int v)
     {
-        switch (ZefJsonNodes.Kind(node))
+        switch (json.Kind(v))
         {
-            case JsonValueKind.Object:
+            case ZefJsonKind.Object:
                 var child = new ZefParam();
-                JSONObjectToZefEntity((JsonObject)node, child);
+                MapObject(json, v, child, PlainParam.Properties);
                 entity.putObj(key, child);
                 break;
-            case JsonValueKind.Array:
-                var arr = (JsonArray)node;
-                if (arr.Count == 0) return;
-                entity.putObj(key, ListByFirstElement(arr));
+            case ZefJsonKind.Array:
+                if (json.Count(v) == 0) return;
+                entity.putObj(key, ListByFirstElement(json, v));
                 break;
             default:
-                entity.put(key, ZefJsonNodes.ValueText(node) ?? "");
+                entity.put(key, json.Text(v));
                 break;
         }
     }
 
-    private static object ListByFirstElement(JsonArray arr)
+    private static object ListByFirstElement(ZefJsonText json, int arr)
     {
-        var first = arr[0];
-        switch (ZefJsonNodes.Kind(first))
+        int n = json.Count(arr), first = arr + 1;
+        switch (json.Kind(first))
         {
-            case JsonValueKind.String:
-                var texts = new List<string>(arr.Count);
-                foreach (var n in arr) texts.Add(ZefJsonNodes.ValueText(n));
+            case ZefJsonKind.String:
+                var texts = new List<string>(n);
+                for (int i = first, m = 0; m < n; i = json.Next(i), m++) texts.Add(json.Text(i));
                 return texts;
-            case JsonValueKind.Number:
-                if (ZefJsonNodes.ValueText(first).Contains('.'))
+            case ZefJsonKind.Number:
+                if (json.Text(first).Contains('.'))
                 {
-                    var doubles = new List<double>(arr.Count);
-                    foreach (var n in arr) doubles.Add(ZefJsonNodes.AsDouble(n));
+                    var doubles = new List<double>(n);
+                    for (int i = first, m = 0; m < n; i = json.Next(i), m++) doubles.Add(json.AsDouble(i));
                     return doubles;
                 }
-                var ints = new List<int>(arr.Count);
-                foreach (var n in arr) ints.Add(ZefJsonNodes.AsInt(n));
+                var ints = new List<int>(n);
+                for (int i = first, m = 0; m < n; i = json.Next(i), m++) ints.Add(json.AsInt(i));
                 return ints;
-            case JsonValueKind.True:
-            case JsonValueKind.False:
-                var bools = new List<bool>(arr.Count);
-                foreach (var n in arr) bools.Add(ZefJsonNodes.AsBool(n));
+            case ZefJsonKind.True:
+            case ZefJsonKind.False:
+                var bools = new List<bool>(n);
+                for (int i = first, m = 0; m < n; i = json.Next(i), m++) bools.Add(json.AsBool(i));
                 return bools;
-            case JsonValueKind.Object:
-                var entities = new List<ZefParam>(arr.Count);
-                foreach (var n in arr) entities.Add(EntityFromNode<ZefParam>(n, ZefTypeInfo.Of(typeof(ZefParam))));
+            case ZefJsonKind.Object:
+                var entities = new List<ZefParam>(n);
+                for (int i = first, m = 0; m < n; i = json.Next(i), m++) entities.Add((ZefParam)EntityFrom(json, i, PlainParam));
                 return entities;
             default:
                 return null;
         }
     }
 
-    public static bool JSONNodeToBaseType(JsonNode node, Type type, out object value) =>
-        TryToBaseType(node, ZefTypeInfo.Of(type), out value);
+    public static bool JSONNodeToBaseType(JsonNode node, Type type, out object value)
+    {
+        using var json = ZefJsonText.Parse(ZefJsonNodes.ToText(node));
+        value = null;
+        return json != null && TryToBaseType(json, ZefJsonText.Root, ZefTypeInfo.Of(type), out value);
+    }
 
     public static bool JSONNodeToList(JsonNode node, Type type, out object value)
     {
-        bool ok = TryToList(node, ZefTypeInfo.Of(type), out value);
+        using var json = ZefJsonText.Parse(ZefJsonNodes.ToText(node));
+        value = null;
+        bool ok = json != null && TryToList(json, ZefJsonText.Root, ZefTypeInfo.Of(type), out value);
         if (value is NotAList) value = null;
         return ok;
     }
 
-    internal static bool TryToBaseType(JsonNode node, ZefTypeInfo type, out object value)
+    private static bool TryToBaseType(ZefJsonText json, int v, ZefTypeInfo type, out object value)
     {
         switch (type.Kind)
         {
             case ZefValueKind.String:
-                value = node is JsonObject or JsonArray ? ZefJsonNodes.ToText(node) : ZefJsonNodes.ValueText(node);
+                value = json.IsContainer(v) ? json.Json(v) : json.Text(v);
                 return true;
-            case ZefValueKind.Int32: value = ZefJsonNodes.AsInt(node); return true;
-            case ZefValueKind.Single: value = (float)ZefJsonNodes.AsDouble(node); return true;
-            case ZefValueKind.Double: value = ZefJsonNodes.AsDouble(node); return true;
-            case ZefValueKind.Int64:
-                value = long.TryParse(ZefJsonNodes.ValueText(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : 0L;
-                return true;
-            case ZefValueKind.Boolean: value = ZefJsonNodes.AsBool(node); return true;
+            case ZefValueKind.Int32: value = json.AsInt(v); return true;
+            case ZefValueKind.Single: value = (float)json.AsDouble(v); return true;
+            case ZefValueKind.Double: value = json.AsDouble(v); return true;
+            case ZefValueKind.Int64: value = json.AsLong(v); return true;
+            case ZefValueKind.Boolean: value = json.AsBool(v); return true;
             case ZefValueKind.Entity:
                 if (type.Create == null) { value = null; return false; }
-                value = EntityFromNode<ZefEntity>(node, type);
+                value = EntityFrom(json, v, type);
                 return true;
             case ZefValueKind.Enum:
-                value = ToEnum(ZefJsonNodes.ValueText(node), type.Type);
+                value = ToEnum(json.Text(v), type.Type);
                 return true;
             default:
                 value = null;
@@ -154,12 +168,12 @@ public static partial class ZefJsonImpl
         return Enum.ToObject(enumType, n);
     }
 
-    /// <summary>A new entity of the type filled by its fromJson with the node's JSON text (objects) or value text.</summary>
-    private static T EntityFromNode<T>(JsonNode node, ZefTypeInfo type) where T : ZefEntity
+    /// <summary>A new entity of the type filled by its fromJson with the value's JSON text (objects) or plain text.</summary>
+    private static ZefEntity EntityFrom(ZefJsonText json, int v, ZefTypeInfo type)
     {
-        var entity = (T)type.Create();
-        if (node is JsonObject obj && type.MapsObjectsDirectly) JSONObjectToZefEntity(obj, entity);
-        else entity.fromJson(node is JsonObject or JsonArray ? ZefJsonNodes.ToText(node) : ZefJsonNodes.ValueText(node));
+        var entity = (ZefEntity)type.Create();
+        if (json.Kind(v) == ZefJsonKind.Object && type.MapsObjectsDirectly) MapObject(json, v, entity, type.Properties);
+        else entity.fromJson(json.IsContainer(v) ? json.Json(v) : json.Text(v));
         return entity;
     }
 
@@ -169,27 +183,28 @@ public static partial class ZefJsonImpl
         public static readonly NotAList Value = new();
     }
 
-    internal static bool TryToList(JsonNode node, ZefTypeInfo type, out object value)
+    private static bool TryToList(ZefJsonText json, int v, ZefTypeInfo type, out object value)
     {
         value = null;
         if (type.Kind != ZefValueKind.List || type.Create == null) return false;
-        if (node is not JsonArray arr)
+        if (json.Kind(v) != ZefJsonKind.Array)
         {
             value = NotAList.Value;
             return true;
         }
         var list = (IList)type.Create();
         var element = type.Element;
-        foreach (var item in arr)
+        int n = json.Count(v);
+        for (int i = v + 1, m = 0; m < n; i = json.Next(i), m++)
         {
             if (element.Kind == ZefValueKind.Entity)
             {
                 if (element.Create == null) continue;
                 var entity = (ZefEntity)element.Create();
-                JSONObjectToZefEntity(item as JsonObject, entity);
+                if (json.Kind(i) == ZefJsonKind.Object) MapObject(json, i, entity, element.Properties);
                 list.Add(entity);
             }
-            else if (item != null && TryToBaseType(item, element, out var converted))
+            else if (json.Kind(i) != ZefJsonKind.Null && TryToBaseType(json, i, element, out var converted))
             {
                 list.Add(converted);
             }
@@ -202,19 +217,21 @@ public static partial class ZefJsonImpl
     {
         var result = new List<T>();
         if (string.IsNullOrEmpty(text)) return result;
-        if (!ZefJsonNodes.TryParse(text, out var node) || node is not JsonArray arr) return result;
+        using var json = ZefJsonText.Parse(text);
+        if (json == null || json.Kind(ZefJsonText.Root) != ZefJsonKind.Array) return result;
         var type = ZefTypeInfo.Of(typeof(T));
-        foreach (var item in arr)
+        int n = json.Count(ZefJsonText.Root);
+        for (int i = ZefJsonText.Root + 1, m = 0; m < n; i = json.Next(i), m++)
         {
             if (type.Kind == ZefValueKind.Entity)
             {
                 if (type.Create == null) break;
                 var entity = (ZefEntity)type.Create();
-                var valueText = ZefJsonNodes.ValueText(item);
-                entity.fromJson(valueText.Length == 0 ? ZefJsonNodes.ToText(item) : valueText);
+                var valueText = json.Text(i);
+                entity.fromJson(valueText.Length == 0 ? json.Json(i) : valueText);
                 result.Add((T)(object)entity);
             }
-            else if (item != null && TryToBaseType(item, type, out var converted))
+            else if (json.Kind(i) != ZefJsonKind.Null && TryToBaseType(json, i, type, out var converted))
             {
                 result.Add((T)converted);
             }

@@ -44,13 +44,13 @@ public static partial class ZefJsonImpl
             if (!written) LogErr("ZefJson not surpport type: " + p.Type.Name);
         }
 
-        foreach (var pair in entity.getDictionary())
+        foreach (var pair in entity.TextMap ?? [])
         {
             if (pair.Value != null) json[pair.Key] = JsonValue.Create(pair.Value);
             else if (withNull) json[pair.Key] = null;
         }
 
-        foreach (var pair in entity.getDictionaryObj())
+        foreach (var pair in entity.ObjectMap ?? [])
         {
             if (pair.Value == null)
             {

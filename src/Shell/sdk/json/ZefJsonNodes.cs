@@ -7,7 +7,7 @@ using System.Text.Json.Nodes;
 
 namespace Shell.Sdk;
 
-/// <summary>Reading and writing the JSON node tree, and the value views the mapping takes of a node.</summary>
+/// <summary>Building and writing the JSON node tree the writer and compact texts go through.</summary>
 internal static class ZefJsonNodes
 {
     /// <summary>Compact output; non-ASCII text stays readable (the output never goes into HTML).</summary>
@@ -98,53 +98,4 @@ internal static class ZefJsonNodes
     }
 
     public static string ToText(JsonNode node) => node == null ? "null" : node.ToJsonString(WriteOptions);
-
-    public static JsonValueKind Kind(JsonNode node) => node?.GetValueKind() ?? JsonValueKind.Null;
-
-    /// <summary>The node's plain text: a string's characters, a number's digits as written, "true"/"false"; containers and null give "".</summary>
-    public static string ValueText(JsonNode node)
-    {
-        switch (Kind(node))
-        {
-            case JsonValueKind.String: return node.GetValue<string>();
-            case JsonValueKind.Number: return NumberText(node);
-            case JsonValueKind.True: return "true";
-            case JsonValueKind.False: return "false";
-            default: return "";
-        }
-    }
-
-    /// <summary>A parsed number's text exactly as written; numbers built in code are formatted.</summary>
-    private static string NumberText(JsonNode node)
-    {
-        if (node is JsonValue v)
-        {
-            if (v.TryGetValue<JsonElement>(out var e)) return e.GetRawText();
-            if (v.TryGetValue<decimal>(out var d)) return d.ToString(CultureInfo.InvariantCulture);
-        }
-        return node.ToJsonString();
-    }
-
-    /// <summary>Numbers and numeric texts give their value; anything else 0.</summary>
-    public static double AsDouble(JsonNode node)
-    {
-        var kind = Kind(node);
-        if (kind != JsonValueKind.Number && kind != JsonValueKind.String) return 0;
-        return double.TryParse(ValueText(node), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0;
-    }
-
-    public static int AsInt(JsonNode node) => (int)AsDouble(node);
-
-    public static bool AsBool(JsonNode node)
-    {
-        switch (Kind(node))
-        {
-            case JsonValueKind.True: return true;
-            case JsonValueKind.String:
-                var s = node.GetValue<string>();
-                return s == "1" || s.Equals("true", StringComparison.OrdinalIgnoreCase);
-            case JsonValueKind.Number: return AsInt(node) == 1;
-            default: return false;
-        }
-    }
 }

@@ -17,6 +17,10 @@ internal sealed class ZefTypeInfo
     /// <summary>An entity whose fromJson is the stock one can be filled from a parsed object without re-serialising it.</summary>
     public bool MapsObjectsDirectly { get; }
 
+    private ZefProperty[] properties;
+    /// <summary>The declared properties of an entity type.</summary>
+    public ZefProperty[] Properties => properties ??= ZefPropertyTable.Of(Type).Properties;
+
     private ZefTypeInfo(Type type)
     {
         Type = type;

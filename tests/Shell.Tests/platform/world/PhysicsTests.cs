@@ -145,4 +145,64 @@ public class PhysicsTests
         Assert.Equal(rebuilds, f.Engine.Physics.Rebuilds);
         Assert.True(f.Engine.Physics.Refits >= 5);
     }
+
+    [Fact]
+    public void A_mesh_collider_rebuilds_its_triangle_index_only_when_the_shape_changes()
+    {
+        using var f = new UIFixture();
+        var ground = new SceneObject("ground");
+        var mesh = Primitives.Create("Plane");
+        ground.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var collider = ground.AddComponent<MeshCollider>();
+        var down = new Ray(new Vector3(1, 5, 1), -Vector3.UnitY);
+        Assert.True(Physics.Raycast(down, out var hit));
+        Assert.Equal(1, collider.IndexBuilds);
+
+        var cases = new (string Change, Action Apply, bool Reshapes, float Distance)[]
+        {
+            ("uv span", () => mesh.SetUv(mesh.UvSpan.ToArray().Select(u => u * 0.5f).ToArray()), false, 5),
+            ("uv array", () => mesh.Uv = mesh.Uv.Reverse().ToArray(), false, 5),
+            ("colours", () => mesh.Colors32 = Enumerable.Repeat(new Color32(1, 2, 3, 4), mesh.VertexCount).ToArray(), false, 5),
+            ("normals", mesh.RecalculateNormals, false, 5),
+            ("vertices", () => mesh.Vertices = mesh.Vertices.Select(v => v + Vector3.UnitY).ToArray(), true, 4),
+            ("triangles", () => mesh.Triangles = mesh.Triangles.Reverse().ToArray(), true, 4),
+        };
+        foreach (var (change, apply, reshapes, distance) in cases)
+        {
+            int builds = collider.IndexBuilds, version = mesh.Version, shape = mesh.ShapeVersion;
+            apply();
+            Assert.True(Physics.Raycast(down, out hit), change);
+            Assert.Equal(distance, hit.Distance, 4);
+            Assert.True(mesh.Version > version, change);
+            Assert.Equal(reshapes, mesh.ShapeVersion > shape);
+            Assert.Equal(builds + (reshapes ? 1 : 0), collider.IndexBuilds);
+        }
+
+        mesh.Clear();
+        Assert.False(Physics.Raycast(down, out _));
+    }
+
+    [Fact]
+    public void Casts_follow_a_mesh_that_was_reshaped_or_swapped_after_its_collider_came()
+    {
+        using var f = new UIFixture();
+        var ground = new SceneObject("ground");
+        var mesh = Primitives.Create("Plane");
+        var filter = ground.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh;
+        var collider = ground.AddComponent<MeshCollider>();
+        var farDown = new Ray(new Vector3(20, 5, 0), -Vector3.UnitY);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(1, 5, 1), -Vector3.UnitY), out _));
+        Assert.False(Physics.Raycast(farDown, out _));
+
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(20, 0, 0)).ToArray();
+        Assert.True(Physics.Raycast(farDown, out var hit), "moved vertices");
+        Assert.Same(collider, hit.Collider);
+
+        var swapped = Primitives.Create("Plane");
+        swapped.Vertices = swapped.Vertices.Select(v => v + new Vector3(0, 0, 40)).ToArray();
+        filter.SharedMesh = swapped;
+        Assert.False(Physics.Raycast(farDown, out _), "the old mesh is gone");
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 40), -Vector3.UnitY), out _), "the filter's new mesh");
+    }
 }

@@ -12,6 +12,7 @@ public sealed class DrawEntry
     public Matrix4x4 Matrix;
     /// <summary>Screen bounds: x0, y0, x1, y1.</summary>
     public Vector4 Bounds;
+    internal DrawGroup Group;
 }
 
 /// <summary>Graphics that draw with one texture, shader and clip, one after another.</summary>
@@ -34,6 +35,7 @@ public sealed class DrawGrouping
     private readonly List<DrawEntry> entryPool = new();
     private readonly List<DrawGroup> groupPool = new();
     private readonly List<DrawGroup> groups = new();
+    private readonly EntryGrid grid = new();
     private int usedEntries, usedGroups;
 
     /// <summary>How many groups back a graphic may move.</summary>
@@ -43,8 +45,9 @@ public sealed class DrawGrouping
     public void Clear()
     {
         groups.Clear();
-        for (int i = 0; i < usedEntries; i++) entryPool[i].Graphic = null;
+        for (int i = 0; i < usedEntries; i++) { entryPool[i].Graphic = null; entryPool[i].Group = null; }
         usedEntries = usedGroups = 0;
+        grid.Clear();
     }
 
     /// <summary>Groups a whole drawing order; graphics with empty meshes are left out.</summary>
@@ -57,7 +60,7 @@ public sealed class DrawGrouping
             var mesh = g.Mesh;
             if (mesh.IndexCount == 0) continue;
             var m = g.Transform.LocalToWorld;
-            Add(g, g.MainTexture ?? white, g.Material?.Shader?.Name, item.Clip, m, MeshBounds(mesh, m));
+            Add(g, g.MainTexture ?? white, g.Material?.Shader?.Name, item.Clip, m, ScreenBounds(g, mesh, m));
         }
     }
 
@@ -71,7 +74,7 @@ public sealed class DrawGrouping
         {
             var b = groups[k];
             if (ReferenceEquals(b.Texture, texture) && b.ShaderName == shader && SameClip(b.Clip, clip)) { target = b; break; }
-            if (Overlaps(b.Bounds, bounds) && AnyOverlaps(b, bounds)) break;
+            if (Overlaps(b.Bounds, bounds) && grid.AnyOverlaps(b, bounds)) break;
         }
         if (target == null)
         {
@@ -84,14 +87,31 @@ public sealed class DrawGrouping
         else target.Bounds = new Vector4(Math.Min(target.Bounds.X, bounds.X), Math.Min(target.Bounds.Y, bounds.Y),
                                          Math.Max(target.Bounds.Z, bounds.Z), Math.Max(target.Bounds.W, bounds.W));
         target.Entries.Add(e);
+        e.Group = target;
+        grid.Add(e);
         return e;
+    }
+
+    /// <summary>
+    /// A graphic's screen bounds. Under a matrix that only scales and moves in the screen's plane
+    /// (the usual case) they follow from its local bounds, which it keeps between rebuilds;
+    /// otherwise every vertex is placed.
+    /// </summary>
+    public static Vector4 ScreenBounds(Graphic g, VertexBuffer mesh, in Matrix4x4 m)
+    {
+        if (m.M12 != 0 || m.M21 != 0 || m.M31 != 0 || m.M32 != 0) return MeshBounds(mesh, m);
+        var local = g.LocalMeshBounds;
+        if (mesh.Count == 0) return local;
+        float xa = local.X * m.M11 + m.M41, xb = local.Z * m.M11 + m.M41;
+        float ya = local.Y * m.M22 + m.M42, yb = local.W * m.M22 + m.M42;
+        return new Vector4(MathF.Min(xa, xb), MathF.Min(ya, yb), MathF.Max(xa, xb), MathF.Max(ya, yb));
     }
 
     public static Vector4 MeshBounds(VertexBuffer mesh, Matrix4x4 m)
     {
-        var vs = mesh.Vertices;
+        var vs = mesh.VertexSpan;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < vs.Count; i++)
+        for (int i = 0; i < vs.Length; i++)
         {
             var p = Vector3.Transform(vs[i].Position, m);
             if (p.X < x0) x0 = p.X;
@@ -104,12 +124,5 @@ public sealed class DrawGrouping
 
     public static bool SameClip(Rect? a, Rect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b.Value);
 
-    // The group's outline is only a quick test; its members decide.
-    private static bool AnyOverlaps(DrawGroup b, Vector4 r)
-    {
-        foreach (var x in b.Entries) if (Overlaps(x.Bounds, r)) return true;
-        return false;
-    }
-
-    private static bool Overlaps(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+    internal static bool Overlaps(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
 }

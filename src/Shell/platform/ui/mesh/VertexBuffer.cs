@@ -13,6 +13,9 @@ public sealed class VertexBuffer
     public int IndexCount => indices.Count;
     public IReadOnlyList<MeshVertex> Vertices => vertices;
     public IReadOnlyList<int> Indices => indices;
+    /// <summary>The vertices as one span (valid until the buffer next changes), for readers that copy them out in bulk.</summary>
+    public ReadOnlySpan<MeshVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+    public ReadOnlySpan<int> IndexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices);
 
     public MeshVertex GetVertex(int i) => vertices[i];
     public void GetVertex(ref MeshVertex v, int i) => v = vertices[i];
