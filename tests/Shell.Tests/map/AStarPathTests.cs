@@ -203,4 +203,26 @@ public class AStarPathTests
             }
         }
     }
+
+    [Fact]
+    public void Answers_stay_the_same_over_many_thousands_of_searches_on_one_grid()
+    {
+        // Each search marks its nodes with a fresh number; the numbers run out and restart well within this run.
+        var finder = Finder(
+            "000100",
+            "010100",
+            "010000",
+            "011110",
+            "000010",
+            "110000");
+        var queries = new[] { (C(0, 0), C(5, 5)), (C(5, 0), C(0, 4)), (C(0, 4), C(5, 1)) };
+        var expected = queries.Select(q => Show(finder.GetPath(q.Item1, q.Item2, SeekStatus.run))).ToArray();
+        Assert.All(expected, path => Assert.Contains(" ", path));  // searched, not one straight line
+        for (int n = 0; n < 70_000; n++)
+        {
+            var (s, e) = queries[n % queries.Length];
+            string got = Show(finder.GetPath(s, e, SeekStatus.run));
+            if (got != expected[n % queries.Length]) Assert.Fail($"search {n}: {got}");
+        }
+    }
 }
