@@ -219,6 +219,53 @@ public class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Children_keep_their_order_through_holes_moves_replaced_transforms_and_teardown()
+    {
+        var parent = new SceneObject("p");
+        var c = Enumerable.Range(0, 8).Select(i => new SceneObject("c" + i)).ToArray();
+        foreach (var o in c) o.Transform.SetParent(parent.Transform, false);
+        string Order() => string.Join(" ", Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).SceneObject.Name));
+
+        EngineObject.DestroyImmediate(c[2]);
+        c[5].Transform.SetParent(null); // leaves a hole, then becomes a root
+        Assert.Equal("c0 c1 c3 c4 c6 c7", Order());
+        c[7].Transform.SetSiblingIndex(1);
+        c[0].Transform.SetAsLastSibling();
+        c[4].Transform.SetSiblingIndex(-3);
+        Assert.Equal("c4 c7 c1 c3 c6 c0", Order());
+        Assert.Equal(new[] { 5, 2, 3, 0, 4, 1 }, new[] { c[0], c[1], c[3], c[4], c[6], c[7] }.Select(o => o.Transform.GetSiblingIndex()));
+
+        // A transform replaced by a rectangle one keeps its place and its own children.
+        var grandchild = new SceneObject("g");
+        grandchild.Transform.SetParent(c[3].Transform, false);
+        c[3].AddComponent<RectTransform>();
+        Assert.Equal(3, c[3].Transform.GetSiblingIndex());
+        Assert.Same(c[3].Transform, grandchild.Transform.Parent);
+        Assert.Same(grandchild.Transform, parent.Transform.Find("c3/g"));
+
+        // Many made and destroyed at the frame's end among them: the list closes its holes, the rest stay put.
+        var many = Enumerable.Range(0, 200).Select(i => new SceneObject("m" + i)).ToArray();
+        foreach (var o in many) o.Transform.SetParent(parent.Transform, false);
+        foreach (var o in many.Where((_, i) => i % 50 != 7)) EngineObject.Destroy(o);
+        EngineObject.Destroy(c[1]);
+        driver.Step();
+        Assert.Equal("c4 c7 c3 c6 c0 m7 m57 m107 m157", Order());
+        Assert.Same(many[107].Transform, parent.Transform.Find("m107"));
+        Assert.Null(parent.Transform.Find("m108"));
+        Assert.Equal(7, many[107].Transform.GetSiblingIndex());
+        Assert.Equal(new[] { "c4", "c7", "c3", "g", "c6", "c0", "m7", "m57", "m107", "m157" },
+                     parent.GetComponentsInChildren<Transform>().Skip(1).Select(t => t.SceneObject.Name));
+
+        // Torn down from the last child to the first.
+        foreach (var o in c.Concat(many).Where(EngineObject.IsAlive)) o.AddComponent<Probe>().Tag = o.Name;
+        Calls.Clear();
+        EngineObject.DestroyImmediate(parent);
+        Assert.Equal(new[] { "m157", "m107", "m57", "m7", "c0", "c6", "c3", "c7", "c4" },
+                     Calls.Where(s => s.EndsWith(":destroy")).Select(s => s[..s.IndexOf(':')]));
+        Assert.True(c[5].Transform.GetSiblingIndex() >= 0); // the one that left is a root, untouched
+    }
+
+    [Fact]
     public void Destroy_immediate_takes_effect_at_once()
     {
         var o = new SceneObject("o");

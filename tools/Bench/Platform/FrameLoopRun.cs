@@ -6,7 +6,9 @@ namespace Bench.Platform;
 /// Headless frames with 1,000, 10,000 and 100,000 components that each take a frame step, beside the
 /// anchor: a plain loop calling the same step on the same objects from an array. Time per frame and per
 /// component, bytes per frame, and the ratio. Then frames that each make N root objects and destroy them
-/// at the end of the frame, beside the same objects destroyed at once (the queue's own cost). Usage: frameloop
+/// at the end of the frame, beside the same objects destroyed at once (the queue's own cost); and frames
+/// that make N children of one parent and destroy each at the end of the frame, beside destroying the parent
+/// with all of them at once (one teardown, no search). Usage: frameloop
 /// </summary>
 public static class FrameLoopRun
 {
@@ -23,7 +25,9 @@ public static class FrameLoopRun
         Console.WriteLine("frameloop: one headless frame with N per-frame components (groups of 100 under a parent)");
         foreach (int n in new[] { 1_000, 10_000, 100_000 }) Measure(n);
         Console.WriteLine("frameloop: N objects made and destroyed at the end of the frame, beside the same destroyed at once");
-        foreach (int n in new[] { 1_000, 10_000, 50_000 }) MeasureDestroy(n);
+        foreach (int n in new[] { 1_000, 10_000, 50_000 }) MeasureDestroy(n, children: false);
+        Console.WriteLine("frameloop: N children of one parent made and each destroyed at the end of the frame, beside the parent destroyed with them at once");
+        foreach (int n in new[] { 1_000, 10_000, 50_000 }) MeasureDestroy(n, children: true);
         return 0;
     }
 
@@ -73,20 +77,29 @@ public static class FrameLoopRun
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    private static void MeasureDestroy(int n)
+    private static void MeasureDestroy(int n, bool children)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "shell-bench-" + Guid.NewGuid().ToString("N"));
         using (var driver = new HeadlessDriver(new EngineOptions { DataDir = dataDir }))
         {
             var made = new SceneObject[n];
+            var parent = children ? new SceneObject("parent") : null;
             void Frame(bool later)
             {
-                for (int i = 0; i < n; i++) made[i] = new SceneObject("item");
                 for (int i = 0; i < n; i++)
                 {
-                    if (later) EngineObject.Destroy(made[i]);
-                    else EngineObject.DestroyImmediate(made[i]);
+                    made[i] = new SceneObject("item");
+                    if (parent != null) made[i].Transform.SetParent(parent.Transform, false);
                 }
+                if (later)
+                    for (int i = 0; i < n; i++) EngineObject.Destroy(made[i]);
+                else if (parent != null)
+                {
+                    EngineObject.DestroyImmediate(parent);
+                    parent = new SceneObject("parent");
+                }
+                else
+                    for (int i = 0; i < n; i++) EngineObject.DestroyImmediate(made[i]);
                 driver.Step();
             }
             Frame(true);
@@ -114,8 +127,9 @@ public static class FrameLoopRun
             }
             double ms = Median(queued), anchor = Median(direct);
             double perObject = 5.0 * frames * n;
-            Console.WriteLine($"  {n,7:N0} objects: frame {ms:F3} ms = {ms * 1e6 / n:F0} ns/object, {bytesQueued / perObject:F0} B/object;" +
-                              $" destroyed at once {anchor:F3} ms = {anchor * 1e6 / n:F0} ns/object, {bytesDirect / perObject:F0} B/object; ratio {ms / anchor:F2}");
+            string what = children ? "children" : "objects", anchorName = children ? "with their parent at once" : "destroyed at once";
+            Console.WriteLine($"  {n,7:N0} {what}: frame {ms:F3} ms = {ms * 1e6 / n:F0} ns/object, {bytesQueued / perObject:F0} B/object;" +
+                              $" {anchorName} {anchor:F3} ms = {anchor * 1e6 / n:F0} ns/object, {bytesDirect / perObject:F0} B/object; ratio {ms / anchor:F2}");
         }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -3,7 +3,10 @@ using Shell.Resources;
 
 namespace Bench.Resources;
 
-/// <summary>Building the catalogue from boot lists of 50,000 files, and cache hits through LoadAsset.</summary>
+/// <summary>
+/// The catalogue merge of boot lists already read (50,000 files), and cache hits through LoadAsset. The whole
+/// initialisation from list texts, beside its anchor, is the "catalogue" run.
+/// </summary>
 [MemoryDiagnoser]
 public class CatalogueBench
 {
@@ -50,7 +53,7 @@ public class CatalogueBench
         callback = (obj, path) => delivered++;
     }
 
-    [Benchmark(Description = "catalogue initialisation, 50,000 listed files")]
+    [Benchmark(Description = "catalogue merge of read lists, 50,000 files")]
     public int BuildCatalogue()
     {
         ResourceManager.ResetCatalogue();

@@ -10,7 +10,7 @@ public sealed partial class Engine : IDisposable
     private static Engine current;
     public static Engine Current => current;
 
-    private readonly RootList roots = new();
+    private readonly SlotList<SceneObject, SceneObject.RootPlace> roots = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly HashSet<EngineObject> destroyQueued = new(ReferenceEqualityComparer.Instance);

@@ -8,6 +8,13 @@ public sealed class SceneObject : EngineObject
     private bool tearingDown;
     internal int RootSlot = -1;
 
+    /// <summary>The object's place among the roots.</summary>
+    internal readonly struct RootPlace : ISlotOf<SceneObject>
+    {
+        public static int Get(SceneObject o) => o.RootSlot;
+        public static void Set(SceneObject o, int slot) => o.RootSlot = slot;
+    }
+
     public string Name { get; set; }
     public int Layer { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -59,8 +66,7 @@ public sealed class SceneObject : EngineObject
         {
             for (int i = 0; i < components.Count; i++) components[i].OnObjectDeactivated();
         }
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.RefreshActive();
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -152,12 +158,12 @@ public sealed class SceneObject : EngineObject
         // Children first, then own components, like a tree being torn down from the leaves. A destroy
         // step may destroy a sibling, add a component or destroy this object again, so always take the
         // last one left; one that is already on its way out is only dropped from the list.
-        var children = Transform.ChildList;
-        while (children.Count > 0)
+        while (Transform.ChildCount > 0)
         {
-            var last = children[^1];
+            var children = Transform.ChildList;
+            var last = children[children.Count - 1];
             last.SceneObject.DestroyNow();
-            if (children.Count > 0 && ReferenceEquals(children[^1], last)) children.RemoveAt(children.Count - 1);
+            if (children.Count > 0 && ReferenceEquals(children[children.Count - 1], last)) children.Remove(last);
         }
         while (components.Count > 1)
         {

@@ -5,15 +5,26 @@ namespace Shell.Platform;
 /// <summary>Position, rotation (Euler degrees), scale and the parent/children hierarchy of a scene object.</summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = new();
+    // Made with the first child: most objects are leaves.
+    private SlotList<Transform, ChildPlace> children;
+    private int childSlot = -1;
     private Vector3 localPosition;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
 
     public Transform Parent { get; private set; }
-    internal List<Transform> ChildList => children;
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    /// <summary>The children in order; a leaf shows a shared empty list that nothing adds to.</summary>
+    internal SlotList<Transform, ChildPlace> ChildList => children ?? NoChildren;
+    private static readonly SlotList<Transform, ChildPlace> NoChildren = new();
+
+    /// <summary>A transform's place among its parent's children.</summary>
+    internal readonly struct ChildPlace : ISlotOf<Transform>
+    {
+        public static int Get(Transform t) => t.childSlot;
+        public static void Set(Transform t, int slot) => t.childSlot = slot;
+    }
+    public int ChildCount => children?.Count ?? 0;
+    public Transform GetChild(int index) => ChildList[index];
 
     public virtual Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
     public Vector3 LocalEulerAngles { get => localEuler; set { localEuler = value; Moved(); } }
@@ -95,7 +106,7 @@ public class Transform : Component
         if (Parent != null) Parent.children.Remove(this);
         else SceneObject.Engine.RemoveRoot(SceneObject);
         Parent = parent;
-        if (parent != null) parent.children.Add(this);
+        if (parent != null) (parent.children ??= new()).Add(this);
         else SceneObject.Engine.AddRoot(SceneObject);
         if (keepWorldPosition)
         {
@@ -114,9 +125,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        var list = Parent.children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Parent.children.Move(this, index);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -130,7 +139,7 @@ public class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform next = null;
-            foreach (var c in t.children)
+            foreach (var c in t.ChildList)
                 if (c.SceneObject.Name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
@@ -144,10 +153,12 @@ public class Transform : Component
         localEuler = old.localEuler;
         localScale = old.localScale;
         Parent = old.Parent;
-        if (Parent != null) Parent.children[Parent.children.IndexOf(old)] = this;
-        children.AddRange(old.children);
-        foreach (var c in children) c.Parent = this;
-        old.children.Clear();
+        Parent?.children.Replace(old, this);
+        // The children keep their places; only their parent changes.
+        children = old.children;
+        old.children = null;
+        if (children != null)
+            foreach (var c in children) c.Parent = this;
         old.Parent = null;
     }
 
