@@ -38,6 +38,9 @@ internal static class MeshCastLines
         afterUv.Stop();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         int uvBuilds = collider.IndexBuilds - builds0;
+        var uvOnly = Stopwatch.StartNew();
+        for (int i = 0; i < casts; i++) mesh.SetUv(i % 2 == 0 ? uvA : uvB);
+        uvOnly.Stop();
 
         int reshapeCasts = Math.Min(casts, 50);
         long b2 = GC.GetAllocatedBytesForCurrentThread();
@@ -64,11 +67,12 @@ internal static class MeshCastLines
         }
 
         double usUv = afterUv.Elapsed.TotalMilliseconds * 1000 / casts;
+        double usUvOnly = uvOnly.Elapsed.TotalMilliseconds * 1000 / casts;
         double usVertices = afterVertices.Elapsed.TotalMilliseconds * 1000 / reshapeCasts;
         double usScan = scan.Elapsed.TotalMilliseconds * 1000 / scanCasts;
         Console.WriteLine($"mesh collider: {tri.Length / 3} triangles, texture coordinates changed before every cast");
-        Console.WriteLine($"  engine, after a uv change: {usUv:0.00} µs per cast (uv copy included), {(b1 - b0) / (double)casts:0.0} B per cast, {uvBuilds} index builds in {casts} casts ({hits} hit)");
-        Console.WriteLine($"  engine, after a vertex change: {usVertices:0.0} µs per cast (index rebuilt), {(b3 - b2) / (double)reshapeCasts:0} B per cast");
+        Console.WriteLine($"  engine, after a uv change: {usUv:0.00} µs per cast ({usUvOnly:0.00} of them the uv copy), {(b1 - b0) / (double)casts:0.0} B per cast, {uvBuilds} index builds in {casts} casts ({hits} hit)");
+        Console.WriteLine($"  engine, after a vertex change: {usVertices:0.0} µs per cast (triangle and world index rebuilt), {(b3 - b2) / (double)reshapeCasts:0} B per cast");
         Console.WriteLine($"  anchor (plain scan of every triangle): {usScan:0.0} µs per cast, {(b5 - b4) / (double)scanCasts:0.0} B per cast");
         Console.WriteLine($"  ratio: a cast after a uv change takes {usUv / usScan:0.0000} of the scan's time ({usScan / usUv:0}× faster); same answers on {agree} of {scanCasts}");
         EngineObject.DestroyImmediate(o);

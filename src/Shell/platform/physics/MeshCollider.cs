@@ -20,7 +20,28 @@ public sealed class MeshCollider : Collider
 
     public Mesh SharedMesh { get => sharedMesh ?? GetComponent<MeshFilter>()?.SharedMesh; set { sharedMesh = value; ShapeChanged(); } }
 
-    protected internal override Bounds LocalBounds() => SharedMesh?.Bounds ?? default;
+    internal int MeshIndex = -1;
+    private Mesh indexedMesh;
+    private int indexedShape = -1;
+
+    /// <summary>The box the world's index takes; it notes the mesh and shape it was taken from.</summary>
+    protected internal override Bounds LocalBounds()
+    {
+        var mesh = SharedMesh;
+        indexedMesh = mesh;
+        indexedShape = mesh?.ShapeVersion ?? -1;
+        return mesh?.Bounds ?? default;
+    }
+
+    /// <summary>The mesh was swapped or reshaped since the world's index took this collider's box.</summary>
+    internal bool ReshapedSinceIndexed
+    {
+        get
+        {
+            var mesh = SharedMesh;
+            return !ReferenceEquals(mesh, indexedMesh) || (mesh != null && mesh.ShapeVersion != indexedShape);
+        }
+    }
 
     private void EnsureTree(Mesh mesh)
     {

@@ -4,13 +4,15 @@ namespace Shell.Platform;
 
 /// <summary>
 /// The colliders of one engine and the index ray casts use. Before a cast the index is brought up
-/// to date when a collider was added, removed or reshaped, or any transform moved since the last
-/// build; a world that stands still is cast against without any rebuild.
+/// to date when a collider was added, removed or reshaped (a mesh collider's mesh included), or any
+/// transform moved since the last build; a world that stands still is cast against without any rebuild.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly Engine engine;
     private readonly List<Collider> colliders = new();
+    // Their meshes change without telling the collider, so each cast asks them.
+    private readonly List<MeshCollider> meshColliders = new();
     private readonly BoundsTree tree = new();
     private Vector3[] mins = Array.Empty<Vector3>(), maxs = Array.Empty<Vector3>();
     private bool dirty = true;
@@ -27,6 +29,11 @@ public sealed class PhysicsWorld
         if (c.WorldIndex >= 0) return;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
+        if (c is MeshCollider m)
+        {
+            m.MeshIndex = meshColliders.Count;
+            meshColliders.Add(m);
+        }
         dirty = true;
     }
 
@@ -39,6 +46,14 @@ public sealed class PhysicsWorld
         colliders[i].WorldIndex = i;
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
+        if (c is MeshCollider m && m.MeshIndex >= 0)
+        {
+            int lastMesh = meshColliders.Count - 1;
+            meshColliders[m.MeshIndex] = meshColliders[lastMesh];
+            meshColliders[m.MeshIndex].MeshIndex = m.MeshIndex;
+            meshColliders.RemoveAt(lastMesh);
+            m.MeshIndex = -1;
+        }
         dirty = true;
     }
 
@@ -51,6 +66,9 @@ public sealed class PhysicsWorld
     /// </summary>
     public void Sync()
     {
+        if (!dirty)
+            foreach (var m in meshColliders)
+                if (m.ReshapedSinceIndexed) { dirty = true; break; }
         if (!dirty && builtStamp == engine.TransformStamp) return;
         int n = colliders.Count;
         if (dirty || refits >= RefitsPerBuild)

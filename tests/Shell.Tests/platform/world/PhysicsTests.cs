@@ -181,4 +181,28 @@ public class PhysicsTests
         mesh.Clear();
         Assert.False(Physics.Raycast(down, out _));
     }
+
+    [Fact]
+    public void Casts_follow_a_mesh_that_was_reshaped_or_swapped_after_its_collider_came()
+    {
+        using var f = new UIFixture();
+        var ground = new SceneObject("ground");
+        var mesh = Primitives.Create("Plane");
+        var filter = ground.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh;
+        var collider = ground.AddComponent<MeshCollider>();
+        var farDown = new Ray(new Vector3(20, 5, 0), -Vector3.UnitY);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(1, 5, 1), -Vector3.UnitY), out _));
+        Assert.False(Physics.Raycast(farDown, out _));
+
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(20, 0, 0)).ToArray();
+        Assert.True(Physics.Raycast(farDown, out var hit), "moved vertices");
+        Assert.Same(collider, hit.Collider);
+
+        var swapped = Primitives.Create("Plane");
+        swapped.Vertices = swapped.Vertices.Select(v => v + new Vector3(0, 0, 40)).ToArray();
+        filter.SharedMesh = swapped;
+        Assert.False(Physics.Raycast(farDown, out _), "the old mesh is gone");
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 40), -Vector3.UnitY), out _), "the filter's new mesh");
+    }
 }
