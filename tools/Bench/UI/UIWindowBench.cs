@@ -21,7 +21,7 @@ public static class UIWindowBench
     private sealed class Figures
     {
         public long Frames, Bytes;
-        public double TotalMs, EngineMs, DrawMs, GroupingMs;
+        public double TotalMs, EngineMs, DrawMs, GroupingMs, PresentMs;
         public int Draws, Uploads;
         public double Fps => Frames / (TotalMs / 1000);
         public double PerFrame(double ms) => ms / Frames;
@@ -64,7 +64,7 @@ public static class UIWindowBench
                 Console.WriteLine(moving ? "  moving (every batch changes every frame):" : "  standing still:");
                 Print("batches (a vertex buffer per group)", batched, renderer.DrawnGraphics);
                 Print("anchor (the same renderer, every vertex through the library's immediate-mode calls)", anchor, renderer.DrawnGraphics);
-                Console.WriteLine($"    ratio: the batches run at {batched.Fps / anchor.Fps:0.00}x the anchor's frames/s");
+                Console.WriteLine($"    ratio: the batches run at {batched.Fps / anchor.Fps:0.00}x the anchor's frames/s; their drawing takes {batched.DrawMs / anchor.DrawMs * anchor.Frames / batched.Frames:0.00} of the anchor's time");
             }
         }
         Raylib.CloseWindow();
@@ -97,6 +97,7 @@ public static class UIWindowBench
             into.TotalMs += Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
             into.EngineMs += Stopwatch.GetElapsedTime(start, ticked).TotalMilliseconds;
             into.DrawMs += Stopwatch.GetElapsedTime(ticked, drawn).TotalMilliseconds;
+            into.PresentMs += Stopwatch.GetElapsedTime(drawn, end).TotalMilliseconds;
             into.GroupingMs += renderer.BatchMilliseconds;
             into.Draws = renderer.PerVertexSubmission ? renderer.BatchCount : renderer.Draws;
             into.Uploads = renderer.Uploads;
@@ -107,6 +108,7 @@ public static class UIWindowBench
     {
         Console.WriteLine($"    {label}: {f.Fps:0.0} frames/s, {f.PerFrame(f.TotalMs):0.00} ms/frame, {f.Bytes / f.Frames} B allocated a frame");
         Console.WriteLine($"      {graphics} graphics; engine frame {f.PerFrame(f.EngineMs):0.00} ms, drawing {f.PerFrame(f.DrawMs):0.00} ms (grouping {f.PerFrame(f.GroupingMs):0.00} ms), "
+            + $"presenting (the library's end of frame) {f.PerFrame(f.PresentMs):0.00} ms; "
             + $"{f.Draws} draw calls" + (f.Uploads > 0 || label.StartsWith("batches") ? $", {f.Uploads} of them writing their buffers in the last frame" : ""));
     }
 
