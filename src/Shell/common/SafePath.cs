@@ -25,6 +25,8 @@ public static class SafePath
         // segments looked at in place, not split out.
         var rest = path.AsSpan();
         if (rest.IndexOfAny(Refused) >= 0) return false;
+        // Only a path with a segment starting with a dot can hold "." or "..".
+        if (rest[0] != '.' && !rest.Contains("/.", StringComparison.Ordinal)) return !Path.IsPathRooted(path);
         while (true)
         {
             int slash = rest.IndexOf('/');
