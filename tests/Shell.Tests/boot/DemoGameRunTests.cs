@@ -221,6 +221,33 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
         }
     }
 
+    // Every button's label in the lobby (the hidden hot update offer too) fits its button in each language.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh-CN")]
+    public void The_lobby_buttons_show_their_whole_labels(string language)
+    {
+        using var run = boot.BootScripts(o =>
+        {
+            o.Extra["auto-login"] = "1";
+            o.Language = language;
+        });
+        var d = run.Driver;
+        SceneObject lobby = null;
+        Assert.True(d.StepUntilReal(() => (lobby = SceneObject.Find("Lobby")) != null, TimeSpan.FromSeconds(30)), run.State.AllText());
+        d.Step(2);
+        var labels = lobby.GetComponentsInChildren<Button>(includeInactive: true)
+            .Select(b => b.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault())
+            .Where(t => t != null && !string.IsNullOrEmpty(t.Value)).ToList();
+        Assert.Contains(labels, t => t.SceneObject.Transform.Parent.SceneObject.Name == "btn_hotupdate");
+        foreach (var t in labels)
+        {
+            var box = t.RectTransform.Size;
+            float width = t.LayoutGenerator.GetPreferredWidth(t.Value, t.GetGenerationSettings(box)) / t.PixelsPerUnit;
+            Assert.True(width <= box.X, $"\"{t.Value}\" is {width:0} wide in a {box.X:0} button");
+        }
+    }
+
     [Fact]
     public void A_lobby_rebuilt_after_a_saved_script_keeps_its_controls_working()
     {
