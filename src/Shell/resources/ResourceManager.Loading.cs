@@ -113,6 +113,7 @@ public sealed partial class ResourceManager
             return;
         }
         var deps = manifest?.GetAllDependencies(bundle) ?? Array.Empty<string>();
+        Cache.NoteOpenedWith(bundle, deps);
         if (deps.Length == 0)
         {
             LoadBundle(r, done);

@@ -20,13 +20,15 @@ public class NewerManifestTests
     }
 
     /// <summary>
-    /// Version 1: m/main.ab and m/kept.ab in the package, no dependencies; m/kept is loaded and stays open.
-    /// Version 2 changes m/main.ab, adds m/dep.ab and a manifest in which m/main.ab depends on it.
+    /// Version 1: m/main.ab, m/olddep.ab and m/kept.ab, which depends on m/olddep.ab, in the package; m/kept
+    /// is loaded and stays open. Version 2 changes m/main.ab, adds m/dep.ab and a manifest in which m/main.ab
+    /// and m/kept.ab depend on m/dep.ab.
     /// </summary>
     private static (ResourceManager rm, object kept, NotingRelease release, byte[] manifest) NewerRelease(CatalogueFixture f)
     {
         f.AddPackage("m/main.ab", CatalogueFixture.Simple("m/main.ab", "1"));
-        f.AddPackage("m/kept.ab", CatalogueFixture.Simple("m/kept.ab", "1"));
+        f.AddPackage("m/olddep.ab", CatalogueFixture.Simple("m/olddep.ab", "1"));
+        f.AddPackage("m/kept.ab", CatalogueFixture.Simple("m/kept.ab", "1"), "m/olddep.ab");
         var rm = f.Start();
         var kept = new Calls();
         rm.LoadAsset("m/kept", kept.Callback, 1);
@@ -45,12 +47,14 @@ public class NewerManifestTests
         {
             ["m/main.ab"] = new[] { "m/dep.ab" },
             ["m/dep.ab"] = Array.Empty<string>(),
-            ["m/kept.ab"] = Array.Empty<string>(),
+            ["m/kept.ab"] = new[] { "m/dep.ab" },
+            ["m/olddep.ab"] = Array.Empty<string>(),
         });
         Serve("Android", manifest);
         Serve("m/main.ab", CatalogueFixture.Simple("m/main.ab", "2"));
         Serve("m/dep.ab", CatalogueFixture.Simple("m/dep.ab", "2"));
         Serve("m/kept.ab", CatalogueFixture.Simple("m/kept.ab", "1"));
+        Serve("m/olddep.ab", CatalogueFixture.Simple("m/olddep.ab", "1"));
         var release = new NotingRelease();
         Assert.True(rm.RefreshCatalogue(list, sizes, release));
         return (rm, kept.Obj, release, manifest);
@@ -105,6 +109,27 @@ public class NewerManifestTests
         rm.LoadAsset("m/kept", again.Callback, 1);
         Assert.Same(kept, again.Obj);
         Assert.False(((AssetBundle)kept).IsDestroyed);
+    }
+
+    [Fact]
+    public void A_bundle_opened_before_the_newer_manifest_goes_with_the_dependencies_it_was_opened_with()
+    {
+        using var f = new CatalogueFixture();
+        var (rm, kept, _, _) = NewerRelease(f);
+        rm.StartHotUpdate(1);
+        Assert.True(f.StepUntil(() => !rm.isHotUpdating));
+        Assert.Equal(new[] { "m/dep.ab" }, rm.manifest.GetAllDependencies("m/kept.ab"));
+        // A script uses the new bundle on its own.
+        var dep = new Calls();
+        rm.LoadAsset("m/dep", dep.Callback, 1);
+        Assert.True(f.StepUntil(() => dep.Count > 0));
+
+        rm.UnloadAsset("m/kept");
+
+        Assert.True(((AssetBundle)kept).IsDestroyed);
+        Assert.False(rm.haveLoadDic.ContainsKey("m/olddep.ab"));
+        Assert.Same(dep.Obj, rm.haveLoadDic["m/dep.ab"]);
+        Assert.False(((AssetBundle)dep.Obj).IsDestroyed);
     }
 
     [Fact]
