@@ -120,13 +120,12 @@ public class RectTransform : Transform
 
     internal override void CopyTo(Transform target)
     {
-        base.CopyTo(target);
         if (target is RectTransform rt)
         {
             rt.AnchorMin = AnchorMin; rt.AnchorMax = AnchorMax; rt.Pivot = Pivot;
             rt.AnchoredPosition = AnchoredPosition; rt.SizeDelta = SizeDelta; rt.RootSize = RootSize; rt.z = z;
-            rt.Moved();
         }
+        base.CopyTo(target);
     }
 }
 
