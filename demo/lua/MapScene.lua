@@ -69,9 +69,19 @@ local function placeMarkers(root, doc)
   return birth
 end
 
+local function known(m)
+  for _, n in ipairs(news) do
+    if n.type == m.type and n.typeId == m.typeId and n.x == m.x and n.z == m.z then return true end
+  end
+  return false
+end
+
+-- The same version's news may come twice (the lobby built again, then its hot update): once each.
 function MapScene.addMarkers(list)
   local from = #news + 1
-  for _, m in ipairs(list) do news[#news + 1] = m end
+  for _, m in ipairs(list) do
+    if not known(m) then news[#news + 1] = m end
+  end
   if scene then placeNews(scene.root, from) end
 end
 

@@ -34,6 +34,32 @@ public sealed partial class AStar
         return bits;
     }
 
+    /// <summary>
+    /// Per cell, bit d set when the search may step in direction d: the neighbour is free while steering and,
+    /// for a diagonal, so are the cells one beyond it along each axis.
+    /// </summary>
+    private static byte[] StepMasksOf(byte[] bits, int width, int height)
+    {
+        int stride = width + 2 * Border;
+        var masks = new byte[width * height];
+        for (int r = 0; r < height; r++)
+            for (int c = 0; c < width; c++)
+            {
+                int b = c + Border + (r + Border) * stride;
+                int mask = 0;
+                for (int d = 0; d < neighbourDirs.Length; d++)
+                {
+                    int dx = neighbourDirs[d]._x, dy = neighbourDirs[d]._y;
+                    int n = b + dx + dy * stride;
+                    int blocked = bits[n];
+                    if (d >= StraightDirs) blocked |= bits[n + dx] | bits[n + dy * stride];
+                    if ((blocked & BlockedWhileSteering) == 0) mask |= 1 << d;
+                }
+                masks[c + r * width] = (byte)mask;
+            }
+        return masks;
+    }
+
     private int BitIndex(int column, int row) => column + Border + (row + Border) * bitStride;
 
     public bool IsBlock(Vector3 pos, SeekStatus seekStatus)

@@ -60,14 +60,14 @@ public sealed partial class AStar
         ref var first = ref all[startIdx];
         first._g = 0f;
         first._f = Math.Abs(end._x - start._x) + Math.Abs(end._y - start._y);
-        first._parent = startIdx;
+        SetParent(ref first, startIdx);
 
         while (true)
         {
             int idx = BinaryHeap.Pop<float, CheaperFirst>(heapBuffer, ref heapCount, order);
             if ((uint)idx >= (uint)cellCount) return null;
             if (all[idx]._mark == closedMark) continue;
-            all[idx]._mark = closedMark;
+            all[idx]._mark = (ushort)closedMark;
             if (idx == endIdx) break;
             Expand(idx, end._x, end._y, order);
         }
@@ -87,48 +87,42 @@ public sealed partial class AStar
         return pairs;
     }
 
+    /// <summary>Column and row steps of <see cref="neighbourDirs"/>, by direction.</summary>
+    private static ReadOnlySpan<sbyte> StepX => [0, 0, -1, 1, -1, 1, -1, 1];
+    private static ReadOnlySpan<sbyte> StepY => [1, -1, 0, 0, 1, 1, -1, -1];
+
     private void Expand(int idx, int ex, int ey, CheaperFirst order)
     {
         var all = nodes;
         ref byte bits = ref MemoryMarshal.GetArrayDataReference(blockBits);
         int w = width, stride = bitStride;
         int y = Math.DivRem(idx, w, out int x);
-        int parentIdx = all[idx]._parent;
+        ref var node = ref all[idx];
+        int parentIdx = node._parent;
         int py = Math.DivRem(parentIdx, w, out int px);
         int bitIdx = BitIndex(x, y);
         var autoRunLine = new BitTest(blockBits, BlockedOnAutoRun);
-        float parentG = all[parentIdx]._g, nodeG = all[idx]._g;
-        for (int d = 0; d < neighbourDirs.Length; d++)
+        float parentG = all[parentIdx]._g, nodeG = node._g;
+        for (int steps = stepMasks[idx]; steps != 0; steps &= steps - 1)
         {
-            int dx = neighbourDirs[d]._x, dy = neighbourDirs[d]._y;
-            int nBit = bitIdx + dx + dy * stride;
-            byte cellBits = Unsafe.Add(ref bits, nBit);
-            if ((cellBits & BlockedWhileSteering) != 0) continue;
-            float stepCost = StraightCost;
-            if (d >= StraightDirs)
-            {
-                // The cells one step beyond the neighbour along each axis must be open too.
-                if (((Unsafe.Add(ref bits, nBit + dx) | Unsafe.Add(ref bits, nBit + dy * stride)) & BlockedWhileSteering) != 0) continue;
-                stepCost = DiagonalCost;
-            }
-
+            int d = BitOperations.TrailingZeroCount(steps);
+            int dx = StepX[d], dy = StepY[d];
             int nx = x + dx, ny = y + dy;
             int nIdx = idx + dx + dy * w;
             ref var next = ref all[nIdx];
-            bool fresh = next._mark < openMark;
-            float currentG = fresh ? float.MaxValue : next._g;
+            float currentG = next._mark < openMark ? float.MaxValue : next._g;
             int toEnd = Math.Abs(ex - nx) + Math.Abs(ey - ny);
 
             float ddx = nx - px, ddy = ny - py;
             float shortcutG = parentG + MathF.Sqrt(ddx * ddx + ddy * ddy);
-            float ordinaryG = nodeG + stepCost;
-            if ((cellBits & Blue) != 0 && toEnd > BlueFreeDistance) ordinaryG += BlueCost;
+            float ordinaryG = nodeG + (d < StraightDirs ? StraightCost : DiagonalCost);
+            if ((Unsafe.Add(ref bits, bitIdx + dx + dy * stride) & Blue) != 0 && toEnd > BlueFreeDistance) ordinaryG += BlueCost;
             // The line test only picks which candidate counts; when neither improves N, skip it.
             if (!(shortcutG < currentG) && !(ordinaryG < currentG)) continue;
 
             int newParent;
             float g;
-            if (WalkLine(px, py, nx, ny, autoRunLine))
+            if (LineFromParentClear(ref node, d, px, py, nx, ny, autoRunLine))
             {
                 g = shortcutG;
                 newParent = parentIdx;
@@ -140,12 +134,35 @@ public sealed partial class AStar
             }
             if (!(g < currentG)) continue;
 
-            next._parent = newParent;
+            SetParent(ref next, newParent);
             next._g = g;
             next._f = g + toEnd;
             BinaryHeap.Push<float, CheaperFirst>(ref heapBuffer, ref heapCount, nIdx, order);
-            next._mark = openMark;
+            next._mark = (ushort)openMark;
         }
+    }
+
+    /// <summary>
+    /// The line test from the node's parent to its neighbour in direction <paramref name="d"/>, walked once per
+    /// parent: a node reopened with the same parent asks the same questions again.
+    /// </summary>
+    private bool LineFromParentClear(ref PathNode node, int d, int px, int py, int nx, int ny, BitTest autoRunLine)
+    {
+        int bit = 1 << d;
+        if ((node._linesKnown & bit) != 0) return (node._linesClear & bit) != 0;
+        bool clear = WalkLine(px, py, nx, ny, autoRunLine);
+        node._linesKnown |= (byte)bit;
+        if (clear) node._linesClear |= (byte)bit;
+        return clear;
+    }
+
+    /// <summary>A new parent makes the node's recorded line tests void.</summary>
+    private static void SetParent(ref PathNode node, int parent)
+    {
+        if (node._parent == parent) return;
+        node._parent = parent;
+        node._linesKnown = 0;
+        node._linesClear = 0;
     }
 
     private List<MapCell> CollectPath(int endIdx)
@@ -170,7 +187,7 @@ public sealed partial class AStar
 
     private void PrepareSearch()
     {
-        if (nodes == null || nodes.Length != cellCount || openMark >= int.MaxValue - 2)
+        if (nodes == null || nodes.Length != cellCount || openMark >= ushort.MaxValue - 2)
         {
             if (nodes == null || nodes.Length != cellCount) nodes = new PathNode[cellCount];
             else Array.Clear(nodes);
@@ -183,6 +200,14 @@ public sealed partial class AStar
         if (heapBuffer == null || heapBuffer.Length < Math.Max(2, cellCount)) heapBuffer = new int[Math.Max(2, cellCount)];
         heapBuffer[0] = -1;
         heapCount = 1;
+    }
+
+    /// <summary>A new grid of the same size keeps the buffers but not the line tests recorded in them.</summary>
+    private void ForgetLineTests()
+    {
+        if (nodes == null) return;
+        Array.Clear(nodes);
+        openMark = 0;
     }
 
     private void DropSearchBuffers()

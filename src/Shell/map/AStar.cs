@@ -30,6 +30,8 @@ public sealed partial class AStar : Singleton<AStar>
     /// <summary>Per cell: <see cref="BlockedWhileSteering"/>, <see cref="BlockedOnAutoRun"/> and <see cref="Blue"/>, from the block values.</summary>
     private byte[] blockBits = Array.Empty<byte>();
     private int bitStride;
+    /// <summary>Per cell (index c + r·width): the directions the search may step in, see <see cref="StepMasksOf"/>.</summary>
+    private byte[] stepMasks = Array.Empty<byte>();
     internal int cellCount;
     private string resPath;
 
@@ -67,8 +69,10 @@ public sealed partial class AStar : Singleton<AStar>
         cellCount = width * height;
         blockBits = BlockBitsOf(cells, width, height);
         bitStride = width + 2 * Border;
+        stepMasks = StepMasksOf(blockBits, width, height);
         // Search buffers are sized to the grid; a different size gets fresh ones on its first search.
         if (cellCount != oldCount) DropSearchBuffers();
+        else ForgetLineTests();
         return true;
     }
 

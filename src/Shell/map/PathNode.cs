@@ -13,5 +13,11 @@ public struct PathNode
     /// <summary>Index of the previous waypoint; the start node is its own parent.</summary>
     public int _parent;
     /// <summary>The search this node was last opened or closed in; older marks read as <see cref="PathNodeStatus.none"/>.</summary>
-    internal int _mark;
+    internal ushort _mark;
+    /// <summary>
+    /// Directions (bit d for step d) whose straight line from <see cref="_parent"/> to the neighbour has been
+    /// walked, and which of them were clear. The answer depends only on the two cells and the grid, so it
+    /// holds until the parent or the grid changes.
+    /// </summary>
+    internal byte _linesKnown, _linesClear;
 }

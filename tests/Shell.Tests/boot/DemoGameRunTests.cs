@@ -77,19 +77,31 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("大家好"), TimeSpan.FromSeconds(10)), Seen());
             Assert.Matches(@"^<color=#7FD0FF>勇者[0-9A-F]{4}</color>：大家好 ＜a=x＞hi＜/a＞$", DemoScreens.TextOf("Lobby/image_messages/Text_messages"));
             Assert.Equal(1, game.RelayedFrames);
-            // A long press on the sender's name shows the player's card; the click that ends it shows the short one.
-            var link = SceneObject.Find("Lobby/image_messages/Text_messages/link_0");
-            var input = d.Engine.UI.Input;
-            input.Feed(DemoBoot.Centre(link), 1);
-            d.Step(40);
-            Assert.Matches(@"^玩家资料（长按）：勇者[0-9A-F]{4}\n", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
-            input.Feed(DemoBoot.Centre(link), 0);
-            d.Step();
+            // A long press on the sender's name shows the player's card, and its release leaves it there.
+            void LongPress(SceneObject link)
+            {
+                var input = d.Engine.UI.Input;
+                DemoScreens.Click(d, link);
+                Assert.StartsWith("玩家名片：", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+                input.Feed(DemoBoot.Centre(link), 1);
+                d.Step(40);
+                Assert.Matches(@"^玩家资料（长按）：勇者[0-9A-F]{4}\n", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+                input.Feed(DemoBoot.Centre(link), 0);
+                d.Step();
+                Assert.Matches(@"^玩家资料（长按）：", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+            }
+            LongPress(SceneObject.Find("Lobby/image_messages/Text_messages/link_0"));
 
             // Enter on an empty field sends nothing.
             DemoScreens.TypeAndEnter(d, "");
             d.Step(30);
             Assert.Equal(1, game.RelayedFrames);
+
+            // A second line lays the chat out again: the first line's name still answers a long press.
+            DemoScreens.Click(d, "Lobby/btn_send");
+            Assert.True(d.StepUntilReal(() => game.RelayedFrames == 2 && SceneObject.Find("Lobby/image_messages/Text_messages/link_1") != null, TimeSpan.FromSeconds(10)), Seen());
+            d.Step(2);
+            LongPress(SceneObject.Find("Lobby/image_messages/Text_messages/link_0"));
 
             // The shop pays through the simulated SDK and shows the answer.
             DemoScreens.Click(d, "Lobby/btn_shop");

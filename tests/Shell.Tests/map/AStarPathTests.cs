@@ -180,4 +180,27 @@ public class AStarPathTests
         Assert.Equal(9, finder.nodes.Length);
         Assert.NotSame(nodes, finder.nodes);
     }
+
+    [Fact]
+    public void A_finder_kept_across_grids_of_one_size_answers_as_a_fresh_one()
+    {
+        // Searches keep state per cell between searches; none of it may carry over to another grid.
+        var rng = new Random(7);
+        var kept = new AStar();
+        for (int grid = 0; grid < 60; grid++)
+        {
+            var data = new char[24 * 24];
+            for (int i = 0; i < data.Length; i++) data[i] = rng.NextDouble() < 0.3 ? '1' : '0';
+            string text = $"24,24,{new string(data)}";
+            Assert.True(kept.LoadText(text));
+            var fresh = new AStar();
+            Assert.True(fresh.LoadText(text));
+            for (int q = 0; q < 6; q++)
+            {
+                var s = C(rng.Next(24), rng.Next(24));
+                var e = C(rng.Next(24), rng.Next(24));
+                Assert.Equal(Show(fresh.GetPath(s, e, SeekStatus.run)), Show(kept.GetPath(s, e, SeekStatus.run)));
+            }
+        }
+    }
 }
