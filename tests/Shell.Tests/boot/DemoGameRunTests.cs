@@ -141,6 +141,25 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             DemoScreens.Click(d, "Lobby/MapEntry/btn_map");
             Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene/Markers/news_1") != null, TimeSpan.FromSeconds(10)), Seen());
             Assert.Equal(300002, SceneObject.Find("MapScene/Markers/news_1").GetComponent<Shell.Map.ObjInfo>().TypeId);
+            // The joystick dragged up and to the right walks the player that way; let go, the player stops.
+            var stickInput = d.Engine.UI.Input;
+            var player = SceneObject.Find("MapScene/Player/player").Transform;
+            var start = player.Position;
+            var pad = DemoBoot.Centre(SceneObject.Find("MapScene/Hud/Joystick"));
+            stickInput.Feed(pad, 1);
+            d.Step();
+            foreach (int k in new[] { 10, 30, 60 })
+            {
+                stickInput.Feed(pad + new System.Numerics.Vector2(k, k), 1);
+                d.Step();
+            }
+            d.Step(60);
+            Assert.True(player.Position.X > start.X + 1 && player.Position.Z > start.Z + 1, $"{start} → {player.Position}");
+            stickInput.Feed(pad + new System.Numerics.Vector2(60, 60), 0);
+            d.Step();
+            var stopped = player.Position;
+            d.Step(30);
+            Assert.Equal(stopped, player.Position);
             DemoScreens.Click(d, "MapScene/Hud/btn_back");
             Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene") == null, TimeSpan.FromSeconds(5)), Seen());
 
