@@ -10,12 +10,13 @@
 --   MapScene.update(dt)         every frame, from the main script's Update
 --   MapScene.addMarkers(list)   markers a newer resource version brought ({type, typeId, x, z, yRotation})
 local astar = require 'astar'
+local Screens = require 'Screens'
+local Texts = require 'Texts'
 local MapScene = {}
 
 local MapPath = 'Map/demo_map.txt'
 local Speed = 3.0            -- world units a second
 local BirthPoint = ObjType['出生点']
-local SafetyText = '安全区'
 
 local lobbyRoot   -- the lobby's root object, hidden while the map is open
 local loading = false
@@ -32,7 +33,7 @@ local function cellOf(x, z)
 end
 
 local function showBlocksLabel()
-  scene.blocksLabel.Value = scene.blocks.ActiveSelf and '阻挡层：开' or '阻挡层：关'
+  scene.blocksLabel.Value = scene.blocks.ActiveSelf and Texts.blocksOn or Texts.blocksOff
 end
 
 local function toggleBlocks()
@@ -144,7 +145,8 @@ local function build(template)
     status = find(root, 'Hud/Text_status'):GetComponent('Text'),
     safe = find(root, 'Hud/Text_safe'),
   }
-  find(root, 'Hud/Text_safe'):GetComponent('Text').Value = SafetyText
+  find(root, 'Hud/Text_safe'):GetComponent('Text').Value = Texts.safety
+  Screens.label(root, Texts.labels.map)
   showBlocksLabel()
   UIEventListener.Get(find(root, 'Hud/image_ground')).onClickData = onGroundClick
   find(root, 'Hud/btn_blocks'):GetComponent('Button').OnClick:AddListener(toggleBlocks)
@@ -164,6 +166,7 @@ function MapScene.attach(root)
     if template == nil then Log.Error('MapScene: no template ' .. tostring(path)) return end
     local entry = template:Instantiate(root.Transform)
     entry.Name = 'MapEntry'
+    Screens.label(entry, Texts.labels.mapEntry)
     find(entry, 'btn_map'):GetComponent('Button').OnClick:AddListener(MapScene.open)
   end, 0)
 end
@@ -283,9 +286,9 @@ function MapScene.update(dt)
   local goal = scene.path[#scene.path]
   if goal then
     local gc, gr = cellOf(goal.X, goal.Z)
-    scene.status.Value = string.format('格子 (%d, %d) → (%d, %d) · 路点 %d', c, r, gc, gr, #scene.path)
+    scene.status.Value = string.format(Texts.mapWalking, c, r, gc, gr, #scene.path)
   else
-    scene.status.Value = string.format('格子 (%d, %d) · 点击地面行走', c, r)
+    scene.status.Value = string.format(Texts.mapIdle, c, r)
   end
 end
 

@@ -240,7 +240,7 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
         }
     }
 
-    // Every button's label in the lobby (the hidden hot update offer too) fits its button in each language.
+    // Every button's label in the lobby (the hidden hot update offer too) fits its button and is in the language chosen.
     [Theory]
     [InlineData("en")]
     [InlineData("zh-CN")]
@@ -264,6 +264,7 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             var box = t.RectTransform.Size;
             float width = t.LayoutGenerator.GetPreferredWidth(t.Value, t.GetGenerationSettings(box)) / t.PixelsPerUnit;
             Assert.True(width <= box.X, $"\"{t.Value}\" is {width:0} wide in a {box.X:0} button");
+            Assert.Equal(language != "en", System.Text.RegularExpressions.Regex.IsMatch(t.Value, @"\p{IsCJKUnifiedIdeographs}"));
         }
     }
 
