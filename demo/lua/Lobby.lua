@@ -26,6 +26,12 @@ local function sendTyped(field, fromButton)
   field:ActivateInputField()
 end
 
+-- What the resource version in use brought: a notice line and map markers.
+local function showNews(news)
+  if news.notice then LobbyRichText.showNews(news.notice) end
+  if news.markers then MapScene.addMarkers(news.markers) end
+end
+
 local function build(template)
   local root = template:Instantiate()
   root.Name = 'Lobby'
@@ -36,6 +42,7 @@ local function build(template)
     status = Screens.widget(root, 'Text_status', 'Text'),
   }
   texts.title.Value = GameConfig.title
+  Screens.label(root, Texts.labels.lobby)
   texts.version.Value = Texts.version .. tostring(Global.OutVersion)
   LobbyRichText.attach(root)
   LobbyRichText.setChat(table.concat(lines, '\n'))
@@ -50,9 +57,11 @@ local function build(template)
   MapScene.attach(root)
   HotUpdate.attach(root, function(news, version)
     texts.version.Value = Texts.version .. version
-    if news.notice then LobbyRichText.showNews(news.notice) end
-    if news.markers then MapScene.addMarkers(news.markers) end
+    showNews(news)
   end)
+  -- A version fetched in an earlier run brings its news as well.
+  local config = require 'GameConfig'
+  if config.news then showNews(config.news) end
   Log.Debug('Lobby open: ' .. GameConfig.title)
 end
 

@@ -40,18 +40,24 @@ local function onNoticeLink(command)
   if command == 'notice:gift' then showCard('礼包：金币 ×500，体力 ×50') end
 end
 
--- A long press on a name shows the player's card with more than a click does.
+-- A long press on a name shows the player's card with more than a click does. Every area named
+-- "link_" n gets it: a link may cover two lines, and the areas of the chat's last layout stay
+-- children until the end of the frame, ahead of the new ones.
 local function holdNames()
-  local n = 0
+  local names, n = {}, 0
   for command in lines:gmatch('<a=([^>]+)>') do
-    local name = command:match('^player:(.+)$')
-    local area = chatText.Transform:Find('link_' .. n)
-    if name and area then
-      LongPressHandler.Get(area.SceneObject).onLongPressClick = function()
+    names['link_' .. n] = command:match('^player:(.+)$')
+    n = n + 1
+  end
+  local parent = chatText.Transform
+  for i = 0, parent.ChildCount - 1 do
+    local area = parent:GetChild(i).SceneObject
+    local name = names[area.Name]
+    if name then
+      LongPressHandler.Get(area).onLongPressClick = function()
         LobbyRichText.showCard(string.format('玩家资料（长按）：%s\n等级 12 · 公会 晨星', name))
       end
     end
-    n = n + 1
   end
 end
 

@@ -12,6 +12,8 @@ public sealed class BundleCache
     public readonly Dictionary<string, object> Loaded = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> RefCounts = new(StringComparer.Ordinal);
     public readonly Dictionary<string, List<string>> Dependents = new(StringComparer.Ordinal);
+    /// <summary>The dependencies each bundle was opened with; a newer manifest may list others by the time it goes.</summary>
+    private readonly Dictionary<string, string[]> openedWith = new(StringComparer.Ordinal);
 
     public bool TryGet(string bundle, out object cached) => Loaded.TryGetValue(bundle, out cached);
 
@@ -32,6 +34,12 @@ public sealed class BundleCache
         RefCounts[bundle] = 0;
         return true;
     }
+
+    /// <summary>Notes the dependencies a load of <paramref name="bundle"/> brings in first.</summary>
+    public void NoteOpenedWith(string bundle, string[] dependencies) => openedWith[bundle] = dependencies;
+
+    /// <summary>The dependencies the bundle was opened with, or null when it was not opened by a load of its own.</summary>
+    public string[] OpenedWith(string bundle) => openedWith.GetValueOrDefault(bundle);
 
     /// <summary>Notes that <paramref name="bundle"/> declared <paramref name="dependency"/>.</summary>
     public void AddDependent(string dependency, string bundle)
@@ -63,7 +71,11 @@ public sealed class BundleCache
     public void Set(string bundle, object obj) => Loaded[bundle] = obj;
 
     /// <summary>Forgets a bundle without releasing it.</summary>
-    public void Forget(string bundle) => Loaded.Remove(bundle);
+    public void Forget(string bundle)
+    {
+        Loaded.Remove(bundle);
+        openedWith.Remove(bundle);
+    }
 
     /// <summary>Releases <paramref name="name"/> for <paramref name="parent"/> unless other bundles still depend on it.</summary>
     public void Release(string name, string parent)
@@ -76,6 +88,7 @@ public sealed class BundleCache
         }
         if (cached is AssetBundle b) b.Unload(true);
         Loaded.Remove(name);
+        openedWith.Remove(name);
     }
 
     /// <summary>Releases one bundle whatever its count; a single dependent is forgotten with it.</summary>
@@ -85,5 +98,6 @@ public sealed class BundleCache
         if (Dependents.TryGetValue(bundle, out var dependents) && dependents.Count == 1) dependents.Clear();
         if (cached is AssetBundle b) b.Unload(true);
         Loaded.Remove(bundle);
+        openedWith.Remove(bundle);
     }
 }

@@ -65,6 +65,15 @@ public sealed partial class ResourceManager
                 {
                     bool retry = hotUpdateRetryDic.ContainsKey(name);
                     byte[] rebuilt = null;
+                    if (name == ManifestName)
+                    {
+                        // Loads may be waiting on this very fetch: one request serves both.
+                        HotResult? fetched = null;
+                        FetchNewerManifest(retry, r => fetched = r);
+                        if (fetched == null) yield return new WaitUntil(() => fetched != null);
+                        if (!OnHotUpdateFileDone(name, fetched.Value)) yield break;
+                        continue;
+                    }
                     // A file the player holds an older copy of may come as a patch; a retry fetches it whole.
                     if (!retry && PatchFor(name, file) is { } patch)
                     {
@@ -121,8 +130,7 @@ public sealed partial class ResourceManager
         }
         if (!VouchedFor(file, bytes, RecordType.CrcError)) return HotResult.CrcError;
         if (!WriteOutBytes(file, bytes)) return HotResult.WriteError;
-        serverFileDic.Remove(name);
-        sdFileDic[name] = crc;
+        StoredInUpdateDirectory(name, crc, bytes);
         return HotResult.Success;
     }
 
@@ -245,8 +253,7 @@ public sealed partial class ResourceManager
                     Answer(null);
                     return;
                 }
-                serverFileDic.Remove(bankName);
-                sdFileDic[bankName] = crc;
+                StoredInUpdateDirectory(bankName, crc, bytes);
                 Answer(Util.OutDir + platform + "/" + bankName);
             });
             return;

@@ -86,11 +86,12 @@ public sealed partial class ResourceManager
         if (ResourceInfos.TryGetValue(path, out var r)) return r;
         r = CreateInfo(path, type, fromDependency);
         ResourceInfos[path] = r;
+        NoteIfRemote(r);
         return r;
     }
 
     /// <summary>Counts a reference and loads the bundle after every bundle it depends on.</summary>
-    private void LoadWithDependencies(LoadResourceInfo r, LoadAssetFinish done)
+    private void LoadWithDependencies(LoadResourceInfo r, LoadAssetFinish done, bool manifestCurrent = false)
     {
         if (string.IsNullOrEmpty(r.orialPath))
         {
@@ -99,6 +100,7 @@ public sealed partial class ResourceManager
             return;
         }
         var bundle = r.tolvyDepedencePath;
+        if (!manifestCurrent && !Cache.Contains(bundle) && WaitForNewerManifest(() => LoadWithDependencies(r, done, true))) return;
         Cache.AddReference(bundle);
         if (Cache.TryGet(bundle, out var cached))
         {
@@ -111,6 +113,7 @@ public sealed partial class ResourceManager
             return;
         }
         var deps = manifest?.GetAllDependencies(bundle) ?? Array.Empty<string>();
+        Cache.NoteOpenedWith(bundle, deps);
         if (deps.Length == 0)
         {
             LoadBundle(r, done);
@@ -152,8 +155,6 @@ public sealed partial class ResourceManager
             Queue.Wait(r.orialPath, chain);
             return false;
         }
-        if (r.needCRC.Length > 0 && !serverFileDic.ContainsKey(bundle) && sdFileDic.ContainsKey(bundle))
-            MoveToUpdateDirectory(r);
         Queue.Start(bundle, chain);
         if (r.needCRC.Length > 0) Run(DownloadBundle(r), () => OnBundleLoaded(r, null));
         else Run(LoadLocalBundle(r), () => OnBundleLoaded(r, null));
@@ -204,7 +205,10 @@ public sealed partial class ResourceManager
     private IEnumerator<object> DownloadBundle(LoadResourceInfo r)
     {
         var bundle = r.tolvyDepedencePath;
-        var url = GetRemoteUrl(r.loadPath, loadRetryDic.ContainsKey(bundle) ? "" : r.needCRC);
+        // The record may be pointed at a stored copy while this download runs; it keeps what it started with.
+        var file = r.loadPath;
+        var expected = r.needCRC;
+        var url = GetRemoteUrl(file, loadRetryDic.ContainsKey(bundle) ? "" : expected);
         var request = WebRequest.Get(url);
         request.Timeout = GetTimeOut(bundle);
         request.Send();
@@ -233,13 +237,13 @@ public sealed partial class ResourceManager
         var bytes = request.Bytes;
         request.Dispose();
         var crc = Crc32.TextOf(bytes);
-        if (crc != r.needCRC)
+        if (crc != expected)
         {
-            Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", r.loadPath, crc, r.needCRC));
+            Report(RecordType.CrcError, string.Format("{0} crc error! down:{1}  need:{2}", file, crc, expected));
             OnBundleLoaded(r, null);
             yield break;
         }
-        if (!VouchedFor(r.loadPath, bytes, RecordType.CrcError))
+        if (!VouchedFor(file, bytes, RecordType.CrcError))
         {
             OnBundleLoaded(r, null);
             yield break;
@@ -248,11 +252,10 @@ public sealed partial class ResourceManager
         yield return open;
         if (open.AssetBundle != null) result = CacheLoadedBundle(open.AssetBundle, r);
         else Report(RecordType.LoadLocalFileFail, "Error Path:" + r.orialPath);
-        if (WriteOutBytes(r.loadPath, bytes))
+        if (WriteOutBytes(file, bytes))
         {
-            serverFileDic.Remove(bundle);
-            sdFileDic[bundle] = crc;
             MoveToUpdateDirectory(r);
+            StoredInUpdateDirectory(bundle, crc, bytes);
         }
         loadRetryDic.Remove(bundle);
         OnBundleLoaded(r, result);

@@ -33,16 +33,45 @@ public sealed partial class ResourceManager
     /// <summary>Request records whose bundle is not loaded find their bundle again (server, update directory, package).</summary>
     private void RelocateRecords()
     {
+        remoteRecords.Clear();
         foreach (var r in ResourceInfos.Values)
         {
             var bundle = r.tolvyDepedencePath;
-            if (Cache.Contains(bundle) || Queue.Holds(bundle)) continue;
-            if (!serverFileDic.ContainsKey(bundle) && !sdFileDic.ContainsKey(bundle) && !appFileDic.ContainsKey(bundle)) continue;
-            r.loadPath = "";
-            r.needCRC = "";
-            r.isLocal = false;
-            Locate(r);
+            if (!Cache.Contains(bundle) && !Queue.Holds(bundle)
+                && (serverFileDic.ContainsKey(bundle) || sdFileDic.ContainsKey(bundle) || appFileDic.ContainsKey(bundle)))
+            {
+                r.loadPath = "";
+                r.needCRC = "";
+                r.isLocal = false;
+                Locate(r);
+            }
+            NoteIfRemote(r);
         }
+    }
+
+    /// <summary>The request records that read their bundle from the server, by bundle name.</summary>
+    private readonly Dictionary<string, List<LoadResourceInfo>> remoteRecords = new(StringComparer.Ordinal);
+
+    private void NoteIfRemote(LoadResourceInfo r)
+    {
+        if (r.needCRC.Length == 0) return;
+        if (!remoteRecords.TryGetValue(r.tolvyDepedencePath, out var records)) remoteRecords[r.tolvyDepedencePath] = records = new List<LoadResourceInfo>(1);
+        if (!records.Contains(r)) records.Add(r);
+    }
+
+    /// <summary>
+    /// A file fetched from the server is stored in the update directory: the catalogue lists it there,
+    /// every request record of it reads the stored copy from now on (a load in between does not fetch
+    /// it again), and a new bundle manifest gives its dependencies at once.
+    /// </summary>
+    private void StoredInUpdateDirectory(string bundle, string crc, byte[] bytes)
+    {
+        serverFileDic.Remove(bundle);
+        sdFileDic[bundle] = crc;
+        if (remoteRecords.Remove(bundle, out var records))
+            foreach (var r in records)
+                if (r.needCRC.Length > 0 && r.tolvyDepedencePath == bundle) MoveToUpdateDirectory(r);
+        if (bundle == ManifestName) TakeManifest(bytes, Util.OutDir + ManifestFile);
     }
 
     /// <summary>CRC text of each script text as the script bundles gave it, to tell which ones a newer bundle changed.</summary>

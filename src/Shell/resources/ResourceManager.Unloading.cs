@@ -14,8 +14,9 @@ public sealed partial class ResourceManager
         var bundle = r.tolvyDepedencePath;
         if (!Cache.Contains(bundle)) return;
         if (!Cache.DropReference(bundle)) return;
-        if (manifest != null)
-            foreach (var dep in manifest.GetAllDependencies(bundle))
+        var deps = Cache.OpenedWith(bundle) ?? manifest?.GetAllDependencies(bundle);
+        if (deps != null)
+            foreach (var dep in deps)
                 if (ResourceInfos.ContainsKey(dep)) Cache.Release(dep, bundle);
         Cache.Release(bundle, bundle);
     }

@@ -3,7 +3,10 @@ using Shell.Platform.UI;
 
 namespace Shell.UI;
 
-/// <summary>Fires once when the pointer stays down on its object for half a second of game time.</summary>
+/// <summary>
+/// Fires once when the pointer stays down on its object for half a second of game time. A press that
+/// fired is spent: its release is no click, so a click handler beside it does not undo what the long press showed.
+/// </summary>
 public class LongPressHandler : Component, IPointerDownHandler, IPointerUpHandler
 {
     public const float Delay = 0.5f;
@@ -11,6 +14,7 @@ public class LongPressHandler : Component, IPointerDownHandler, IPointerUpHandle
     public Action<SceneObject> onLongPressClick;
     public string Sound;
     public bool released = true;
+    private PointerEvent press;
 
     public static LongPressHandler Get(SceneObject go, string sound = null)
     {
@@ -38,12 +42,14 @@ public class LongPressHandler : Component, IPointerDownHandler, IPointerUpHandle
     public void OnPointerDown(PointerEvent e)
     {
         released = false;
+        press = e;
         StartSequence(WaitAndFire());
     }
 
     public void OnPointerUp(PointerEvent e)
     {
         released = true;
+        press = null;
         StopAllSequences();
     }
 
@@ -51,6 +57,8 @@ public class LongPressHandler : Component, IPointerDownHandler, IPointerUpHandle
     {
         yield return new WaitSeconds(Delay);
         var go = SceneObject;
-        if (!released && onLongPressClick != null && go != null) ClickSound.Safe(() => onLongPressClick?.Invoke(go));
+        if (released || onLongPressClick == null || go == null) yield break;
+        if (press != null) press.EligibleForClick = false;
+        ClickSound.Safe(() => onLongPressClick?.Invoke(go));
     }
 }

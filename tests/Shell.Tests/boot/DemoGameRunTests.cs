@@ -77,19 +77,31 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/image_messages/Text_messages").Contains("大家好"), TimeSpan.FromSeconds(10)), Seen());
             Assert.Matches(@"^<color=#7FD0FF>勇者[0-9A-F]{4}</color>：大家好 ＜a=x＞hi＜/a＞$", DemoScreens.TextOf("Lobby/image_messages/Text_messages"));
             Assert.Equal(1, game.RelayedFrames);
-            // A long press on the sender's name shows the player's card; the click that ends it shows the short one.
-            var link = SceneObject.Find("Lobby/image_messages/Text_messages/link_0");
-            var input = d.Engine.UI.Input;
-            input.Feed(DemoBoot.Centre(link), 1);
-            d.Step(40);
-            Assert.Matches(@"^玩家资料（长按）：勇者[0-9A-F]{4}\n", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
-            input.Feed(DemoBoot.Centre(link), 0);
-            d.Step();
+            // A long press on the sender's name shows the player's card, and its release leaves it there.
+            void LongPress(SceneObject link)
+            {
+                var input = d.Engine.UI.Input;
+                DemoScreens.Click(d, link);
+                Assert.StartsWith("玩家名片：", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+                input.Feed(DemoBoot.Centre(link), 1);
+                d.Step(40);
+                Assert.Matches(@"^玩家资料（长按）：勇者[0-9A-F]{4}\n", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+                input.Feed(DemoBoot.Centre(link), 0);
+                d.Step();
+                Assert.Matches(@"^玩家资料（长按）：", DemoScreens.TextOf("Lobby/image_notice/Text_card"));
+            }
+            LongPress(SceneObject.Find("Lobby/image_messages/Text_messages/link_0"));
 
             // Enter on an empty field sends nothing.
             DemoScreens.TypeAndEnter(d, "");
             d.Step(30);
             Assert.Equal(1, game.RelayedFrames);
+
+            // A second line lays the chat out again: the first line's name still answers a long press.
+            DemoScreens.Click(d, "Lobby/btn_send");
+            Assert.True(d.StepUntilReal(() => game.RelayedFrames == 2 && SceneObject.Find("Lobby/image_messages/Text_messages/link_1") != null, TimeSpan.FromSeconds(10)), Seen());
+            d.Step(2);
+            LongPress(SceneObject.Find("Lobby/image_messages/Text_messages/link_0"));
 
             // The shop pays through the simulated SDK and shows the answer.
             DemoScreens.Click(d, "Lobby/btn_shop");
@@ -129,6 +141,25 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             DemoScreens.Click(d, "Lobby/MapEntry/btn_map");
             Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene/Markers/news_1") != null, TimeSpan.FromSeconds(10)), Seen());
             Assert.Equal(300002, SceneObject.Find("MapScene/Markers/news_1").GetComponent<Shell.Map.ObjInfo>().TypeId);
+            // The joystick dragged up and to the right walks the player that way; let go, the player stops.
+            var stickInput = d.Engine.UI.Input;
+            var player = SceneObject.Find("MapScene/Player/player").Transform;
+            var start = player.Position;
+            var pad = DemoBoot.Centre(SceneObject.Find("MapScene/Hud/Joystick"));
+            stickInput.Feed(pad, 1);
+            d.Step();
+            foreach (int k in new[] { 10, 30, 60 })
+            {
+                stickInput.Feed(pad + new System.Numerics.Vector2(k, k), 1);
+                d.Step();
+            }
+            d.Step(60);
+            Assert.True(player.Position.X > start.X + 1 && player.Position.Z > start.Z + 1, $"{start} → {player.Position}");
+            stickInput.Feed(pad + new System.Numerics.Vector2(60, 60), 0);
+            d.Step();
+            var stopped = player.Position;
+            d.Step(30);
+            Assert.Equal(stopped, player.Position);
             DemoScreens.Click(d, "MapScene/Hud/btn_back");
             Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene") == null, TimeSpan.FromSeconds(5)), Seen());
 
@@ -206,6 +237,34 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             CProto.SetKey(null);
             // The release folder is the class's: the forged version goes again.
             try { Directory.Delete(Path.Combine(boot.Server.ReleaseDir, "1.0.3"), true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    // Every button's label in the lobby (the hidden hot update offer too) fits its button and is in the language chosen.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh-CN")]
+    public void The_lobby_buttons_show_their_whole_labels(string language)
+    {
+        using var run = boot.BootScripts(o =>
+        {
+            o.Extra["auto-login"] = "1";
+            o.Language = language;
+        });
+        var d = run.Driver;
+        SceneObject lobby = null;
+        Assert.True(d.StepUntilReal(() => (lobby = SceneObject.Find("Lobby")) != null, TimeSpan.FromSeconds(30)), run.State.AllText());
+        d.Step(2);
+        var labels = lobby.GetComponentsInChildren<Button>(includeInactive: true)
+            .Select(b => b.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault())
+            .Where(t => t != null && !string.IsNullOrEmpty(t.Value)).ToList();
+        Assert.Contains(labels, t => t.SceneObject.Transform.Parent.SceneObject.Name == "btn_hotupdate");
+        foreach (var t in labels)
+        {
+            var box = t.RectTransform.Size;
+            float width = t.LayoutGenerator.GetPreferredWidth(t.Value, t.GetGenerationSettings(box)) / t.PixelsPerUnit;
+            Assert.True(width <= box.X, $"\"{t.Value}\" is {width:0} wide in a {box.X:0} button");
+            Assert.Equal(language != "en", System.Text.RegularExpressions.Regex.IsMatch(t.Value, @"\p{IsCJKUnifiedIdeographs}"));
         }
     }
 

@@ -125,12 +125,14 @@ public sealed class CatalogueFixture : IDisposable
         }
     }
 
-    private void WriteManifest()
+    private void WriteManifest() => AddPackage("Android", ManifestBundle(Deps));
+
+    /// <summary>The manifest bundle ("Android") of these direct dependencies.</summary>
+    public static byte[] ManifestBundle(IReadOnlyDictionary<string, IReadOnlyList<string>> deps)
     {
-        var manifest = AssetBundleManifest.Build(Deps);
         var w = new BundleWriter("Android");
-        w.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, manifest.ToJson());
-        AddPackage("Android", w.ToArray());
+        w.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, AssetBundleManifest.Build(deps).ToJson());
+        return w.ToArray();
     }
 
     /// <summary>Builds the catalogue from the lists and runs the start-up sequence until ready.</summary>

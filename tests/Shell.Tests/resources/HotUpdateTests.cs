@@ -140,4 +140,42 @@ public class HotUpdateTests
         Assert.Null(got["sound/tampered.bank"]);
         Assert.Equal(0, rm.updateInfo.CurrCount);
     }
+    [Fact]
+    public void AFileTheRunningHotUpdateStoredIsLoadedFromTheUpdateDirectory()
+    {
+        using var f = new CatalogueFixture();
+        f.AddServer("r/held.ab", CatalogueFixture.Simple("r/held.ab"));
+        f.AddServer("r/stored.ab", CatalogueFixture.Simple("r/stored.ab"));
+        f.AddServer("r/other.ab", CatalogueFixture.Simple("r/other.ab"));
+        var rm = f.Start();
+        var writes = RecordWrites(rm);
+        // Records made before the hot update, two paths of one bundle among them: all read the server.
+        rm.InitProgressPaths(new[] { "r/stored", "R/Stored.bytes", "r/other" }, 1);
+        Assert.All(new[] { "r/stored", "R/Stored.bytes" }, p => Assert.NotEqual("", rm.ResourceInfos[p].needCRC));
+        f.Held["r/held.ab"] = new ManualResetEventSlim();
+
+        rm.StartHotUpdate(1);
+        Assert.True(f.StepUntil(() => f.Fetched.Contains("r/held.ab")));
+        Assert.True(rm.isHotUpdating);
+        var stored = Path.Combine(f.OutDir, "Android", "r", "stored.ab");
+        foreach (var path in new[] { "r/stored", "R/Stored.bytes" })
+        {
+            var r = rm.ResourceInfos[path];
+            Assert.Equal(("", false), (r.needCRC, r.isLocal));
+            Assert.Equal(Path.GetFullPath(stored), Path.GetFullPath(r.loadPath));
+        }
+        var c = new Calls();
+        rm.LoadAsset("R/Stored.bytes", c.Callback, 0);
+        Assert.True(f.StepUntil(() => c.Count > 0));
+        Assert.Equal("r/stored.ab", ((TextAsset)((AssetBundle)c.Obj).LoadAsset("stored")).Text);
+        Assert.True(rm.isHotUpdating);
+        Assert.Empty(writes);
+
+        f.Release("r/held.ab");
+        Assert.True(f.StepUntil(() => !rm.isHotUpdating));
+        Assert.Equal(1, f.Fetched.Count(n => n == "r/stored.ab"));
+        Assert.Equal(3, f.Fetched.Count);
+        Assert.Equal((3, 3), (rm.updateInfo.AllCount, rm.updateInfo.CurrCount));
+        Assert.Equal(new[] { "filelist.txt", "version.txt", "initPack.txt" }, writes);
+    }
 }

@@ -195,15 +195,17 @@ public class PointerHelperTests
     }
 
     [Theory]
-    [InlineData(0.4f, true, 0)]
-    [InlineData(0.6f, true, 1)]
-    [InlineData(2.0f, true, 1)]   // once per press, however long it is held
-    [InlineData(0.6f, false, 0)]  // without an action nothing happens
-    public void Long_press_fires_once_after_half_a_second_held(float hold, bool withAction, int expected)
+    [InlineData(0.4f, true, 0, 1)]
+    [InlineData(0.6f, true, 1, 0)]  // a press that became a long press is no click as well
+    [InlineData(2.0f, true, 1, 0)]  // once per press, however long it is held
+    [InlineData(0.6f, false, 0, 1)] // without an action nothing happens, and the release still clicks
+    public void Long_press_fires_once_after_half_a_second_held(float hold, bool withAction, int expected, int clicks)
     {
         using var f = new UIFixture();
         var calls = new Calls();
-        var lp = LongPressHandler.Get(f.Box("btn", 0, 0, 100, 100), "boom");
+        var box = f.Box("btn", 0, 0, 100, 100);
+        UGUIClickHandler.Get(box).onPointerClick = go => calls.Add("click " + go.Name);
+        var lp = LongPressHandler.Get(box, "boom");
         if (withAction) lp.onLongPressClick = go => calls.Add("long " + go.Name);
         Assert.True(lp.released);
         f.Pointer(50, 50, 1, 0.01f);
@@ -213,6 +215,7 @@ public class PointerHelperTests
         f.Wait(1f);
         Assert.True(lp.released);
         Assert.Equal(expected, calls.Log.Count(s => s.StartsWith("long")));
-        Assert.DoesNotContain(calls.Log, s => s.StartsWith("sound"));
+        Assert.Equal(clicks, calls.Log.Count(s => s.StartsWith("click")));
+        Assert.DoesNotContain(calls.Log, s => s.Contains("boom"));
     }
 }

@@ -91,7 +91,12 @@ public static class ScriptCallBench
         }
         var (ns, low, high) = project.Times();
         var (anchorNs, _, _) = reference.Times();
-        Console.WriteLine($"{name,-52} {ns,15:F1} {$"[{low:F1}–{high:F1}]",13} {project.BytesPerCall,11:F3} {project.LuaBytesPerCall,11:F3} {anchorNs,15:F1} {reference.LuaBytesPerCall,15:F3} {ns / anchorNs,6:F2}");
+        // The ratio is the median of each round's own ratio: a round and its anchor run back to back, so
+        // load that comes and goes on a shared machine falls on both.
+        var ratios = new double[Rounds];
+        for (int r = 0; r < Rounds; r++) ratios[r] = project.TimeOf(r) / reference.TimeOf(r);
+        Array.Sort(ratios);
+        Console.WriteLine($"{name,-52} {ns,15:F1} {$"[{low:F1}–{high:F1}]",13} {project.BytesPerCall,11:F3} {project.LuaBytesPerCall,11:F3} {anchorNs,15:F1} {reference.LuaBytesPerCall,15:F3} {ratios[Rounds / 2],6:F2}");
     }
 
     /// <summary>One side of a comparison: its rounds' times, managed bytes and Lua heap growth (the collector stopped during a round).</summary>
@@ -122,6 +127,8 @@ public static class ScriptCallBench
             Array.Sort(sorted);
             return (sorted[Rounds / 2], sorted[0], sorted[Rounds - 1]);
         }
+
+        public double TimeOf(int round) => times[round];
 
         public double BytesPerCall => (double)bytes / Rounds / Calls;
         public double LuaBytesPerCall => luaKb * 1024 / Rounds / Calls;

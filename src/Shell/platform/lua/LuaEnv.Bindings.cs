@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaEnv
         foreach (var (k, forms) in methods)
         {
             l.PushString(k);
-            PushWrapped(Overload.Dispatch(name + "." + k, forms), forms.Max(f => f.Results), CommonArity(forms));
+            PushWrapped(Overload.Dispatch(name + "." + k, forms), forms.Max(f => f.Results), Overload.FittedArity(forms));
             l.RawSet(-3);
         }
         l.NewTable();
@@ -154,7 +154,7 @@ public sealed unsafe partial class LuaEnv
         foreach (var (k, forms) in b.StaticMethods)
         {
             l.PushString(k);
-            PushWrapped(Overload.Dispatch(b.Name + "." + k, forms), forms.Max(f => f.Results), CommonArity(forms));
+            PushWrapped(Overload.Dispatch(b.Name + "." + k, forms), forms.Max(f => f.Results), Overload.FittedArity(forms));
             l.RawSet(-3);
         }
         foreach (var (k, v) in b.Constants)

@@ -49,46 +49,47 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Trampoline(IntPtr l)
     {
-        try
-        {
-            var e = Unsafe.As<Exported>(GCHandle.FromIntPtr(LuaApi.lua_touserdata(l, LuaApi.UpvalueIndex(1))).Target);
-            return e.Env.RunNative(e, l);
-        }
-        catch (Exception e)
-        {
-            // RunNative catches everything; nothing may leave a function Lua called in any case.
-            EngineConsole.Exception(e);
-            return 0;
-        }
+        var e = Unsafe.As<Exported>(GCHandle.FromIntPtr(LuaApi.lua_touserdata(l, LuaApi.UpvalueIndex(1))).Target);
+        var env = e.Env;
+        var previous = env.current;
+        env.current = l;
+        int mayFail = env.EnterNative();
+        int n;
+        // Nothing may leave a function Lua called. The native runs in its own method: calls to Lua
+        // inside a try region would each go through a stub instead of being made directly.
+        try { n = env.Invoke(e, l); }
+        catch (Exception x) { n = env.Failed(e, l, x); }
+        env.current = previous;
+        env.LeaveNative(mayFail);
+        return n;
     }
 
-    private int RunNative(Exported e, IntPtr l)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Invoke(Exported e, IntPtr l)
     {
         var s = l == mainHandle ? mainStack : StackOf(l);
         if (e.Arity >= 0 && LuaApi.lua_gettop(l) != e.Arity) LuaApi.lua_settop(l, e.Arity);
-        var previous = current;
-        current = l;
-        int mayFail = EnterNative();
+        int n = e.Fn(s);
+        return e.Results < 0 || n == e.Results ? n : FitResults(l, n, e.Results);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Failed(Exported e, IntPtr l, Exception x)
+    {
         try
-        {
-            int n = e.Fn(s);
-            return e.Results < 0 || n == e.Results ? n : FitResults(l, n, e.Results);
-        }
-        catch (Exception x)
         {
             LuaApi.lua_settop(l, 0);
             var message = x is ArgumentException or InvalidOperationException or LuaScriptException or InvalidCastException
                 ? x.Message
                 : x.GetType().Name + ": " + x.Message;
-            if (e.Raises) RaiseOnReturn(s.L, message);
+            if (e.Raises) RaiseOnReturn(l == mainHandle ? main : StackOf(l).L, message);
             else ReportError(message);
-            return 0;
         }
-        finally
+        catch (Exception again)
         {
-            current = previous;
-            LeaveNative(mayFail);
+            EngineConsole.Exception(again);
         }
+        return 0;
     }
 
     /// <summary>Keeps the first <paramref name="wanted"/> of the <paramref name="pushed"/> results, nil for missing ones.</summary>

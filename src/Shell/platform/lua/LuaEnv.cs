@@ -160,15 +160,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         l.Remove(-2);
     }
 
-    /// <summary>The argument count shared by every form, or -1.</summary>
-    private static int CommonArity(IReadOnlyList<Overload> forms)
-    {
-        int n = forms[0].Arity;
-        for (int i = 1; i < forms.Count; i++)
-            if (forms[i].Arity != n) return -1;
-        return n;
-    }
-
     /// <summary>Pushes a table of native functions (a built-in module's contents) onto the stack.</summary>
     public void PushFunctionTable(LuaStack s, IEnumerable<(string Name, NativeFn Fn, int Results)> functions)
     {

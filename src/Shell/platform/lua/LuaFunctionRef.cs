@@ -163,7 +163,14 @@ public sealed class LuaFunctionRef : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public bool Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    public bool Call<T1, T2, T3>(T1 a, T2 b, T3 c) => CallCore(a, b, c);
+
+    /// <summary>The call without its result: a callable made from it calls straight in, one call less each time.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void Send<T1, T2, T3>(T1 a, T2 b, T3 c) => CallCore(a, b, c);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool CallCore<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         if (Plain<T1>() && Plain<T2>() && Plain<T3>())
         {

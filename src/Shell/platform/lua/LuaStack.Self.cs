@@ -9,7 +9,7 @@ public sealed unsafe partial class LuaStack
     public T SelfOf<T>(int i)
     {
         if (typeof(T).IsValueType) return To<T>(i);
-        var held = ToObjectRaw(i);
+        var held = ToHeld(i);
         if (held != null && held.GetType() == typeof(T) || held is T)
         {
             var o = Unsafe.As<object, T>(ref held);

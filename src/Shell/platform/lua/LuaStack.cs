@@ -90,11 +90,21 @@ public sealed unsafe partial class LuaStack
         return L.ToBuffer(i, false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal UserDataHeader* Header(int i)
     {
         if (LuaApi.lua_type(H, i) != LuaApi.TypeUserData) return null;
         var p = (UserDataHeader*)LuaApi.lua_touserdata(H, i);
         return p != null && p->Magic == UserDataHeader.OurMagic ? p : null;
+    }
+
+    /// <summary>As <see cref="ToObjectRaw"/>, with the common case (an object by handle) read inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object ToHeld(int i)
+    {
+        var h = Header(i);
+        if (h == null) return null;
+        return h->Tag == ValueTag.Object ? Env.Handles.Get(((int*)(h + 1))[0], ((int*)(h + 1))[1]) : ToObjectRaw(i);
     }
 
     /// <summary>The native object a userdata stands for, or null (also for foreign userdata).</summary>
@@ -185,7 +195,7 @@ public sealed unsafe partial class LuaStack
         }
         // Reference types share one compiled body. A native object is the common case; the kind of
         // the rest is worked out once per type, not per call.
-        var held = ToObjectRaw(i);
+        var held = ToHeld(i);
         // The exact type is one compare; the general cast check is a helper call in shared code.
         if (held != null && held.GetType() == typeof(T)) return Unsafe.As<object, T>(ref held);
         if (held is T h) return h;

@@ -6,15 +6,26 @@ namespace Shell.Platform;
 public class RectTransform : Transform
 {
     private float z;
+    private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition, sizeDelta = new(100f, 100f), rootSize = new(100f, 100f);
+    // Kept with the world matrix: a size follows the sizes of the rectangles above it.
+    private Vector2 size;
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 AnchorMin { get => anchorMin; set => Change(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Change(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Change(ref pivot, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Change(ref anchoredPosition, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Change(ref sizeDelta, value); }
 
     /// <summary>Size when there is no rectangle parent (a canvas takes the screen size).</summary>
-    public Vector2 RootSize { get; set; } = new(100f, 100f);
+    public Vector2 RootSize { get => rootSize; set => Change(ref rootSize, value); }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (value == field) return;
+        field = value;
+        Moved();
+    }
 
     private RectTransform ParentRect => Parent as RectTransform;
 
@@ -22,12 +33,16 @@ public class RectTransform : Transform
     {
         get
         {
-            var p = ParentRect;
-            if (p == null)
-                return AnchorMin == AnchorMax ? SizeDelta : RootSize;
-            var ps = p.Size;
-            return ps * (AnchorMax - AnchorMin) + SizeDelta;
+            EnsureWorld();
+            return size;
         }
+    }
+
+    private protected override void RefreshShape()
+    {
+        var p = ParentRect;
+        if (p == null) size = anchorMin == anchorMax ? sizeDelta : rootSize;
+        else size = p.Size * (anchorMax - anchorMin) + sizeDelta;
     }
 
     /// <summary>The rectangle in own local space: x, y of the lower-left corner relative to the pivot, width, height.</summary>
@@ -56,7 +71,7 @@ public class RectTransform : Transform
         {
             var current = LocalPosition;
             AnchoredPosition += new Vector2(value.X - current.X, value.Y - current.Y);
-            z = value.Z;
+            if (value.Z != z) { z = value.Z; Moved(); }
         }
     }
 
@@ -105,12 +120,12 @@ public class RectTransform : Transform
 
     internal override void CopyTo(Transform target)
     {
-        base.CopyTo(target);
         if (target is RectTransform rt)
         {
             rt.AnchorMin = AnchorMin; rt.AnchorMax = AnchorMax; rt.Pivot = Pivot;
             rt.AnchoredPosition = AnchoredPosition; rt.SizeDelta = SizeDelta; rt.RootSize = RootSize; rt.z = z;
         }
+        base.CopyTo(target);
     }
 }
 

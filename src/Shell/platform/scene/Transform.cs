@@ -11,6 +11,10 @@ public class Transform : Component
     private Vector3 localPosition;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
+    // The world pose, kept until this transform or one above it changes. A change marks the whole
+    // subtree stale; a stale transform's subtree is always stale too, so marking stops at one.
+    private bool worldStale = true;
+    private Matrix4x4 localToWorld;
 
     public Transform Parent { get; private set; }
     /// <summary>The children in order; a leaf shows a shared empty list that nothing adds to.</summary>
@@ -26,14 +30,16 @@ public class Transform : Component
     public int ChildCount => children?.Count ?? 0;
     public Transform GetChild(int index) => ChildList[index];
 
-    public virtual Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
-    public Vector3 LocalEulerAngles { get => localEuler; set { localEuler = value; Moved(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
+    // Equal writes change nothing, so they leave the world poses below standing (layout and canvases
+    // write the same values every frame).
+    public virtual Vector3 LocalPosition { get => localPosition; set { if (value != localPosition) { localPosition = value; Moved(); } } }
+    public Vector3 LocalEulerAngles { get => localEuler; set { if (value != localEuler) { localEuler = value; Moved(); } } }
+    public Vector3 LocalScale { get => localScale; set { if (value != localScale) { localScale = value; Moved(); } } }
 
     public Quaternion LocalRotation
     {
         get => EulerToQuaternion(localEuler);
-        set { localEuler = QuaternionToEuler(value); Moved(); }
+        set => LocalEulerAngles = QuaternionToEuler(value);
     }
 
     /// <summary>The engine's change stamp when this transform last moved (greater than any stamp seen before the move).</summary>
@@ -42,7 +48,35 @@ public class Transform : Component
     /// <summary>Tells the engine that world poses may have changed (ray-cast and render data follow lazily).</summary>
     protected void Moved()
     {
+        MarkWorldStale();
         if (SceneObject?.Engine is { } engine) Version = engine.NoteTransformChange();
+    }
+
+    /// <summary>Drops the kept world pose of this transform and of everything below it.</summary>
+    internal void MarkWorldStale()
+    {
+        if (worldStale) return;
+        worldStale = true;
+        if (children != null)
+            foreach (var c in children) c.MarkWorldStale();
+    }
+
+    /// <summary>Works out the world pose again; the parent's comes first, through its own getters.</summary>
+    private void RefreshWorld()
+    {
+        RefreshShape();
+        var local = LocalMatrix;
+        localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
+        worldStale = false;
+    }
+
+    /// <summary>Works out what a subclass keeps beside the world matrix, before the matrix.</summary>
+    private protected virtual void RefreshShape() { }
+
+    /// <summary>Keeps what <see cref="RefreshShape"/> worked out current before reading it.</summary>
+    private protected void EnsureWorld()
+    {
+        if (worldStale) RefreshWorld();
     }
 
     /// <summary>This transform or one above it moved after the given stamp.</summary>
@@ -56,7 +90,14 @@ public class Transform : Component
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (worldStale) RefreshWorld();
+            return localToWorld;
+        }
+    }
 
     public Vector3 Position
     {
@@ -108,6 +149,7 @@ public class Transform : Component
         Parent = parent;
         if (parent != null) (parent.children ??= new()).Add(this);
         else SceneObject.Engine.AddRoot(SceneObject);
+        Moved();
         if (keepWorldPosition)
         {
             Position = worldPos;
@@ -158,13 +200,14 @@ public class Transform : Component
         children = old.children;
         old.children = null;
         if (children != null)
-            foreach (var c in children) c.Parent = this;
+            foreach (var c in children) { c.Parent = this; c.Moved(); }
         old.Parent = null;
+        Moved();
     }
 
     internal void DetachFromParentForDestroy()
     {
-        if (Parent != null) { Parent.children.Remove(this); Parent = null; }
+        if (Parent != null) { Parent.children.Remove(this); Parent = null; Moved(); }
     }
 
     internal virtual void CopyTo(Transform target)
@@ -172,6 +215,7 @@ public class Transform : Component
         target.localPosition = localPosition;
         target.localEuler = localEuler;
         target.localScale = localScale;
+        target.Moved();
     }
 
     public static Quaternion EulerToQuaternion(Vector3 deg)

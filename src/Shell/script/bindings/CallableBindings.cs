@@ -26,7 +26,7 @@ internal static class CallableBindings
         CallableTypes.Register<Action<object>>(f => v => f.Call(v));
         CallableTypes.Register<Action<object, string>>(f => (a, b) => f.Call(a, b));
 
-        CallableTypes.Register<UpdateD>(f => (a, b, c) => f.Call(a, b, c));
+        CallableTypes.Register<UpdateD>(f => f.Send);
         CallableTypes.Register<ListenerTocD>(f => (bytes, type) => f.Call(bytes, type));
         CallableTypes.Register<IosCallBackD>(f => v => f.Call(v));
         CallableTypes.Register<AndroidCallBackD>(f => v => f.Call(v));
