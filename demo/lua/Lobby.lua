@@ -42,6 +42,7 @@ local function build(template)
     status = Screens.widget(root, 'Text_status', 'Text'),
   }
   texts.title.Value = GameConfig.title
+  Screens.label(root, Texts.labels.lobby)
   texts.version.Value = Texts.version .. tostring(Global.OutVersion)
   LobbyRichText.attach(root)
   LobbyRichText.setChat(table.concat(lines, '\n'))

@@ -41,6 +41,7 @@ local function build(template)
   root = template:Instantiate()
   root.Name = 'Login'
   Screens.widget(root, 'Text_title', 'Text').Value = GameConfig.title
+  Screens.label(root, Texts.labels.login)
   info = Screens.widget(root, 'image_panel/Text_info', 'Text')
   Screens.onClick(Screens.find(root, 'image_panel/btn_login'), login)
   Screens.onClick(Screens.find(root, 'btn_cancel'), function() nextCode = -2; info.Value = Texts.loginNextCancel end)

@@ -1,19 +1,22 @@
 -- The demo map scene: a camera over the ground, the block layer (drawn by Block, shown or hidden by a
 -- button), the markers where the map editor put them, and the player walking the path finder's
--- waypoints to a point clicked on the ground. A label shows while the player stands in the safety area.
+-- waypoints to a point clicked on the ground, or straight ahead while the joystick (bottom left) is held.
+-- A label shows while the player stands in the safety area.
 --   MapScene.attach(lobbyRoot)  the lobby's "进入地图" button (the lobby hides while the map is open)
 --   MapScene.open()             opens the map (a no-op while it is open or loading)
 --   MapScene.close()            back to the lobby
 --   MapScene.walkTo(x, z)       the player walks to a world point; false when no path leads there
+--   MapScene.steer(direction)   the joystick's direction (a Vector2; zero stops the player)
 --   MapScene.update(dt)         every frame, from the main script's Update
 --   MapScene.addMarkers(list)   markers a newer resource version brought ({type, typeId, x, z, yRotation})
 local astar = require 'astar'
+local Screens = require 'Screens'
+local Texts = require 'Texts'
 local MapScene = {}
 
 local MapPath = 'Map/demo_map.txt'
 local Speed = 3.0            -- world units a second
 local BirthPoint = ObjType['出生点']
-local SafetyText = '安全区'
 
 local lobbyRoot   -- the lobby's root object, hidden while the map is open
 local loading = false
@@ -30,7 +33,7 @@ local function cellOf(x, z)
 end
 
 local function showBlocksLabel()
-  scene.blocksLabel.Value = scene.blocks.ActiveSelf and '阻挡层：开' or '阻挡层：关'
+  scene.blocksLabel.Value = scene.blocks.ActiveSelf and Texts.blocksOn or Texts.blocksOff
 end
 
 local function toggleBlocks()
@@ -142,11 +145,16 @@ local function build(template)
     status = find(root, 'Hud/Text_status'):GetComponent('Text'),
     safe = find(root, 'Hud/Text_safe'),
   }
-  find(root, 'Hud/Text_safe'):GetComponent('Text').Value = SafetyText
+  find(root, 'Hud/Text_safe'):GetComponent('Text').Value = Texts.safety
+  Screens.label(root, Texts.labels.map)
   showBlocksLabel()
   UIEventListener.Get(find(root, 'Hud/image_ground')).onClickData = onGroundClick
   find(root, 'Hud/btn_blocks'):GetComponent('Button').OnClick:AddListener(toggleBlocks)
   find(root, 'Hud/btn_back'):GetComponent('Button').OnClick:AddListener(MapScene.close)
+  local pad = find(root, 'Hud/Joystick')
+  local stick = pad:GetComponent('ScrollCircle')
+  stick:Init(find(pad, 'Disc'), find(pad, 'Knob'), 1, 0)
+  stick:SetChangeCallback(MapScene.steer)
   if lobbyRoot then lobbyRoot:SetActive(false) end
   MapScene.update(0)
   Log.Debug(string.format('MapScene open: %s, %d x %d cells, %d markers', MapPath, doc.Width, doc.Height, #doc.Markers))
@@ -158,6 +166,7 @@ function MapScene.attach(root)
     if template == nil then Log.Error('MapScene: no template ' .. tostring(path)) return end
     local entry = template:Instantiate(root.Transform)
     entry.Name = 'MapEntry'
+    Screens.label(entry, Texts.labels.mapEntry)
     find(entry, 'btn_map'):GetComponent('Button').OnClick:AddListener(MapScene.open)
   end, 0)
 end
@@ -195,6 +204,30 @@ local function markWaypoints()
     dot:SetActive(true)
     scene.dots[i] = dot
   end
+end
+
+-- The joystick's direction (screen right is +x, up is +z) as a step of whole cells, one of eight.
+local function stepOf(dx, dz)
+  local function axis(v) return v > 0.38 and 1 or (v < -0.38 and -1 or 0) end
+  return axis(dx), axis(dz)
+end
+
+-- The joystick held: the player walks straight in its direction as far as the cells are free; let go, it stops.
+function MapScene.steer(direction)
+  if not scene then return end
+  local sx, sz = stepOf(direction.X, direction.Y)
+  scene.stick = (sx ~= 0 or sz ~= 0) and { sx, sz } or nil
+  if not scene.stick then
+    scene.path = {}
+    markWaypoints()
+  end
+  scene.target:SetActive(false)
+end
+
+local function pushStick()
+  local at = scene.player.Transform.Position
+  local x, z = astar.joystick(at.X, at.Z, scene.stick[1], scene.stick[2])
+  scene.path = { Vector3(x, 0, z) }
 end
 
 function MapScene.walkTo(x, z)
@@ -246,15 +279,16 @@ end
 
 function MapScene.update(dt)
   if not scene then return end
+  if scene.stick then pushStick() end
   local pos = walk(dt)
   scene.safe:SetActive(astar.isSafetyArea(pos.X, pos.Z))
   local c, r = cellOf(pos.X, pos.Z)
   local goal = scene.path[#scene.path]
   if goal then
     local gc, gr = cellOf(goal.X, goal.Z)
-    scene.status.Value = string.format('格子 (%d, %d) → (%d, %d) · 路点 %d', c, r, gc, gr, #scene.path)
+    scene.status.Value = string.format(Texts.mapWalking, c, r, gc, gr, #scene.path)
   else
-    scene.status.Value = string.format('格子 (%d, %d) · 点击地面行走', c, r)
+    scene.status.Value = string.format(Texts.mapIdle, c, r)
   end
 end
 

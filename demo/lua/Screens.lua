@@ -13,6 +13,14 @@ function Screens.widget(root, path, kind)
   return node and node:GetComponent(kind)
 end
 
+-- Sets the texts of the screen's labels: { [path below root] = text }, nil for none.
+function Screens.label(root, labels)
+  for path, text in pairs(labels or {}) do
+    local label = Screens.widget(root, path, 'Text')
+    if label then label.Value = text else Log.Error('Screens: no label ' .. path) end
+  end
+end
+
 -- A click on the object runs fn; the click handler plays the click sound through the host's hook.
 function Screens.onClick(object, fn)
   UGUIClickHandler.Get(object, ClickSound):AddClickEvent(function() fn() end)

@@ -14,6 +14,10 @@ local all = {
     reward = '每日奖励', coins = '金币 ×%d', bloomOn = '泛光：开', bloomOff = '泛光：关',
     hotOffer = '下载新内容', hotFound = '发现新版本 %s：%d 个文件，共 %s', hotProgress = '正在下载：%d/%d 个文件，%s/%s',
     hotDone = '新内容已就绪（版本 %s）', hotRefused = '新版本 %s 未通过签名校验，已拒绝',
+    safety = '安全区', blocksOn = '阻挡层：开', blocksOff = '阻挡层：关',
+    mapWalking = '格子 (%d, %d) → (%d, %d) · 路点 %d', mapIdle = '格子 (%d, %d) · 点击地面行走',
+    -- The templates' own labels are Chinese.
+    labels = {},
   },
   en = {
     version = 'Resource version: ', clock = 'frame %d · %.1f s', player = 'Player',
@@ -28,6 +32,23 @@ local all = {
     reward = 'Daily reward', coins = 'Coins ×%d', bloomOn = 'Bloom: on', bloomOff = 'Bloom: off',
     hotOffer = 'Download new content', hotFound = 'New version %s: %d files, %s', hotProgress = 'Downloading: %d/%d files, %s/%s',
     hotDone = 'New content ready (version %s)', hotRefused = 'New version %s failed its signature check: refused',
+    safety = 'Safety area', blocksOn = 'Blocks: on', blocksOff = 'Blocks: off',
+    mapWalking = 'cell (%d, %d) → (%d, %d) · waypoints %d', mapIdle = 'cell (%d, %d) · click the ground to walk',
+    -- The templates' labels by screen and path below the screen's root.
+    labels = {
+      login = {
+        ['image_panel/Text_info'] = 'Press "Log in" to enter with your platform account',
+        ['image_panel/btn_login/Text'] = 'Log in', ['btn_cancel/Text'] = 'Next: cancel', ['btn_fail/Text'] = 'Next: fail',
+        ['Text_hint'] = 'Desktop simulation: the buttons make the next login cancel or fail',
+      },
+      lobby = {
+        ['btn_shop/Text'] = 'Shop', ['btn_send/Text'] = 'Send', ['image_notice/Text_notice_title'] = 'Notice',
+        ['image_notice/Text_card'] = 'Click a name in the chat for a card',
+        ['input_chat/Placeholder'] = 'Type a message, Enter sends',
+      },
+      mapEntry = { ['btn_map/Text'] = 'Open the map' },
+      map = { ['Hud/Text_title'] = 'Demo map', ['Hud/btn_back/Text'] = 'Back to the lobby', ['Hud/Joystick/Text'] = 'Joystick' },
+    },
   },
 }
 local lang = GameDefine.IsMutLang and GameDefine.CurrLang or 'cn'

@@ -21,6 +21,7 @@ internal static class AStarModule
             ("isBlock", IsBlock, 1),
             ("findPath", FindPath, 1),
             ("nearest", Nearest, -1),
+            ("joystick", Joystick, -1),
             ("isSafetyArea", st => { st.Push(AStar.Instance.IsSafetyArea(Position(st, 1))); return 1; }, 1),
             ("isHidingPlace", st => { st.Push(AStar.Instance.IsHidingPlace(Position(st, 1))); return 1; }, 1),
         });
@@ -70,6 +71,21 @@ internal static class AStarModule
             l.RawSetInteger(-2, 2 * k + 2);
         }
         return 1;
+    }
+
+    /// <summary>
+    /// joystick(x, z, stepColumns, stepRows) → x, z of the last free cell a push from the position's
+    /// cell reaches, stepping by whole cells; the position's own cell when the first step is blocked.
+    /// </summary>
+    private static int Joystick(LuaStack s)
+    {
+        var astar = AStar.Instance;
+        astar.GetIdx(Position(s, 1), out int column, out int row);
+        var cell = astar.GetJoystickPath(column, row, Math.Sign(s.ToInt(3)), Math.Sign(s.ToInt(4)));
+        var p = astar.GetVector3Pos(cell._x, cell._y);
+        s.Push(p.X);
+        s.Push(p.Z);
+        return 2;
     }
 
     /// <summary>nearest(x, z [, status]) → x, z of the nearest walkable cell.</summary>

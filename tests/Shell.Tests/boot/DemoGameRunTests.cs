@@ -141,6 +141,25 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             DemoScreens.Click(d, "Lobby/MapEntry/btn_map");
             Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene/Markers/news_1") != null, TimeSpan.FromSeconds(10)), Seen());
             Assert.Equal(300002, SceneObject.Find("MapScene/Markers/news_1").GetComponent<Shell.Map.ObjInfo>().TypeId);
+            // The joystick dragged up and to the right walks the player that way; let go, the player stops.
+            var stickInput = d.Engine.UI.Input;
+            var player = SceneObject.Find("MapScene/Player/player").Transform;
+            var start = player.Position;
+            var pad = DemoBoot.Centre(SceneObject.Find("MapScene/Hud/Joystick"));
+            stickInput.Feed(pad, 1);
+            d.Step();
+            foreach (int k in new[] { 10, 30, 60 })
+            {
+                stickInput.Feed(pad + new System.Numerics.Vector2(k, k), 1);
+                d.Step();
+            }
+            d.Step(60);
+            Assert.True(player.Position.X > start.X + 1 && player.Position.Z > start.Z + 1, $"{start} → {player.Position}");
+            stickInput.Feed(pad + new System.Numerics.Vector2(60, 60), 0);
+            d.Step();
+            var stopped = player.Position;
+            d.Step(30);
+            Assert.Equal(stopped, player.Position);
             DemoScreens.Click(d, "MapScene/Hud/btn_back");
             Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene") == null, TimeSpan.FromSeconds(5)), Seen());
 
@@ -218,6 +237,34 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
             CProto.SetKey(null);
             // The release folder is the class's: the forged version goes again.
             try { Directory.Delete(Path.Combine(boot.Server.ReleaseDir, "1.0.3"), true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    // Every button's label in the lobby (the hidden hot update offer too) fits its button and is in the language chosen.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh-CN")]
+    public void The_lobby_buttons_show_their_whole_labels(string language)
+    {
+        using var run = boot.BootScripts(o =>
+        {
+            o.Extra["auto-login"] = "1";
+            o.Language = language;
+        });
+        var d = run.Driver;
+        SceneObject lobby = null;
+        Assert.True(d.StepUntilReal(() => (lobby = SceneObject.Find("Lobby")) != null, TimeSpan.FromSeconds(30)), run.State.AllText());
+        d.Step(2);
+        var labels = lobby.GetComponentsInChildren<Button>(includeInactive: true)
+            .Select(b => b.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault())
+            .Where(t => t != null && !string.IsNullOrEmpty(t.Value)).ToList();
+        Assert.Contains(labels, t => t.SceneObject.Transform.Parent.SceneObject.Name == "btn_hotupdate");
+        foreach (var t in labels)
+        {
+            var box = t.RectTransform.Size;
+            float width = t.LayoutGenerator.GetPreferredWidth(t.Value, t.GetGenerationSettings(box)) / t.PixelsPerUnit;
+            Assert.True(width <= box.X, $"\"{t.Value}\" is {width:0} wide in a {box.X:0} button");
+            Assert.Equal(language != "en", System.Text.RegularExpressions.Regex.IsMatch(t.Value, @"\p{IsCJKUnifiedIdeographs}"));
         }
     }
 

@@ -30,7 +30,11 @@ public sealed class MapSceneRunTests : IClassFixture<DemoRelease>, IDisposable
     public void The_lobby_opens_the_map_with_its_markers_and_a_click_on_the_ground_walks_the_player_there()
     {
         // The design tables the markers read, where the desktop client finds them in a checkout.
-        using var run = boot.BootScripts(o => o.ApplicationDataPath = RepoFile("demo", "design", "client", "game", "Data"));
+        using var run = boot.BootScripts(o =>
+        {
+            o.ApplicationDataPath = RepoFile("demo", "design", "client", "game", "Data");
+            o.Language = "zh-CN";
+        });
         var driver = run.Driver;
         DemoScreens.LogIn(driver, () => run.State.AllText());
         Assert.True(driver.StepUntilReal(() => SceneObject.Find("Lobby/MapEntry/btn_map") != null, TimeSpan.FromSeconds(40)), run.State.AllText());
