@@ -15,6 +15,7 @@ commands:
   astar [SECONDS]           grid path searches per second and bytes per search
   catalogue                 the catalogue built from its list texts at 5,000 to 500,000 files
   frameloop                 headless frames with 1,000 to 100,000 per-frame components
+  transforms                world matrices and rectangles of 1,000 graphics read a frame, kept and worked out again
   delta                     a content update with and without patches
   script                    host-to-script and script-to-host call costs
   netrecv                   decoding received game frames
@@ -41,6 +42,7 @@ commands:
         if (args.Length > 0 && args[0] == "astar") { Map.AStarRun.Run(args[1..]); return 0; }
         if (args.Length > 0 && args[0] == "catalogue") return Resources.CatalogueRun.Run();
         if (args.Length > 0 && args[0] == "frameloop") return Platform.FrameLoopRun.Run();
+        if (args.Length > 0 && args[0] == Platform.TransformPoseRun.Command) return Platform.TransformPoseRun.Run();
         if (args.Length > 0 && args[0] == "script") { Script.ScriptCallBench.Run(); return 0; }
         if (args.Length > 0 && args[0] == "download") return Boot.DownloadBench.Run(args[1..]);
         if (args.Length > 1 && args[0] == "serve-release") return Boot.DownloadBench.Serve(args[1..]);

@@ -87,8 +87,21 @@ public class Transform : Component
         return false;
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    /// <summary>Scale, then rotation, then translation; built in place (the same values as the three matrices' product).</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Most transforms (every unturned widget) skip the trigonometry.
+            var m = localEuler == Vector3.Zero ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(LocalRotation);
+            var s = localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.Translation = LocalPosition;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorld
     {
