@@ -45,7 +45,7 @@ local function build(template)
   Screens.label(root, Texts.labels.lobby)
   texts.version.Value = Texts.version .. tostring(Global.OutVersion)
   LobbyRichText.attach(root)
-  LobbyRichText.setChat(table.concat(lines, '\n'))
+  LobbyRichText.setChat(lines)
   local field = Screens.widget(root, 'input_chat', 'InputField')
   field.OnSubmit:AddListener(function() sendTyped(field) end)
   Screens.onClick(Screens.find(root, 'btn_send'), function() sendTyped(field, true) end)
@@ -93,7 +93,7 @@ end
 function Lobby.addLine(text)
   lines[#lines + 1] = text
   if #lines > MaxLines then table.remove(lines, 1) end
-  if texts then LobbyRichText.setChat(table.concat(lines, '\n')) end
+  if texts then LobbyRichText.setChat(lines) end
 end
 
 -- A line under the notice (a player's card, a purchase's result).

@@ -110,10 +110,15 @@ function LobbyRichText.showNews(text)
   drawNotice()
 end
 
--- text: the chat lines with their markup, one per line.
-function LobbyRichText.setChat(text)
-  lines = text
-  drawChat()
+-- list: the chat lines with their markup, oldest first. The newest lines that fit the panel show;
+-- the oldest give way when long lines wrap.
+function LobbyRichText.setChat(list)
+  local from = 1
+  repeat
+    lines = table.concat(list, '\n', from)
+    drawChat()
+    from = from + 1
+  until not chatText or from > #list or chatText.PreferredHeight <= chatText.RectTransform.Size.Y
 end
 
 return LobbyRichText

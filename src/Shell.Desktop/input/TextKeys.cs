@@ -6,7 +6,9 @@ namespace Shell.Desktop.Input;
 /// <summary>
 /// The window's keys and typed characters as keyboard strokes for the engine's text widgets:
 /// editing keys (pressed or held to repeat) with shift and control, the control shortcuts for
-/// select all, copy, cut and paste, then the characters the system (and its input method) typed.
+/// select all, copy, cut and paste, then the characters the system (and its input method) typed,
+/// then Enter. The library queues keys and characters apart, so their order within a frame is lost;
+/// a line typed and sent within one frame (a quick typist, an input method's commit) keeps its end.
 /// </summary>
 internal static class TextKeys
 {
@@ -15,8 +17,12 @@ internal static class TextKeys
         (KeyboardKey.Left, EditKey.Left), (KeyboardKey.Right, EditKey.Right), (KeyboardKey.Up, EditKey.Up),
         (KeyboardKey.Down, EditKey.Down), (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End),
         (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete),
-        (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter), (KeyboardKey.Escape, EditKey.Escape),
-        (KeyboardKey.Tab, EditKey.Tab),
+        (KeyboardKey.Escape, EditKey.Escape), (KeyboardKey.Tab, EditKey.Tab),
+    };
+
+    private static readonly (KeyboardKey Key, EditKey Edit)[] Sending =
+    {
+        (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter),
     };
 
     private static readonly (KeyboardKey Key, EditKey Edit)[] Shortcuts =
@@ -24,7 +30,7 @@ internal static class TextKeys
         (KeyboardKey.A, EditKey.SelectAll), (KeyboardKey.C, EditKey.Copy), (KeyboardKey.X, EditKey.Cut), (KeyboardKey.V, EditKey.Paste),
     };
 
-    public static void Feed(WindowInput input, KeyboardInput keyboard)
+    public static void Feed(KeyboardState input, KeyboardInput keyboard)
     {
         var mods = KeyModifiers.None;
         if (input.IsDown(KeyboardKey.LeftShift) || input.IsDown(KeyboardKey.RightShift)) mods |= KeyModifiers.Shift;
@@ -37,6 +43,8 @@ internal static class TextKeys
             foreach (var (key, edit) in Shortcuts)
                 if (input.WasPressed(key)) keyboard.Press(edit, mods);
         foreach (var c in input.Typed) keyboard.TypeCharacter(c);
+        foreach (var (key, edit) in Sending)
+            if (input.WasPressedOrRepeated(key)) keyboard.Press(edit, mods);
     }
 }
 

@@ -83,7 +83,7 @@ public sealed class WindowInput : IDisposable
         input.Cancel = WasPressed(KeyboardKey.Escape);
         input.Move = new Vector2((WasPressed(KeyboardKey.Right) ? 1 : 0) - (WasPressed(KeyboardKey.Left) ? 1 : 0),
                                  (WasPressed(KeyboardKey.Up) ? 1 : 0) - (WasPressed(KeyboardKey.Down) ? 1 : 0));
-        TextKeys.Feed(this, engine.UI.Keyboard);
+        TextKeys.Feed(keys, engine.UI.Keyboard);
     }
 
     public void Dispose() => raw?.Dispose();

@@ -240,6 +240,25 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
         }
     }
 
+    [Fact]
+    public void The_chat_panel_shows_the_newest_line_when_long_lines_wrap()
+    {
+        using var run = boot.BootScripts(o =>
+        {
+            o.Extra["auto-login"] = "1";
+            o.Language = "zh-CN";
+        });
+        var d = run.Driver;
+        Assert.True(d.StepUntilReal(() => SceneObject.Find("Lobby") != null, TimeSpan.FromSeconds(30)), run.State.AllText());
+        d.Step(2);
+        Assert.True(MainLua.Instance.luaEnv.DoString(
+            "local L = require('Lobby'); for i = 1, 10 do L.addLine('line ' .. i) end; L.addLine(string.rep('很长的一行 ', 30)); L.addLine('newest')"));
+        d.Step(2);
+        var chat = SceneObject.Find("Lobby/image_messages/Text_messages").GetComponent<Text>();
+        Assert.EndsWith("newest", chat.Value);
+        Assert.True(chat.PreferredHeight <= chat.RectTransform.Size.Y, $"{chat.PreferredHeight:0} high in {chat.RectTransform.Size.Y:0}");
+    }
+
     // Every button's label in the lobby (the hidden hot update offer too) fits its button and is in the language chosen.
     [Theory]
     [InlineData("en")]

@@ -80,4 +80,20 @@ public class KeyboardStateTests
         state.BeginFrame();
         Assert.False(state.IsDown(KeyboardKey.Up));
     }
+
+    // The characters typed and the Enter that sends them within one frame: the line is sent whole.
+    [Fact]
+    public void A_line_typed_and_sent_within_one_frame_keeps_its_last_characters()
+    {
+        var keys = new FakeKeys();
+        var state = new KeyboardState(keys);
+        foreach (var c in "hi") keys.Characters.Enqueue(c);
+        keys.Press(KeyboardKey.Enter);
+        state.Sample();
+        state.BeginFrame();
+        var keyboard = new Shell.Platform.UI.KeyboardInput();
+        TextKeys.Feed(state, keyboard);
+        Assert.Equal(new[] { "h", "i", "Enter" },
+            keyboard.Pending.Select(k => k.IsCharacter ? char.ConvertFromUtf32(k.Character) : k.Key.ToString()));
+    }
 }

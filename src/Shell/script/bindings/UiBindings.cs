@@ -80,7 +80,8 @@ internal static class UiBindings
         b.Class<Text>("Text")
             .Prop("Value", t => t.Value, (t, v) => t.Value = v)
             .Prop("Font", t => t.Font, (t, v) => t.Font = v)
-            .Prop("FontSize", t => t.FontSize, (t, v) => t.FontSize = v);
+            .Prop("FontSize", t => t.FontSize, (t, v) => t.FontSize = v)
+            .Prop("PreferredHeight", t => t.PreferredHeight);
         b.Class<Selectable>("Selectable")
             .Prop("Interactable", x => x.Interactable, (x, v) => x.Interactable = v)
             .Prop("TargetGraphic", x => x.TargetGraphic, (x, v) => x.TargetGraphic = v)
