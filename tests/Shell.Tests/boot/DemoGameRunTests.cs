@@ -241,6 +241,67 @@ public sealed class DemoGameRunTests : IClassFixture<DemoRelease>, IDisposable
     }
 
     [Fact]
+    public void A_second_start_after_the_in_game_download_shows_its_news_and_fetches_nothing_again()
+    {
+        void Options(EngineOptions o)
+        {
+            o.Extra["auto-login"] = "1";
+            o.Language = "zh-CN";
+        }
+        var nextDir = Path.Combine(boot.Server.ReleaseDir, "1.0.2");
+        using (var run = boot.BootScripts(Options))
+        {
+            var d = run.Driver;
+            string Seen() => run.Work.shownText + "\n" + run.State.AllText();
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("Lobby") != null, TimeSpan.FromSeconds(30)), Seen());
+            var offer = SceneObject.Find("Lobby/btn_hotupdate");
+            Assert.Equal("published 1.0.2 (signature verified)", ReleasePublisher.Publish(boot.Server, null, out _));
+            Assert.True(d.StepUntilReal(() => offer.ActiveSelf, TimeSpan.FromSeconds(15), 0.25f), Seen());
+            DemoScreens.Click(d, offer);
+            Assert.True(d.StepUntilReal(() => DemoScreens.TextOf("Lobby/Text_hotupdate") == "新内容已就绪（版本 1.0.2）", TimeSpan.FromSeconds(20)), Seen());
+            DemoBoot.EndScripts();
+        }
+        ShellState.ResetAll();
+        Assert.Equal("version=1.0.2", boot.H.ReadOut("version.txt"));
+
+        // Any file of 1.0.2 asked for again would use up its armed refusal.
+        var files = Shell.Boot.FileList.Parse(File.ReadAllText(Path.Combine(nextDir, "filelist.txt")), new(), "next", 0).Keys
+            .Select(f => "1.0.2/" + f).ToList();
+        Assert.Contains("1.0.2/Android/filler/next.ab", files);
+        foreach (var f in files) boot.Server.Faults.Arm(f, FaultKind.Status500, 1);
+        try
+        {
+            using var run = boot.BootScripts(Options);
+            var d = run.Driver;
+            string Seen() => run.Work.shownText + "\n" + run.State.AllText();
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("Lobby") != null, TimeSpan.FromSeconds(30)), Seen());
+            d.Step(2);
+            Assert.Equal(0, run.Work.needCount);
+            Assert.Contains("新版本上线：河边来了一位新的商人", DemoScreens.TextOf("Lobby/image_notice/Text_notice"));
+            Assert.Equal("资源版本：1.0.2", DemoScreens.TextOf("Lobby/Text_version"));
+            // Long enough for the lobby's version checks: the version it holds is not offered again.
+            d.Step(40, 0.25f);
+            Assert.False(SceneObject.Find("Lobby/btn_hotupdate").ActiveSelf, DemoScreens.TextOf("Lobby/Text_hotupdate"));
+
+            DemoScreens.Click(d, "Lobby/MapEntry/btn_map");
+            Assert.True(d.StepUntilReal(() => SceneObject.Find("MapScene/Markers/news_1") != null, TimeSpan.FromSeconds(10)), Seen());
+            d.Step(2);
+            var markers = SceneObject.Find("MapScene/Markers").Transform;
+            // The map's own merchant stays; the one the new version brought stands once at its place.
+            var merchants = Enumerable.Range(0, markers.ChildCount).Select(i => markers.GetChild(i))
+                .Where(t => t.SceneObject.GetComponent<Shell.Map.ObjInfo>()?.TypeId == 300002).ToList();
+            var brought = Assert.Single(merchants, t => t.SceneObject.Name.StartsWith("news_"));
+            Assert.Equal("news_1", brought.SceneObject.Name);
+            Assert.True(System.Numerics.Vector3.Distance(new(13.2f, 0, 8.2f), brought.LocalPosition) < 0.01f, brought.LocalPosition.ToString());
+            Assert.DoesNotContain(merchants, t => t != brought && System.Numerics.Vector3.Distance(t.LocalPosition, brought.LocalPosition) < 0.01f);
+            Assert.All(files, f => Assert.True(boot.Server.Faults.IsArmed(f), f + " was fetched again"));
+            Assert.False(run.Saw("LuaException"), Seen());
+            DemoBoot.EndScripts();
+        }
+        finally { boot.Server.Faults.Clear(); }
+    }
+
+    [Fact]
     public void The_chat_panel_shows_the_newest_line_when_long_lines_wrap()
     {
         using var run = boot.BootScripts(o =>
