@@ -99,13 +99,11 @@ public sealed class ReleaseWatch : SingletonSpawningBehaviour<ReleaseWatch>
 
         var listText = TextAsset.DecodeUtf8(list);
         var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
-        var serverFiles = FileList.Parse(listText, sizes, "server filelist.txt", MsgType.DownLoadNetFileFail);
+        var serverFiles = FirstResource.ParseServerList(listText, sizes);
         var next = Vouch(verifier, v, manifest, signature, serverFiles.Keys, listText, out var why);
         if (next == null)
         {
-            var msg = "release " + v + " refused: " + why;
-            Log.Error(msg);
-            ApmReporter.Error(msg, MsgType.CrcError);
+            var msg = UpdateWork.ReportRefused(v, why);
             refusedVersion = v;
             refusedText = msg;
             done(new Outcome(State.Refused, msg));
@@ -135,15 +133,10 @@ public sealed class ReleaseWatch : SingletonSpawningBehaviour<ReleaseWatch>
     private static ReleaseVerifier Vouch(ReleaseVerifier verifier, string v, byte[] manifest, byte[] signature,
         IEnumerable<string> paths, string listText, out string why)
     {
-        why = null;
         var next = verifier.ForNewer(manifest, signature, v, out why);
-        if (next == null) return null;
-        if (!next.Enabled) return next;
-        var floor = UpdateWork.HighestCommittedRelease;
-        if (floor.Length > 0 && FirstUtil.CompareVersion(v, floor) < 0) { why = "older than " + floor; return null; }
-        if (!next.CoversAll(paths, out var missing)) { why = "the release manifest does not list " + missing; return null; }
-        if (!next.CheckLists(new[] { (ReleaseManifest.ListFileNames[0], listText) }, out var listError)) { why = "release list check failed: " + listError; return null; }
-        return next;
+        if (next == null || !next.Enabled) return next;
+        why = UpdateWork.RefusalOf(next, v, paths, new[] { (ReleaseManifest.ListFileNames[0], listText) });
+        return why == null ? next : null;
     }
 
     /// <summary>The version is whole here: it is the one held, and a signed one becomes the lowest accepted.</summary>
@@ -164,12 +157,7 @@ public sealed class ReleaseWatch : SingletonSpawningBehaviour<ReleaseWatch>
         subscribed = null;
     }
 
-    private static string Stamped(string pattern)
-    {
-        var stamp = (DateTime.UtcNow.ToFileTimeUtc() / 10).ToString(CultureInfo.InvariantCulture);
-        try { return string.Format(CultureInfo.InvariantCulture, pattern ?? "", stamp); }
-        catch (FormatException) { return pattern ?? ""; }
-    }
+    private static string Stamped(string pattern) => UrlPattern.Format(pattern, UrlPattern.Stamp());
 
     private static IEnumerator Fetch(string url, Action<byte[], string> done)
     {

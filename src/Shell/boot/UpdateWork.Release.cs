@@ -93,37 +93,46 @@ public sealed partial class UpdateWork
             request.Dispose();
         }
 
-        string error;
-        bool ok = verifier.VerifyRelease(manifest, signature, version, out error);
-        var floor = HighestCommittedRelease;
-        if (ok && floor.Length > 0 && FirstUtil.CompareVersion(version, floor) < 0)
+        bool ok = verifier.VerifyRelease(manifest, signature, version, out var error);
+        if (ok)
         {
-            // A validly signed old release would put back files that newer ones replaced.
-            ok = false;
-            error = "older than " + floor;
-        }
-        if (ok && !verifier.CoversAll(paths, out var missing))
-        {
-            ok = false;
-            error = "the release manifest does not list " + missing;
-        }
-        if (ok && !verifier.CheckLists(lists, out var listError))
-        {
-            ok = false;
-            error = "release list check failed: " + listError;
+            error = RefusalOf(verifier, version, paths, lists);
+            ok = error == null;
         }
         if (!ok)
         {
             if (fetchError != null) error += " (" + fetchError + ")";
-            var msg = "release " + version + " refused: " + error;
-            Log.Error(msg);
-            ApmReporter.Error(msg, MsgType.CrcError);
+            ReportRefused(version, error);
         }
         else
         {
             FirstUtil.WriteLog("release {0} verified ({1} files)", version, verifier.Verified.Entries.Count);
         }
         done(ok);
+    }
+
+    /// <summary>
+    /// What a release whose signature holds must pass as well: not below the highest version committed
+    /// here, listing every path of <paramref name="paths"/>, and <paramref name="lists"/> its own. Null
+    /// when it passes, otherwise why not.
+    /// </summary>
+    internal static string RefusalOf(ReleaseVerifier verified, string version, IEnumerable<string> paths, IEnumerable<(string Name, string Text)> lists)
+    {
+        var floor = HighestCommittedRelease;
+        // A validly signed old release would put back files that newer ones replaced.
+        if (floor.Length > 0 && FirstUtil.CompareVersion(version, floor) < 0) return "older than " + floor;
+        if (!verified.CoversAll(paths, out var missing)) return "the release manifest does not list " + missing;
+        if (!verified.CheckLists(lists, out var listError)) return "release list check failed: " + listError;
+        return null;
+    }
+
+    /// <summary>Logs and reports a refused release; returns the line.</summary>
+    internal static string ReportRefused(string version, string why)
+    {
+        var msg = "release " + version + " refused: " + why;
+        Log.Error(msg);
+        ApmReporter.Error(msg, MsgType.CrcError);
+        return msg;
     }
 
     /// <summary>Setting that holds the highest release version verified and committed on this device.</summary>

@@ -208,22 +208,14 @@ public sealed partial class UpdateWork : Component
 
     // ---- locations -------------------------------------------------------------------------
 
-    private static string Stamp() => (DateTime.UtcNow.ToFileTimeUtc() / 10).ToString(CultureInfo.InvariantCulture);
-
-    private static string FormatPattern(string pattern, string value)
-    {
-        try { return string.Format(CultureInfo.InvariantCulture, pattern ?? "", value); }
-        catch (FormatException) { return pattern ?? ""; }
-    }
-
     /// <summary>Update address with the time stamp in its "{0}", followed by the file.</summary>
-    public string MakeUpdateUrl(string file) => FormatPattern(updateUrl, Stamp()) + file;
+    public string MakeUpdateUrl(string file) => UrlPattern.Format(updateUrl, UrlPattern.Stamp()) + file;
 
     /// <summary>A file under the resource root; an empty version becomes the time stamp.</summary>
     public string GetRemoteUrl(string file, string version)
     {
-        if (string.IsNullOrEmpty(version)) version = Stamp();
-        return FormatPattern(resourceRoot, version) + file;
+        if (string.IsNullOrEmpty(version)) version = UrlPattern.Stamp();
+        return UrlPattern.Format(resourceRoot, version) + file;
     }
 
     private static string FileUrl(string fullPath) => new Uri(Path.GetFullPath(fullPath)).AbsoluteUri;

@@ -17,13 +17,8 @@ public sealed partial class ResourceManager
     /// </summary>
     public static string GetRemoteUrl(string file, string version)
     {
-        if (string.IsNullOrEmpty(version))
-            version = (DateTime.UtcNow.ToFileTimeUtc() / 10).ToString(CultureInfo.InvariantCulture);
-        var root = ResourceSeams.LoadRootPath() ?? "";
-        string prefix;
-        try { prefix = string.Format(CultureInfo.InvariantCulture, root, version); }
-        catch (FormatException) { prefix = root; }
-        return prefix + file;
+        if (string.IsNullOrEmpty(version)) version = UrlPattern.Stamp();
+        return UrlPattern.Format(ResourceSeams.LoadRootPath(), version) + file;
     }
 
     /// <summary>Writes bytes to the update directory + relative path (directories created, file replaced whole).</summary>
