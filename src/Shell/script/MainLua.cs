@@ -85,9 +85,12 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     private static byte[] LoadLuaFile(ref string name)
     {
         if (name == null || !LuaDic.Remove(name, out var text) || text == null) return null;
-        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        return Encoding.UTF8.GetBytes(text);
+        return ScriptBytes(text);
     }
+
+    /// <summary>A script text as the compiler takes it: UTF-8 without a leading byte-order mark.</summary>
+    private static byte[] ScriptBytes(string text) =>
+        Encoding.UTF8.GetBytes(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text);
 
     protected internal override void Update()
     {
@@ -148,7 +151,7 @@ public sealed class MainLua : SingletonBehaviour<MainLua>
     {
         var reloaded = new List<string>();
         foreach (var name in names)
-            if (LuaDic.TryGetValue(name, out var text) && text != null && ReloadModule(name, Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF'))))
+            if (LuaDic.TryGetValue(name, out var text) && text != null && ReloadModule(name, ScriptBytes(text)))
                 reloaded.Add(name);
         return reloaded;
     }
